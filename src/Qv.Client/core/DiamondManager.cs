@@ -1,0 +1,31 @@
+using Qv.Game.Models;
+
+namespace Qv.Game;
+
+/// <summary>
+/// The session state: what the last reply with a valid session brought, and the selections that screens pass to
+/// each other. Nothing here is ever cleared, only replaced; after a logout it still holds the last player's data.
+/// </summary>
+public sealed class DiamondManager
+{
+    private static DiamondManager? _instance;
+
+    private DiamondManager()
+    {
+    }
+
+    /// <summary>The one instance, created on first access and kept for the whole run.</summary>
+    public static DiamondManager Instance => _instance ??= new DiamondManager();
+
+    /// <summary>The logged-in player of the last valid reply.</summary>
+    public static UserData? UserData { get; set; }
+
+    /// <summary>The other players of the organisation, as the last valid reply listed them.</summary>
+    public static List<UserData>? Organisation { get; set; }
+
+    /// <summary>The shop's catalogue of the last valid reply.</summary>
+    public static GameData? GameData { get; set; }
+
+    /// <summary>The hangar last chosen for a purchase; sent as "userHangarID" with <c>CreateStructure</c>.</summary>
+    public int CurrentShopHangarIDSelected { get; set; }
+}

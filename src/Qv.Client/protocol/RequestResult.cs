@@ -1,0 +1,33 @@
+using System.Text.Json.Serialization;
+using Qv.Game.UI;
+
+namespace Qv.Game.Models;
+
+/// <summary>One reply of the game server, with every record it brings.</summary>
+public sealed class RequestResult
+{
+    /// <summary>
+    /// Set by the exchange once it has finished handling the reply. Never read from the wire: only the client's
+    /// own exchange may open the completion gate.
+    /// </summary>
+    [JsonIgnore]
+    public bool RequestComplete { get; set; }
+
+    public string? QueryMessage { get; set; }
+
+    public Status Status { get; set; }
+
+    public UIAction DisplayAction { get; set; }
+
+    public UserData? UserData { get; set; }
+
+    public List<UserData>? Organisation { get; set; }
+
+    public TransactionData[]? ValutData { get; set; }
+
+    public CodeData? CodeData { get; set; }
+
+    public CashOutModel? CashOutModel { get; set; }
+
+    public GameData? GameData { get; set; }
+}
