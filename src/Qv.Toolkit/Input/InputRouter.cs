@@ -1,0 +1,293 @@
+using System.Numerics;
+using Qv.Toolkit.Rendering;
+
+namespace Qv.Toolkit.Input;
+
+/// <summary>
+/// Routes one frame of input: the pointer to the topmost visible hit target under it (bubbling up to the
+/// nearest handler), typed text and keys to the focused widget, Tab between focusable widgets.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>How far the pointer must move while held before a press becomes a drag.</summary>
+    public const float DragThreshold = 12f;
+
+    private readonly Scene _scene;
+    private readonly PointerEventData _eventData = new();
+    private readonly List<IFocusable> _focusables = new(32);
+    private SceneObject? _pressTarget;
+    private SceneObject? _clickTarget;
+    private SceneObject? _dragTarget;
+    private bool _dragging;
+    private Vector2 _lastPointer;
+
+    internal InputRouter(Scene scene) => _scene = scene;
+
+    public IFocusable? Focused { get; private set; }
+
+    /// <summary>The topmost object under the point that takes hits, or null.</summary>
+    public SceneObject? HitTest(Vector2 point)
+    {
+        SceneObject? hit = null;
+        HitTest(_scene.Root, point, ref hit);
+        return hit;
+    }
+
+    public void SetFocus(IFocusable? focusable)
+    {
+        if (focusable == Focused)
+        {
+            return;
+        }
+
+        var previous = Focused;
+        Focused = focusable;
+        if (previous is not null)
+        {
+            _scene.Guard("Blur", previous.OnBlur);
+        }
+
+        if (focusable is not null)
+        {
+            _scene.Guard("Focus", focusable.OnFocus);
+        }
+    }
+
+    /// <summary>Moves the focus to the next (or previous) focusable widget in hierarchy order, wrapping around.</summary>
+    public void MoveFocus(bool backwards)
+    {
+        _focusables.Clear();
+        CollectFocusables(_scene.Root);
+        if (_focusables.Count == 0)
+        {
+            SetFocus(null);
+            return;
+        }
+
+        var index = Focused is null ? -1 : _focusables.IndexOf(Focused);
+        int next;
+        if (index < 0)
+        {
+            next = backwards ? _focusables.Count - 1 : 0;
+        }
+        else
+        {
+            next = (index + (backwards ? -1 : 1) + _focusables.Count) % _focusables.Count;
+        }
+
+        SetFocus(_focusables[next]);
+        _focusables.Clear();
+    }
+
+    internal void Process(InputState input)
+    {
+        DropStaleFocus();
+        ProcessPointer(input);
+        ProcessKeyboard(input);
+    }
+
+    private void DropStaleFocus()
+    {
+        if (Focused is Component { SceneObject.ActiveInHierarchy: false } or Component { IsDestroyed: true } || Focused is { CanFocus: false })
+        {
+            SetFocus(null);
+        }
+    }
+
+    private void ProcessPointer(InputState input)
+    {
+        var position = input.PointerPosition;
+        _eventData.Position = position;
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(position);
+            _eventData.PressPosition = position;
+            _eventData.PressTarget = hit;
+            _pressTarget = FindHandler<IPointerDownHandler>(hit);
+            _clickTarget = FindHandler<IPointerClickHandler>(hit);
+            _dragTarget = FindHandler<IDragHandler>(hit);
+            _dragging = false;
+            _lastPointer = position;
+            SetFocus(FindFocusable(hit));
+            Dispatch<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
+        }
+
+        if (input.PointerHeld && _dragTarget is not null && !input.PointerPressed)
+        {
+            if (!_dragging && Vector2.Distance(position, _eventData.PressPosition) >= DragThreshold)
+            {
+                _dragging = true;
+                _eventData.Delta = position - _eventData.PressPosition;
+                Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnBeginDrag(e));
+                _lastPointer = _eventData.PressPosition;
+            }
+
+            if (_dragging && position != _lastPointer)
+            {
+                _eventData.Delta = position - _lastPointer;
+                Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
+            }
+        }
+
+        _lastPointer = position;
+
+        if (input.PointerReleased)
+        {
+            Dispatch<IPointerUpHandler>(_pressTarget, static (h, e) => h.OnPointerUp(e));
+            if (_dragging)
+            {
+                Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
+            }
+            else if (_clickTarget is not null && FindHandler<IPointerClickHandler>(HitTest(position)) == _clickTarget)
+            {
+                Dispatch<IPointerClickHandler>(_clickTarget, static (h, e) => h.OnPointerClick(e));
+            }
+
+            _pressTarget = null;
+            _clickTarget = null;
+            _dragTarget = null;
+            _dragging = false;
+        }
+
+        if (input.Wheel != 0)
+        {
+            _eventData.Wheel = input.Wheel;
+            Dispatch<IScrollHandler>(FindHandler<IScrollHandler>(HitTest(position)), static (h, e) => h.OnScroll(e));
+        }
+    }
+
+    private void ProcessKeyboard(InputState input)
+    {
+        foreach (var character in input.Text)
+        {
+            if (Focused is { } focused)
+            {
+                _scene.Guard("Text input", () => focused.OnTextInput(character));
+            }
+        }
+
+        foreach (var key in input.Keys)
+        {
+            if (Focused is { } focused)
+            {
+                var used = false;
+                _scene.Guard("Key", () => used = focused.OnKey(key));
+                if (used)
+                {
+                    continue;
+                }
+            }
+
+            if (key.Key == Key.Tab)
+            {
+                MoveFocus(key.Shift);
+                continue;
+            }
+
+            _scene.RaiseUnhandledKey(key);
+        }
+    }
+
+    private void Dispatch<T>(SceneObject? target, Action<T, PointerEventData> call) where T : class
+    {
+        if (target is null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T handler)
+            {
+                try
+                {
+                    call(handler, _eventData);
+                }
+                catch (Exception exception)
+                {
+                    _scene.ReportError($"{components[i].GetType().Name} pointer handler", exception);
+                }
+            }
+        }
+    }
+
+    private static SceneObject? FindHandler<T>(SceneObject? start) where T : class
+    {
+        for (var current = start; current is not null; current = current.Parent)
+        {
+            if (current.GetComponent<T>() is not null)
+            {
+                return current;
+            }
+        }
+
+        return null;
+    }
+
+    private static IFocusable? FindFocusable(SceneObject? start)
+    {
+        for (var current = start; current is not null; current = current.Parent)
+        {
+            if (current.GetComponent<IFocusable>() is { CanFocus: true } focusable)
+            {
+                return focusable;
+            }
+        }
+
+        return null;
+    }
+
+    private void CollectFocusables(SceneObject sceneObject)
+    {
+        if (!sceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (sceneObject.GetComponent<IFocusable>() is { CanFocus: true } focusable)
+        {
+            _focusables.Add(focusable);
+        }
+
+        foreach (var child in sceneObject.Children)
+        {
+            CollectFocusables(child);
+        }
+    }
+
+    private static void HitTest(SceneObject sceneObject, Vector2 point, ref SceneObject? hit)
+    {
+        if (!sceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = sceneObject.Components;
+        var clipped = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is IHitTarget { HitTestEnabled: true } && sceneObject.Rect.WorldRect.Contains(point))
+            {
+                hit = sceneObject;
+            }
+
+            if (component is IClipper clipper && !clipper.ClipRect.Contains(point))
+            {
+                clipped = true;
+            }
+        }
+
+        if (clipped)
+        {
+            return;
+        }
+
+        var children = sceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            HitTest(children[i], point, ref hit);
+        }
+    }
+}

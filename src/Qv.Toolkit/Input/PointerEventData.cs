@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Qv.Toolkit.Input;
+
+/// <summary>What a pointer handler learns about the event.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 Position { get; internal set; }
+
+    public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>Movement since the last drag event.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    public float Wheel { get; internal set; }
+
+    /// <summary>The object the pointer went down on (the topmost one under it).</summary>
+    public SceneObject? PressTarget { get; internal set; }
+}

@@ -1,0 +1,115 @@
+using Qv.Toolkit.Rendering;
+
+namespace Qv.Toolkit.Layout;
+
+/// <summary>
+/// The layout pass: preferred sizes bottom-up (children before parents), then layout controllers top-down
+/// (parents place children before the children place theirs).
+/// </summary>
+internal static class LayoutEngine
+{
+    public static void Run(SceneObject root, IFontMetrics metrics)
+    {
+        CalculateSizes(root, metrics);
+        Apply(root);
+    }
+
+    private static void CalculateSizes(SceneObject sceneObject, IFontMetrics metrics)
+    {
+        if (!sceneObject.ActiveInHierarchy && sceneObject.Parent is not null)
+        {
+            return;
+        }
+
+        var children = sceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CalculateSizes(children[i], metrics);
+        }
+
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutElement element)
+            {
+                element.CalculatePreferredSize(metrics);
+            }
+        }
+    }
+
+    private static void Apply(SceneObject sceneObject)
+    {
+        if (!sceneObject.ActiveInHierarchy && sceneObject.Parent is not null)
+        {
+            return;
+        }
+
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController controller)
+            {
+                controller.ApplyLayout();
+            }
+        }
+
+        var children = sceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Apply(children[i]);
+        }
+    }
+
+    /// <summary>The size an object asks for: the strongest element's preference, else its current size.</summary>
+    public static (float Width, float Height) PreferredSize(SceneObject sceneObject)
+    {
+        var width = -1f;
+        var height = -1f;
+        var widthPriority = int.MinValue;
+        var heightPriority = int.MinValue;
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement element)
+            {
+                continue;
+            }
+
+            if (element.PreferredWidth >= 0 && element.LayoutPriority >= widthPriority)
+            {
+                if (element.LayoutPriority > widthPriority || element.PreferredWidth > width)
+                {
+                    width = element.PreferredWidth;
+                }
+
+                widthPriority = element.LayoutPriority;
+            }
+
+            if (element.PreferredHeight >= 0 && element.LayoutPriority >= heightPriority)
+            {
+                if (element.LayoutPriority > heightPriority || element.PreferredHeight > height)
+                {
+                    height = element.PreferredHeight;
+                }
+
+                heightPriority = element.LayoutPriority;
+            }
+        }
+
+        if (width < 0 || height < 0)
+        {
+            var current = sceneObject.Rect.WorldRect;
+            if (width < 0)
+            {
+                width = current.Width;
+            }
+
+            if (height < 0)
+            {
+                height = current.Height;
+            }
+        }
+
+        return (width, height);
+    }
+}

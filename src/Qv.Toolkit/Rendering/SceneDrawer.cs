@@ -1,0 +1,55 @@
+using Qv.Toolkit.Input;
+
+namespace Qv.Toolkit.Rendering;
+
+/// <summary>Draws the active tree in hierarchy order, honouring clipping components.</summary>
+internal static class SceneDrawer
+{
+    public static void Draw(SceneObject root, IRenderer renderer, IFocusable? focused)
+    {
+        DrawObject(root, renderer);
+        if (focused is Component { SceneObject.ActiveInHierarchy: true } component)
+        {
+            // A thin ring marks where the keyboard goes.
+            renderer.DrawRectOutline(component.Rect.WorldRect, FocusRing, 3, 12);
+        }
+    }
+
+    private static readonly Color32 FocusRing = new(120, 190, 255, 200);
+
+    private static void DrawObject(SceneObject sceneObject, IRenderer renderer)
+    {
+        if (!sceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var clips = 0;
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is IDrawable drawable)
+            {
+                drawable.Draw(renderer);
+            }
+
+            if (component is IClipper clipper)
+            {
+                renderer.PushClip(clipper.ClipRect);
+                clips++;
+            }
+        }
+
+        var children = sceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawObject(children[i], renderer);
+        }
+
+        for (var i = 0; i < clips; i++)
+        {
+            renderer.PopClip();
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using Qv.Toolkit.Frame;
+
+namespace Qv.Toolkit;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle: <see cref="Awake"/> once when the component joins a scene
+/// (also while its object is hidden), <see cref="OnEnable"/> and <see cref="OnDisable"/> when its object is shown
+/// and hidden, <see cref="Start"/> before its first update, <see cref="Update"/> once per frame while its object is
+/// active in the hierarchy, and <see cref="OnDestroy"/> when its object is destroyed.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    /// <summary>The scene of the component's object. Only valid once the component is awake.</summary>
+    public Scene Scene => SceneObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a scene.");
+
+    public RectTransform Rect => SceneObject.Rect;
+
+    public bool IsAwake { get; private set; }
+
+    public bool IsEnabled { get; private set; }
+
+    internal bool IsStarted { get; set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Starts a routine on this component. It runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null)
+        {
+            _sceneObject?.Scene?.Routines.Stop(routine);
+        }
+    }
+
+    public void StopAllRoutines() => _sceneObject?.Scene?.Routines.StopAll(this);
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
+
+    internal void RunAwake()
+    {
+        if (IsAwake)
+        {
+            return;
+        }
+
+        IsAwake = true;
+        Awake();
+    }
+
+    internal void RunEnable()
+    {
+        if (IsEnabled || IsDestroyed || !IsAwake)
+        {
+            return;
+        }
+
+        IsEnabled = true;
+        OnEnable();
+    }
+
+    internal void RunDisable()
+    {
+        if (!IsEnabled)
+        {
+            return;
+        }
+
+        IsEnabled = false;
+        StopAllRoutines();
+        OnDisable();
+    }
+
+    internal void RunStart()
+    {
+        IsStarted = true;
+        Start();
+    }
+
+    internal void RunUpdate() => Update();
+
+    internal void RunDestroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        StopAllRoutines();
+        IsDestroyed = true;
+        OnDestroy();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Qv.Toolkit.Rendering;
+
+namespace Qv.Toolkit;
+
+/// <summary>
+/// The rectangle of a scene object relative to its parent's rectangle. Anchors and pivot are fractions of the
+/// parent (0,0 is the top-left corner; y grows downwards). The rectangle spans the anchor area grown by
+/// <see cref="SizeDelta"/>, and its pivot sits at the anchor reference point moved by <see cref="AnchoredPosition"/>.
+/// With both anchors at one point, <see cref="SizeDelta"/> is simply the size.
+/// </summary>
+public sealed class RectTransform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    internal RectTransform(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+
+    /// <summary>Grows by one each time any value of this rectangle changes; caches compare it.</summary>
+    public int Version { get; private set; }
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    /// <summary>The size this rectangle has inside its parent's current rectangle.</summary>
+    public Vector2 Size => WorldRect.Size;
+
+    public float Width => WorldRect.Width;
+    public float Height => WorldRect.Height;
+
+    /// <summary>The rectangle in reference-canvas units, computed from the chain of parents.</summary>
+    public RectF WorldRect
+    {
+        get
+        {
+            var parent = Owner.Parent?.Rect.WorldRect ?? Owner.Scene?.CanvasRect ?? new RectF(0, 0, 0, 0);
+            return Resolve(parent);
+        }
+    }
+
+    /// <summary>This rectangle placed inside a parent rectangle.</summary>
+    public RectF Resolve(RectF parent)
+    {
+        var min = new Vector2(parent.X + _anchorMin.X * parent.Width, parent.Y + _anchorMin.Y * parent.Height);
+        var max = new Vector2(parent.X + _anchorMax.X * parent.Width, parent.Y + _anchorMax.Y * parent.Height);
+        var size = max - min + _sizeDelta;
+        var reference = Vector2.Lerp(min, max, _pivot);
+        var pivotPoint = reference + _anchoredPosition;
+        return new RectF(pivotPoint.X - _pivot.X * size.X, pivotPoint.Y - _pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>Stretches the rectangle over the whole parent, inset by the given margins.</summary>
+    public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        AnchoredPosition = new Vector2((left - right) / 2, (top - bottom) / 2);
+    }
+
+    /// <summary>Sets the size, whatever the anchors: the part of the size that the anchors do not span goes to the size delta.</summary>
+    public void SetSize(float width, float height)
+    {
+        var parent = Owner.Parent?.Rect.WorldRect ?? Owner.Scene?.CanvasRect ?? default;
+        var span = new Vector2((_anchorMax.X - _anchorMin.X) * parent.Width, (_anchorMax.Y - _anchorMin.Y) * parent.Height);
+        SizeDelta = new Vector2(width, height) - span;
+    }
+
+    public void SetWidth(float width) => SetSize(width, Height);
+
+    public void SetHeight(float height) => SetSize(Width, height);
+
+    /// <summary>Moves the rectangle so that its pivot lands on a point of the reference canvas.</summary>
+    public void SetWorldPivotPosition(Vector2 point)
+    {
+        var current = WorldRect;
+        var pivotNow = new Vector2(current.X + _pivot.X * current.Width, current.Y + _pivot.Y * current.Height);
+        AnchoredPosition += point - pivotNow;
+    }
+
+    /// <summary>The pivot's position on the reference canvas.</summary>
+    public Vector2 WorldPivotPosition
+    {
+        get
+        {
+            var current = WorldRect;
+            return new Vector2(current.X + _pivot.X * current.Width, current.Y + _pivot.Y * current.Height);
+        }
+    }
+
+    /// <summary>Places the rectangle at a fixed offset from the parent's top-left corner, with a fixed size.</summary>
+    public void PlaceTopLeft(float x, float y, float width, float height)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.Zero;
+        Pivot = Vector2.Zero;
+        AnchoredPosition = new Vector2(x, y);
+        SizeDelta = new Vector2(width, height);
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        Version++;
+        Owner.Scene?.MarkLayoutDirty();
+    }
+}

@@ -1,0 +1,246 @@
+using Qv.Toolkit.Frame;
+using Qv.Toolkit.Input;
+using Qv.Toolkit.Layout;
+using Qv.Toolkit.Rendering;
+using Qv.Toolkit.Resources;
+
+namespace Qv.Toolkit;
+
+/// <summary>
+/// One running scene: the object tree and the frame loop that drives it. Each <see cref="Step"/> is one frame:
+/// input, posted await-continuations, updates, routines, layout, drawing, end-of-frame routines.
+/// The same scene runs in a window or headless.
+/// </summary>
+public sealed class Scene
+{
+    /// <summary>The reference canvas every stated size is measured in; a window scales it uniformly.</summary>
+    public const float ReferenceWidth = 1080;
+    public const float ReferenceHeight = 1920;
+
+    private readonly List<Component> _frameComponents = new(256);
+    private bool _layoutDirty = true;
+    private bool _inLayout;
+
+    public Scene(ResourceStore? resources = null)
+    {
+        Root = new SceneObject("", this);
+        Routines = new RoutineScheduler(this);
+        SynchronizationContext = new FrameSynchronizationContext(ReportError);
+        Resources = resources ?? new ResourceStore();
+        InputRouter = new InputRouter(this);
+    }
+
+    /// <summary>The unnamed top of the tree; its children are the scene's top-level objects.</summary>
+    public SceneObject Root { get; }
+
+    public RectF CanvasRect { get; } = new(0, 0, ReferenceWidth, ReferenceHeight);
+
+    public RoutineScheduler Routines { get; }
+
+    public FrameSynchronizationContext SynchronizationContext { get; }
+
+    public ResourceStore Resources { get; }
+
+    public InputState Input { get; } = new();
+
+    public InputRouter InputRouter { get; }
+
+    /// <summary>Drawing backend; null when headless.</summary>
+    public IRenderer? Renderer { get; set; }
+
+    /// <summary>Measures text; the renderer when there is one, fixed-width metrics otherwise.</summary>
+    public IFontMetrics FontMetrics => Renderer ?? (IFontMetrics)FixedWidthFontMetrics.Instance;
+
+    public IClipboard? Clipboard { get; set; }
+
+    /// <summary>The frame rate the frame loop aims at. The window backend honours it; headless runs ignore it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Duration of the current frame, in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Scene time in seconds: the sum of all frame times so far.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Number of the current frame; 1 during the first <see cref="Step"/>.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool HasApplicationFocus { get; private set; } = true;
+
+    /// <summary>Raised on the frame thread when the window gains (true) or loses (false) focus.</summary>
+    public event Action<bool>? ApplicationFocusChanged;
+
+    /// <summary>Raised once when the program is about to quit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Key presses that no focused widget used, for screen-wide shortcuts.</summary>
+    public event Action<KeyPress>? UnhandledKey;
+
+    /// <summary>Where the toolkit reports failures of handlers, routines and posted work; the frame goes on.</summary>
+    public Action<string>? Log { get; set; }
+
+    public SceneObject? Find(string path) => Root.Find(path);
+
+    public void MarkLayoutDirty()
+    {
+        if (!_inLayout)
+        {
+            _layoutDirty = true;
+        }
+    }
+
+    public void SetApplicationFocus(bool focused)
+    {
+        if (focused == HasApplicationFocus)
+        {
+            return;
+        }
+
+        HasApplicationFocus = focused;
+        Guard("Focus handler", () => ApplicationFocusChanged?.Invoke(focused));
+    }
+
+    public void Quit() => Guard("Quit handler", () => Quitting?.Invoke());
+
+    /// <summary>Runs one frame of the given duration.</summary>
+    public void Step(float deltaTime)
+    {
+        var previous = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        SynchronizationContext.FrameThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            DeltaTime = deltaTime;
+            Time += deltaTime;
+            FrameCount++;
+
+            InputRouter.Process(Input);
+            SynchronizationContext.Drain();
+            RunUpdates();
+            Routines.RunFrame();
+            LayoutNow();
+            if (Renderer is { } renderer)
+            {
+                SceneDrawer.Draw(Root, renderer, InputRouter.Focused);
+            }
+
+            Routines.RunEndOfFrame();
+        }
+        finally
+        {
+            Input.EndFrame();
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Lays out every dirty rectangle now, as the frame's layout pass would.</summary>
+    public void LayoutNow()
+    {
+        if (!_layoutDirty)
+        {
+            return;
+        }
+
+        _inLayout = true;
+        try
+        {
+            LayoutEngine.Run(Root, FontMetrics);
+        }
+        catch (Exception exception)
+        {
+            ReportError("Layout failed", exception);
+        }
+        finally
+        {
+            _inLayout = false;
+            _layoutDirty = false;
+        }
+    }
+
+    /// <summary>Lays out one rectangle and its subtree at once, whatever the dirty state.</summary>
+    public void LayoutNow(SceneObject subtree)
+    {
+        _inLayout = true;
+        try
+        {
+            LayoutEngine.Run(subtree, FontMetrics);
+        }
+        finally
+        {
+            _inLayout = false;
+        }
+    }
+
+    internal void RaiseUnhandledKey(KeyPress key) => Guard("Key handler", () => UnhandledKey?.Invoke(key));
+
+    public void ReportError(string what, Exception exception) => Log?.Invoke($"{what}: {exception}");
+
+    internal void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception exception)
+        {
+            ReportError(what, exception);
+        }
+    }
+
+    private void RunUpdates()
+    {
+        _frameComponents.Clear();
+        Collect(Root);
+        foreach (var component in _frameComponents)
+        {
+            if (!component.IsStarted && component.IsEnabled)
+            {
+                try
+                {
+                    component.RunStart();
+                }
+                catch (Exception exception)
+                {
+                    ReportError($"{component.GetType().Name}.Start", exception);
+                }
+            }
+        }
+
+        foreach (var component in _frameComponents)
+        {
+            if (component.IsEnabled && component.IsStarted)
+            {
+                try
+                {
+                    component.RunUpdate();
+                }
+                catch (Exception exception)
+                {
+                    ReportError($"{component.GetType().Name}.Update", exception);
+                }
+            }
+        }
+
+        _frameComponents.Clear();
+    }
+
+    private void Collect(SceneObject sceneObject)
+    {
+        if (!sceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            _frameComponents.Add(components[i]);
+        }
+
+        var children = sceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i]);
+        }
+    }
+}

@@ -1,0 +1,359 @@
+namespace Qv.Toolkit;
+
+/// <summary>
+/// A node of the scene: a name, a rectangle, ordered children and components. Objects are shown and hidden
+/// with <see cref="SetActive"/>; an object is active in the hierarchy when it and all its ancestors are active.
+/// An object built outside a scene (a template being instantiated) wakes its components when it is attached.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    public SceneObject(string name, SceneObject? parent = null)
+    {
+        Name = name;
+        Rect = new RectTransform(this);
+        if (parent is not null)
+        {
+            SetParent(parent);
+        }
+    }
+
+    internal SceneObject(string name, Scene scene)
+    {
+        Name = name;
+        Rect = new RectTransform(this);
+        Scene = scene;
+        ActiveInHierarchy = true;
+    }
+
+    public string Name { get; set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public RectTransform Rect { get; }
+
+    /// <summary>The scene this object belongs to; null while it is built outside one.</summary>
+    public Scene? Scene { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The path from the scene's root, as <see cref="Find"/> takes it ("Canvas/LoginDisplay/_buttonLogin").</summary>
+    public string Path => Parent is null || Parent.Parent is null && Scene?.Root == Parent ? Name : Parent.Path + "/" + Name;
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+        {
+            return;
+        }
+
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+        Scene?.MarkLayoutDirty();
+    }
+
+    /// <summary>Moves this object under a new parent, as its last child.</summary>
+    public void SetParent(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Scene object '{Name}' is destroyed.");
+        }
+
+        for (var ancestor = parent; ancestor is not null; ancestor = ancestor.Parent)
+        {
+            if (ancestor == this)
+            {
+                throw new InvalidOperationException($"Scene object '{Name}' cannot become a child of its own descendant.");
+            }
+        }
+
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent._children.Add(this);
+        var scene = parent.Scene;
+        if (scene is not null && Scene != scene)
+        {
+            Attach(scene);
+        }
+
+        RefreshActiveInHierarchy();
+        Scene?.MarkLayoutDirty();
+    }
+
+    /// <summary>Moves this object to a position among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Scene?.MarkLayoutDirty();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type.FullName} is not a component.", nameof(type));
+        }
+
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Adds a component without waking it; templates bind references first and wake the whole tree after.</summary>
+    internal Component AddComponentAsleep(Type type)
+    {
+        var component = (Component)Activator.CreateInstance(type)!;
+        component.Attach(this);
+        _components.Add(component);
+        return component;
+    }
+
+    private Component AddComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        if (Scene is not null)
+        {
+            component.RunAwake();
+            if (ActiveInHierarchy && !IsDestroyed)
+            {
+                component.RunEnable();
+            }
+        }
+
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in _components)
+        {
+            if (type.IsInstanceOfType(component))
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of the type on this object or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (GetComponent<T>() is { } own)
+        {
+            return own;
+        }
+
+        foreach (var child in _children)
+        {
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match)
+            {
+                results.Add(match);
+            }
+        }
+
+        foreach (var child in _children)
+        {
+            child.GetComponentsInChildren(results);
+        }
+    }
+
+    /// <summary>Finds a descendant by a path of names separated by "/"; null when any step is missing.</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current.FindChild(part);
+            if (current is null)
+            {
+                return null;
+            }
+        }
+
+        return current;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Finds the first descendant of the name at any depth, breadth first.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        var queue = new Queue<SceneObject>(_children);
+        while (queue.Count > 0)
+        {
+            var next = queue.Dequeue();
+            if (next.Name == name)
+            {
+                return next;
+            }
+
+            foreach (var child in next._children)
+            {
+                queue.Enqueue(child);
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsDescendantOf(SceneObject ancestor)
+    {
+        for (var current = Parent; current is not null; current = current.Parent)
+        {
+            if (current == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Removes the object and its subtree from the scene at once: components are disabled (when enabled),
+    /// their routines stopped and <c>OnDestroy</c> called, children first.
+    /// </summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        var scene = Scene;
+        DestroyRecursive();
+        Parent?._children.Remove(this);
+        Parent = null;
+        scene?.MarkLayoutDirty();
+    }
+
+    private void DestroyRecursive()
+    {
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            _children[i].DestroyRecursive();
+        }
+
+        var wasActive = ActiveInHierarchy;
+        ActiveInHierarchy = false;
+        foreach (var component in _components)
+        {
+            if (wasActive)
+            {
+                component.RunDisable();
+            }
+
+            component.RunDestroy();
+        }
+
+        IsDestroyed = true;
+    }
+
+    private void Attach(Scene scene)
+    {
+        Scene = scene;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            _components[i].RunAwake();
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].Attach(scene);
+        }
+    }
+
+    private void RefreshActiveInHierarchy()
+    {
+        var shouldBe = _activeSelf && Parent is { ActiveInHierarchy: true } && Scene is not null;
+        if (shouldBe == ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ActiveInHierarchy = shouldBe;
+        for (var i = 0; i < _components.Count && ActiveInHierarchy == shouldBe; i++)
+        {
+            if (shouldBe)
+            {
+                _components[i].RunEnable();
+            }
+            else
+            {
+                _components[i].RunDisable();
+            }
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].RefreshActiveInHierarchy();
+        }
+    }
+
+    public override string ToString() => Path;
+}
