@@ -1,0 +1,97 @@
+using System.Globalization;
+using Qv.Configuration;
+using Qv.Game;
+using Qv.Logging;
+using Qv.Notifications;
+
+namespace Qv.Networking;
+
+/// <summary>
+/// Forms every command that the player, the timers or push messages send: fills the one shared request with the
+/// command's fields, takes the command's side effect, applies the completion gate and hands the request to the
+/// exchange.
+/// </summary>
+public static class RequestResolver
+{
+    private static Request? _request;
+
+    /// <summary>The one shared request, created on first use.</summary>
+    public static Request Request => _request ??= new Request();
+
+    /// <summary>
+    /// Forms and sends <paramref name="command"/>. With <paramref name="async"/> false the command is sent only
+    /// when the current reply record is a completed one; otherwise it is dropped without a trace.
+    /// </summary>
+    public static void FormNetworkRequest(Commands command, string? field_A, string? field_B, bool async)
+    {
+        var request = Request;
+        var a = field_A ?? string.Empty;
+        var b = field_B ?? string.Empty;
+
+        // Always emptied, also when the gate drops the command.
+        request.DisposePackage();
+
+        var network = NetworkManager.Instance;
+        if (!async && network?.RequestResult is not { RequestComplete: true })
+        {
+            return;
+        }
+
+        var package = request.Package;
+        switch (command)
+        {
+            case Commands.RegisterNewAccount:
+            case Commands.AuthenticateWithAnEmailAndPassword:
+                package.Add("email", a);
+                package.Add("password", b);
+                package.Add("firebaseToken", NotificationManager.CurrentTokenText);
+                break;
+            case Commands.UpdateRecommendedUserID:
+                package.Add("recommendedUserID", a);
+                break;
+            case Commands.CreateStructure:
+                package.Add("structureID", a);
+                package.Add("userHangarID", DiamondManager.Instance.CurrentShopHangarIDSelected.ToString(CultureInfo.InvariantCulture));
+                break;
+            case Commands.CollectDiamonds:
+                package.Add("userUnitId", a);
+                break;
+            case Commands.UpdatePassword:
+                package.Add("password", a);
+                package.Add("passwordConfirm", b);
+                break;
+            case Commands.GenerateSafeCode:
+                package.Add("amount", a);
+                break;
+            case Commands.ConfirmSafeCode:
+                package.Add("code", a);
+                package.Add("flag", b);
+                break;
+            case Commands.BuyAutoMining:
+            case Commands.RemoveUnit:
+                package.Add("unitId", a);
+                break;
+            case Commands.RecoverPassword:
+                package.Add("email", a);
+                break;
+            case Commands.GetUserData:
+            case Commands.GetUserOrganisation:
+            case Commands.LoginUsingGoogleAccount:
+                break;
+        }
+
+        // Stored before the server answers, so a refused login keeps what the player typed.
+        if (command == Commands.AuthenticateWithAnEmailAndPassword)
+        {
+            ApplicationManager.SaveUserConfiguration(a, b);
+        }
+
+        if (network is null)
+        {
+            ClientLog.For(typeof(RequestResolver)).Error("[RequestResolver] No NetworkManager in the scene: " + command + " was not sent.");
+            return;
+        }
+
+        _ = network.CreateUserRequestAsync(command, request);
+    }
+}
