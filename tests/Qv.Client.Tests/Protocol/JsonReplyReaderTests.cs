@@ -1,0 +1,149 @@
+using Qv.Client.Tests.TestSupport;
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Platform;
+
+namespace Qv.Client.Tests.Protocol;
+
+public sealed class JsonReplyReaderTests
+{
+    private static RequestResult Read(string text)
+    {
+        Assert.True(JsonReplyReader.TryRead(text, out var result, out var error), error);
+        return result;
+    }
+
+    [Fact]
+    public void A_message_only_reply_has_no_records_and_is_not_complete()
+    {
+        var reply = Read("""{"Status":0,"DisplayAction":4,"QueryMessage":"Błędne hasło"}""");
+
+        Assert.Equal(Status.Fail, reply.Status);
+        Assert.Equal(UIAction.EnterLoginDisplay, reply.DisplayAction);
+        Assert.Equal("Błędne hasło", reply.QueryMessage);
+        Assert.Null(reply.UserData);
+        Assert.Null(reply.Organisation);
+        Assert.Null(reply.GameData);
+        Assert.Null(reply.ValutData);
+        Assert.Null(reply.CodeData);
+        Assert.Null(reply.CashOutModel);
+        Assert.False(reply.RequestComplete);
+    }
+
+    [Fact]
+    public void A_full_reply_fills_every_record_and_gives_units_the_kind_of_their_list()
+    {
+        var reply = Read(Replies.LoggedIn(message: "Witaj"));
+
+        var user = reply.UserData!;
+        Assert.Equal(Replies.ValidSessionId, user.sessionId);
+        Assert.Equal(new DateTime(2024, 5, 1, 12, 0, 0), user.timeNow);
+        Assert.Equal(12.5, user.Diamonds);
+        Assert.Equal(42, user.userId);
+        var hangar = Assert.Single(user.Hangars!);
+        Assert.Equal((7, 4, 2, "DR"), (hangar.ID, hangar.Slots, hangar.RDLevelMax, hangar.UnitTypes));
+        var drone = Assert.Single(hangar.Drones!);
+        Assert.Equal((70, 1.5f, 60), (drone.ID, drone.Collect, drone.MiningSpeed));
+        Assert.Equal(1, Assert.Single(hangar.Radars!).autoMining);
+        Assert.Equal(43, Assert.Single(reply.Organisation!).userId);
+        Assert.Equal(2.5f, Assert.Single(reply.ValutData!).Amount);
+        Assert.Equal(10f, Assert.Single(reply.GameData!.Hangars!).Price);
+    }
+
+    [Fact]
+    public void A_drone_in_a_radar_list_is_a_radar()
+    {
+        var reply = Read("""{"GameData":{"Radars":[{"ID":3,"Type":"dron","IncomeMax":9}],"Drones":[{"ID":4}]}}""");
+
+        Unit radar = Assert.Single(reply.GameData!.Radars!);
+        Unit drone = Assert.Single(reply.GameData.Drones!);
+        Assert.IsType<Radar>(radar);
+        Assert.IsType<Drone>(drone);
+        Assert.Equal("dron", radar.Type);
+    }
+
+    [Theory]
+    [InlineData("""{"status":1,"displayaction":6,"querymessage":"x","userdata":{"SESSIONID":"s","USERID":5}}""")]
+    [InlineData("""{"STATUS":1,"DISPLAYACTION":6,"QUERYMESSAGE":"x","UserData":{"SessionId":"s","UserId":5}}""")]
+    [InlineData("""{"Status":"Success","DisplayAction":"EnterHangarsDisplay","QueryMessage":"x","UserData":{"sessionId":"s","userId":5}}""")]
+    [InlineData("""{"Status":"success","DisplayAction":"enterhangarsdisplay","QueryMessage":"x","UserData":{"sessionId":"s","userId":5},"Unknown":{"a":[1,2]},"extra":null}""")]
+    public void Letter_case_enum_names_and_unknown_keys_read_like_the_plain_form(string text)
+    {
+        var reply = Read(text);
+
+        Assert.Equal((Status.Success, UIAction.EnterHangarsDisplay, "x"), (reply.Status, reply.DisplayAction, reply.QueryMessage));
+        Assert.Equal(("s", 5), (reply.UserData!.sessionId, reply.UserData.userId));
+    }
+
+    [Theory]
+    [InlineData("""{"UserData":{"userId":1}}""")]
+    [InlineData("""{"UserData":{"Hangars":[]}}""")]
+    public void A_user_without_hangars_has_an_empty_list(string text)
+    {
+        Assert.Empty(Read(text).UserData!.Hangars!);
+    }
+
+    [Fact]
+    public void Missing_keys_leave_empty_values_and_json_null_is_kept_for_texts_records_and_lists()
+    {
+        var reply = Read("""{"QueryMessage":null,"UserData":{"Hangars":null,"Email":null},"CodeData":null,"Organisation":null}""");
+
+        Assert.Null(reply.QueryMessage);
+        Assert.Equal((Status)0, reply.Status);
+        Assert.Equal((UIAction)0, reply.DisplayAction);
+        Assert.Null(reply.UserData!.Hangars);
+        Assert.Null(reply.UserData.Email);
+        Assert.Null(reply.UserData.sessionId);
+        Assert.Equal(DateTime.MinValue, reply.UserData.timeNow);
+        Assert.Equal(0, reply.UserData.Diamonds);
+    }
+
+    [Fact]
+    public void The_completion_flag_is_never_taken_from_the_wire()
+    {
+        Assert.False(Read("""{"RequestComplete":true,"Status":1}""").RequestComplete);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("42")]
+    [InlineData("\"text\"")]
+    [InlineData("<html>Bad gateway</html>")]
+    [InlineData("""{"Status":1""")]
+    [InlineData("""{"Status":null}""")]
+    [InlineData("""{"Status":"Maybe"}""")]
+    [InlineData("""{"DisplayAction":null}""")]
+    [InlineData("""{"DisplayAction":6.5}""")]
+    [InlineData("""{"UserData":{"userId":null}}""")]
+    [InlineData("""{"UserData":{"userId":"5"}}""")]
+    [InlineData("""{"UserData":{"userId":3000000000}}""")]
+    [InlineData("""{"UserData":{"Diamonds":"12,5"}}""")]
+    [InlineData("""{"UserData":{"timeNow":null}}""")]
+    [InlineData("""{"UserData":{"timeNow":"wczoraj"}}""")]
+    [InlineData("""{"UserData":{"timeNow":1714564800}}""")]
+    [InlineData("""{"UserData":{"Hangars":[{"Price":null}]}}""")]
+    [InlineData("""{"UserData":{"Hangars":{"ID":1}}}""")]
+    [InlineData("""{"UserData":"user"}""")]
+    [InlineData("""{"ValutData":[{"Amount":"1"}]}""")]
+    [InlineData("""{"CashOutModel":{"FromUserId":true}}""")]
+    [InlineData("""{"QueryMessage":5}""")]
+    public void Unreadable_bodies_fail_with_a_reason(string text)
+    {
+        Assert.False(JsonReplyReader.TryRead(text, out var result, out var error));
+        Assert.Null(result);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void The_failure_reason_names_the_member_but_not_its_value()
+    {
+        var sessionId = Replies.ValidSessionId;
+        Assert.False(JsonReplyReader.TryRead($$$"""{"UserData":{"sessionId":"{{{sessionId}}}","userId":"{{{sessionId}}}"}}""", out _, out var error));
+
+        Assert.Contains("UserData.userId", error);
+        Assert.DoesNotContain(sessionId, error);
+    }
+}
