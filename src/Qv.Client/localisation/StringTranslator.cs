@@ -96,6 +96,9 @@ public static class StringTranslator
     internal static string Transform(string text) =>
         text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace("\\n", "\n");
 
+    /// <summary>The full keys of the loaded table.</summary>
+    internal static IReadOnlyCollection<string> Names() => _data?.Keys ?? (IReadOnlyCollection<string>)[];
+
     /// <summary>Forgets the language and the table, so that a test starts as the program does.</summary>
     internal static void Reset()
     {

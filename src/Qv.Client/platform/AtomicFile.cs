@@ -8,7 +8,8 @@ namespace Qv.Platform;
 /// </summary>
 public static class AtomicFile
 {
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    // Throws on text that UTF-8 cannot hold (a lone surrogate) rather than writing a replacement character.
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <param name="unixMode">
     /// The permissions of the new file on Unix (for example owner read and write only for a secret); null keeps

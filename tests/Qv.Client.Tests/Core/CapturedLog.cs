@@ -1,0 +1,53 @@
+using Microsoft.Extensions.Logging;
+using Qv.Logging;
+
+namespace Qv.Client.Tests.Core;
+
+/// <summary>Installs itself as the client's logger factory and keeps every line written while it is installed.</summary>
+public sealed class CapturedLog : ILoggerFactory
+{
+    private readonly ILoggerFactory _previous;
+    private readonly List<(LogLevel Level, string Category, string Text)> _lines = [];
+
+    public CapturedLog()
+    {
+        _previous = ClientLog.Factory;
+        ClientLog.Factory = this;
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Category, string Text)> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToList();
+            }
+        }
+    }
+
+    public IEnumerable<string> Texts(LogLevel level) => Lines.Where(line => line.Level == level).Select(line => line.Text);
+
+    public ILogger CreateLogger(string categoryName) => new Recorder(this, categoryName);
+
+    public void AddProvider(ILoggerProvider provider)
+    {
+    }
+
+    public void Dispose() => ClientLog.Factory = _previous;
+
+    private sealed class Recorder(CapturedLog log, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (log._lines)
+            {
+                log._lines.Add((logLevel, category, formatter(state, exception)));
+            }
+        }
+    }
+}
