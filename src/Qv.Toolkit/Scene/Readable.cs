@@ -1,0 +1,13 @@
+namespace Qv.Toolkit;
+
+/// <summary>A component that shows a text: what the player reads on it (a label's value, a field's text).</summary>
+public interface ITextContent
+{
+    string? Content { get; }
+}
+
+/// <summary>A control that can be pressed, or is shown as not pressable.</summary>
+public interface IPressable
+{
+    bool IsPressable { get; }
+}
