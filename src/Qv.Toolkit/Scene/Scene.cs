@@ -24,6 +24,7 @@ public sealed class Scene
     public Scene(ResourceStore? resources = null)
     {
         Root = new SceneObject("", this);
+        Root.Rect.Stretch();
         Routines = new RoutineScheduler(this);
         SynchronizationContext = new FrameSynchronizationContext(ReportError);
         Resources = resources ?? new ResourceStore();

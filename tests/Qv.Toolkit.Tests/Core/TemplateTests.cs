@@ -1,0 +1,148 @@
+using Qv.Toolkit.Resources;
+
+namespace Qv.Toolkit.Tests.Core;
+
+[Collection("Scene")]
+public sealed class TemplateTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("qv-templates-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Instantiating_builds_the_tree_binds_references_and_wakes_with_them_in_place()
+    {
+        Write("modules/Test/Card", """
+            <object name="Card" anchor="top-left" pos="10,20" size="300,200">
+              <component type="Qv.Toolkit.Tests.Core.CardComponent" Title="from file" />
+              <object name="_label" />
+              <object name="Body">
+                <object name="_icon" active="false">
+                  <component type="Qv.Toolkit.Tests.Core.IconComponent" />
+                </object>
+              </object>
+            </object>
+            """);
+        var scene = new Scene(new ResourceStore(_folder));
+        var parent = new SceneObject("List", scene.Root);
+        parent.Rect.PlaceTopLeft(100, 200, 500, 500);
+        new SceneObject("First", parent);
+
+        var card = scene.Resources.Templates.Instantiate("modules/Test/Card", parent);
+
+        var component = card.GetComponent<CardComponent>()!;
+        Assert.Same(parent.Children[^1], card);
+        Assert.Equal("from file", component.Title);
+        Assert.True(component.BoundInAwake);
+        Assert.Same(card.Find("_label"), component.Label);
+        Assert.Same(card.Find("Body/_icon")!.GetComponent<IconComponent>(), component.Icon);
+        Assert.False(card.Find("Body/_icon")!.ActiveSelf);
+        Assert.Equal(new Rendering.RectF(110, 220, 300, 200), card.Rect.WorldRect);
+    }
+
+    [Fact]
+    public void Every_unbound_reference_is_named_and_nothing_is_attached()
+    {
+        Write("modules/Test/Broken", """
+            <object name="Card">
+              <component type="Qv.Toolkit.Tests.Core.CardComponent" />
+              <object name="_icon" />
+            </object>
+            """);
+        var scene = new Scene(new ResourceStore(_folder));
+
+        var error = Assert.Throws<TemplateException>(() => scene.Resources.Templates.Instantiate("modules/Test/Broken", scene.Root));
+
+        Assert.Contains("CardComponent._label", error.Message);
+        Assert.Contains("CardComponent._icon", error.Message);
+        Assert.Contains("has no IconComponent", error.Message);
+        Assert.Empty(scene.Root.Children);
+    }
+
+    [Theory]
+    [InlineData("modules/Test/Missing", "does not exist")]
+    [InlineData("modules/Test/NotXml", "not well-formed")]
+    [InlineData("modules/Test/UnknownComponent", "No component class is named 'NoSuchWidget'")]
+    [InlineData("modules/Test/UnknownMember", "no settable member 'Colour'")]
+    public void Bad_templates_fail_with_a_message_that_says_why(string path, string expected)
+    {
+        Write("modules/Test/NotXml", "<object name=\"A\">");
+        Write("modules/Test/UnknownComponent", "<object name=\"A\"><NoSuchWidget /></object>");
+        Write("modules/Test/UnknownMember", "<object name=\"A\"><component type=\"Qv.Toolkit.Tests.Core.IconComponent\" Colour=\"red\" /></object>");
+        var scene = new Scene(new ResourceStore(_folder));
+
+        var error = Assert.Throws<TemplateException>(() => scene.Resources.Templates.Instantiate(path, scene.Root));
+
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void A_scene_file_attaches_its_top_level_objects_in_order_and_binds_across_them()
+    {
+        Write("modules/Test/Inner", "<object name=\"Inner\"><object name=\"_label\" /></object>");
+        Write("scene/Main", """
+            <scene>
+              <object name="Root">
+                <component type="Qv.Toolkit.Tests.Core.ManagerComponent" />
+              </object>
+              <object name="Canvas" anchor="stretch">
+                <instance template="modules/Test/Inner" name="Panel" />
+              </object>
+            </scene>
+            """);
+        var scene = new Scene(new ResourceStore(_folder));
+
+        scene.Resources.Templates.Instantiate("scene/Main", scene.Root);
+
+        Assert.Equal(["Root", "Canvas"], scene.Root.Children.Select(c => c.Name));
+        var manager = scene.Find("Root")!.GetComponent<ManagerComponent>()!;
+        Assert.Same(scene.Find("Canvas/Panel/_label"), manager.Label);
+        Assert.Same(scene.Find("Canvas"), manager.Canvas);
+    }
+
+    [Fact]
+    public void Resource_paths_cannot_leave_the_resource_folders()
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_folder)!, "outside.xml"), "<object name=\"X\" />");
+        var store = new ResourceStore(_folder);
+
+        Assert.Null(store.LoadText("../outside"));
+        Assert.Null(store.LoadPicture("/etc/passwd"));
+        Assert.Null(store.LoadPicture("sprite/none"));
+    }
+
+    private void Write(string path, string text)
+    {
+        var file = Path.Combine(_folder, path + ".xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+}
+
+internal sealed class CardComponent : Component
+{
+    [SceneRef] private SceneObject? _label;
+    [SceneRef] private IconComponent? _icon;
+
+    public string? Title { get; set; }
+
+    public bool BoundInAwake { get; private set; }
+
+    public SceneObject? Label => _label;
+
+    public IconComponent? Icon => _icon;
+
+    protected override void Awake() => BoundInAwake = _label is not null && _icon is not null;
+}
+
+internal sealed class IconComponent : Component;
+
+internal sealed class ManagerComponent : Component
+{
+    [SceneRef("/Canvas/Panel/_label")] private SceneObject? _label;
+    [SceneRef("/Canvas")] private SceneObject? _canvas;
+
+    public SceneObject? Label => _label;
+
+    public SceneObject? Canvas => _canvas;
+}
