@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Qv.Server.Game;
+
+/// <summary>Diamonds are kept as whole thousandths so that sums never drift.</summary>
+internal static class Amounts
+{
+    public const long PerDiamond = 1000;
+
+    public static double ToDouble(long thousandths) => thousandths / (double)PerDiamond;
+
+    public static float ToFloat(long thousandths) => (float)(thousandths / (double)PerDiamond);
+
+    public static string Text(long thousandths, CultureInfo culture) =>
+        (thousandths / (decimal)PerDiamond).ToString("0.###", culture);
+
+    /// <summary>
+    /// Reads an amount sent as decimal text with "." (a "," is taken as well), rounded to thousandths.
+    /// Null when it is no finite number.
+    /// </summary>
+    public static long? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        var normalised = text.Trim().Replace(',', '.');
+        if (!decimal.TryParse(normalised, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign,
+                CultureInfo.InvariantCulture, out var value))
+        {
+            return null;
+        }
+
+        var scaled = decimal.Round(value * PerDiamond, 0, MidpointRounding.AwayFromZero);
+        return scaled is > long.MaxValue or < long.MinValue ? null : (long)scaled;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Security.Cryptography;
+using Qv.Server.Storage;
+
+namespace Qv.Server.Game;
+
+/// <summary>
+/// Brings a player's units up to the present before a command looks at them: ended intervals fill
+/// <c>Collect</c> (or pay out at once under auto-mining), and units and hangars past their lifespan go.
+/// </summary>
+internal static class Mining
+{
+    /// <summary>The yield of one ended interval: a drone draws between its two incomes, a radar yields its minimum.</summary>
+    public static long Yield(Offer offer) =>
+        offer.Kind == UnitKind.Drone && offer.IncomeMax > offer.IncomeMin
+            ? RandomNumberGenerator.GetInt32((int)offer.IncomeMin, (int)offer.IncomeMax + 1)
+            : offer.IncomeMin;
+
+    public static void Settle(Db db, long accountId, DateTime now)
+    {
+        var nowTicks = now.Ticks;
+        var units = db.Query(OwnedUnit.Select + "WHERE u.account_id = $account", OwnedUnit.Read, ("$account", accountId));
+        var hangars = units.Where(u => u.Offer.Kind == UnitKind.Hangar).ToDictionary(u => u.Id);
+        long credit = 0;
+
+        foreach (var unit in units.Where(u => u.Offer.Kind != UnitKind.Hangar))
+        {
+            var end = unit.EndOfLife;
+            if (unit.HangarId is { } hangarId && hangars.TryGetValue(hangarId, out var hangar))
+            {
+                end = Math.Min(end, hangar.EndOfLife);
+            }
+
+            // Only intervals that end while the unit is alive yield anything.
+            var horizon = Math.Min(nowTicks, end);
+            var interval = unit.Offer.MiningSpeed * TimeSpan.TicksPerMinute;
+            var collect = unit.Collect;
+            var collectedAt = unit.CollectedAt;
+
+            if (interval > 0 && unit.AutoMining)
+            {
+                credit += collect;
+                collect = 0;
+                while (collectedAt + interval <= horizon)
+                {
+                    credit += Yield(unit.Offer);
+                    collectedAt += interval;
+                }
+            }
+            else if (interval > 0 && collect == 0 && collectedAt + interval <= horizon)
+            {
+                collect = Yield(unit.Offer);
+            }
+
+            if (end <= nowTicks)
+            {
+                // Diamonds still waiting in a unit at its end are paid out, not lost.
+                credit += collect;
+                db.Execute("DELETE FROM units WHERE id = $id", ("$id", unit.Id));
+            }
+            else if (collect != unit.Collect || collectedAt != unit.CollectedAt)
+            {
+                db.Execute("UPDATE units SET collect = $collect, collected_at = $collectedAt WHERE id = $id",
+                    ("$collect", collect), ("$collectedAt", collectedAt), ("$id", unit.Id));
+            }
+        }
+
+        foreach (var hangar in hangars.Values.Where(h => h.EndOfLife <= nowTicks))
+        {
+            RemoveHangarUnits(db, hangar.Id, ref credit);
+            db.Execute("DELETE FROM units WHERE id = $id", ("$id", hangar.Id));
+        }
+
+        if (credit != 0)
+        {
+            AccountStore.AddDiamonds(db, accountId, credit);
+        }
+    }
+
+    /// <summary>Deletes the units left in a hangar, adding their waiting diamonds to <paramref name="credit"/>.</summary>
+    public static void RemoveHangarUnits(Db db, long hangarId, ref long credit)
+    {
+        credit += db.Scalar<long?>("SELECT SUM(collect) FROM units WHERE hangar_id = $hangar", ("$hangar", hangarId)) ?? 0;
+        db.Execute("DELETE FROM units WHERE hangar_id = $hangar", ("$hangar", hangarId));
+    }
+}

@@ -1,0 +1,8 @@
+namespace Qv.Server.Game;
+
+internal enum UnitKind
+{
+    Hangar,
+    Drone,
+    Radar,
+}

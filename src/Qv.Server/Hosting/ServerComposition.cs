@@ -1,0 +1,107 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Qv.Server.Accounts;
+using Qv.Server.Hangars;
+using Qv.Server.Identity;
+using Qv.Server.Localisation;
+using Qv.Server.Organisation;
+using Qv.Server.Pages;
+using Qv.Server.Protocol;
+using Qv.Server.Protocol.Wire;
+using Qv.Server.Push;
+using Qv.Server.Storage;
+using Qv.Server.Vault;
+
+namespace Qv.Server.Hosting;
+
+/// <summary>Builds the web application: services, Kestrel binding, rate limits and the endpoints of every feature.</summary>
+internal static class ServerComposition
+{
+    public static WebApplication Build(LocalServerOptions options, GameDatabase database, SigningKey signingKey, string dataFolder)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+
+        builder.Logging.ClearProviders();
+        if (options.LoggerProvider is not null)
+        {
+            builder.Logging.AddProvider(options.LoggerProvider);
+        }
+
+        if (string.IsNullOrWhiteSpace(options.Urls))
+        {
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        }
+        else
+        {
+            builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(database);
+        services.AddSingleton(signingKey);
+        services.AddSingleton(new GameClock(options.TimeProvider ?? TimeProvider.System));
+        services.AddSingleton<PushHub>();
+        services.AddSingleton<CommandRunner>();
+        services.AddSingleton<IssuerAddress>();
+        services.AddSingleton<IdentityTokens>();
+        services.AddSingleton<AuthorizationGrants>();
+        services.AddSingleton(provider => new Outbox(Path.Combine(dataFolder, "outbox.log"), provider.GetRequiredService<ILogger<Outbox>>()));
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.AddPolicy(RateLimits.Login, http => PerClient(http, options.LoginAttemptsPerMinute));
+            limiter.AddPolicy(RateLimits.Recovery, http => PerClient(http, options.RecoveryAttemptsPerMinute));
+            limiter.OnRejected = RejectAsync;
+        });
+
+        var app = builder.Build();
+        app.UseRateLimiter();
+        app.MapAccounts();
+        app.MapGoogleLogin();
+        app.MapHangars();
+        app.MapOrganisation();
+        app.MapVault();
+        app.MapPush();
+        app.MapOidc();
+        app.MapPages();
+        app.MapPasswordReset();
+        app.MapPost("/request-{command}", (string command) =>
+            Results.Text($"Unknown command '{command}'.", "text/plain", statusCode: StatusCodes.Status404NotFound));
+        return app;
+    }
+
+    private static RateLimitPartition<string> PerClient(HttpContext http, int permits) =>
+        RateLimitPartition.GetFixedWindowLimiter(
+            http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = Math.Max(1, permits),
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
+
+    /// <summary>
+    /// Refused attempts are answered like any refused command (status Fail with a message), so the player
+    /// reads why nothing happens; Retry-After tells other callers when to try again.
+    /// </summary>
+    private static async ValueTask RejectAsync(OnRejectedContext context, CancellationToken cancellationToken)
+    {
+        var http = context.HttpContext;
+        var form = await CommandForm.ReadAsync(http.Request);
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.Headers.RetryAfter = "60";
+        var reply = CommandRunner.Refusal(Outcome.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.TooManyAttempts, form.Language));
+        await http.Response.WriteAsJsonAsync(reply, WireJson.Options, cancellationToken);
+    }
+}

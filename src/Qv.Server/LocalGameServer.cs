@@ -1,0 +1,95 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Qv.Server.Accounts;
+using Qv.Server.Hosting;
+using Qv.Server.Identity;
+using Qv.Server.Storage;
+
+namespace Qv.Server;
+
+/// <summary>
+/// The local game server: the game's commands, push streams, the development sign-in provider and the web
+/// pages, on a loopback port, with its data in SQLite.
+/// </summary>
+public sealed class LocalGameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly GameDatabase _database;
+    private readonly SigningKey _signingKey;
+    private int _disposed;
+
+    private LocalGameServer(WebApplication app, GameDatabase database, SigningKey signingKey, Uri baseAddress, TimeProvider time, string outboxPath)
+    {
+        _app = app;
+        _database = database;
+        _signingKey = signingKey;
+        BaseAddress = baseAddress;
+        Time = time;
+        OutboxPath = outboxPath;
+    }
+
+    /// <summary>Where the server listens, ending in "/"; commands go to BaseAddress + "request-" + command.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Issuer of the development sign-in provider; its discovery document is at this + "/.well-known/openid-configuration".</summary>
+    public string OidcAuthority => BaseAddress.AbsoluteUri + OidcEndpoints.Prefix.TrimStart('/');
+
+    /// <summary>The game clock.</summary>
+    public TimeProvider Time { get; }
+
+    /// <summary>The log file to which the server writes its outgoing mail (password reset links).</summary>
+    public string OutboxPath { get; }
+
+    /// <summary>Starts the server and returns once it listens.</summary>
+    public static async Task<LocalGameServer> StartAsync(LocalServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dataFolder = options.ResolveDataFolder();
+        var signingKey = SigningKey.LoadOrCreate(dataFolder);
+        GameDatabase? database = null;
+        try
+        {
+            database = new GameDatabase(options.DatabasePath);
+            var app = ServerComposition.Build(options, database, signingKey, dataFolder);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var baseAddress = new UriBuilder(address) { Path = "/" };
+            if (baseAddress.Host is "0.0.0.0" or "[::]" or "+" or "*")
+            {
+                baseAddress.Host = "127.0.0.1";
+            }
+
+            var server = new LocalGameServer(app, database, signingKey, baseAddress.Uri,
+                options.TimeProvider ?? TimeProvider.System, app.Services.GetRequiredService<Outbox>().Path);
+            app.Services.GetRequiredService<IssuerAddress>().Value = server.OidcAuthority;
+            return server;
+        }
+        catch
+        {
+            if (database is not null)
+            {
+                await database.DisposeAsync().ConfigureAwait(false);
+            }
+
+            signingKey.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening, ends the push streams and closes the database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        await _database.DisposeAsync().ConfigureAwait(false);
+        _signingKey.Dispose();
+    }
+}

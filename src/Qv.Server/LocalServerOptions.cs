@@ -1,0 +1,46 @@
+using Microsoft.Extensions.Logging;
+
+namespace Qv.Server;
+
+/// <summary>Settings of one local game server.</summary>
+public sealed class LocalServerOptions
+{
+    /// <summary>SQLite database file; null keeps an in-memory database for the server's lifetime.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>Loopback port to listen on; 0 takes any free port.</summary>
+    public int Port { get; set; }
+
+    /// <summary>
+    /// Explicit listen addresses (";"-separated, as ASP.NET's --urls). When set they replace the loopback
+    /// binding of <see cref="Port"/>; only set this to be reachable from elsewhere.
+    /// </summary>
+    public string? Urls { get; set; }
+
+    /// <summary>The game clock; every rule reads the time from here.</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>The 9-character key that the client hashes into "tokenId" for the Google login.</summary>
+    public string ClientKey { get; set; } = "qvdesktop";
+
+    /// <summary>Client id of the desktop client at the development sign-in provider (the identity token's audience).</summary>
+    public string OidcClientId { get; set; } = "qv-desktop";
+
+    /// <summary>Folder of the signing key and the outbox log; null is the user data folder ("Qv" under local application data).</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Where the server's log goes; null logs nothing.</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
+    /// <summary>A session ends after this long without a command.</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(60);
+
+    /// <summary>Login attempts (both kinds) accepted per client address and minute.</summary>
+    public int LoginAttemptsPerMinute { get; set; } = 30;
+
+    /// <summary>Password recovery requests accepted per client address and minute.</summary>
+    public int RecoveryAttemptsPerMinute { get; set; } = 10;
+
+    internal string ResolveDataFolder() =>
+        DataFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Qv");
+}

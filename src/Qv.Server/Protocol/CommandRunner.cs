@@ -1,0 +1,76 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Qv.Server.Accounts;
+using Qv.Server.Game;
+using Qv.Server.Hosting;
+using Qv.Server.Localisation;
+using Qv.Server.Protocol.Wire;
+using Qv.Server.Push;
+using Qv.Server.Storage;
+
+namespace Qv.Server.Protocol;
+
+/// <summary>
+/// Runs the commands of logged-in players: checks the session, brings the player's units up to the
+/// present, runs the command and answers with the complete state, all in one transaction.
+/// </summary>
+internal sealed class CommandRunner(GameDatabase database, GameClock clock, PushHub hub, LocalServerOptions options, ILogger<CommandRunner> logger)
+{
+    public GameDatabase Database => database;
+
+    public GameClock Clock => clock;
+
+    public LocalServerOptions Options => options;
+
+    public async Task<IResult> RunAsync(HttpContext http, string command, Func<CommandContext, Outcome> body)
+    {
+        var form = await CommandForm.ReadAsync(http.Request);
+        return await RunAsync(http, command, form, body);
+    }
+
+    public async Task<IResult> RunAsync(HttpContext http, string command, CommandForm form, Func<CommandContext, Outcome> body)
+    {
+        var pushes = new List<PushMessage>();
+        var reply = await database.RunAsync(db =>
+        {
+            var now = clock.Now;
+            var accountId = Sessions.Resolve(db, form.SessionId, now, options.SessionIdleTimeout, out var state);
+            if (accountId is null)
+            {
+                var key = state == SessionState.Expired ? MessageKey.SessionExpired : MessageKey.SessionMissing;
+                return Refusal(Outcome.Refused(DisplayAction.EnterLoginDisplay, key, form.Language));
+            }
+
+            Mining.Settle(db, accountId.Value, now);
+            var context = new CommandContext(db, accountId.Value, form.SessionId!, now, form, pushes);
+            var outcome = body(context);
+            return StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome);
+        }, http.RequestAborted);
+
+        logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
+        Deliver(pushes);
+        return Reply(reply);
+    }
+
+    /// <summary>Opens a session for an account that has just proved who it is, and answers with its state.</summary>
+    public RequestResult OpenSession(Db db, long accountId, DateTime now, string? pushToken, Outcome outcome)
+    {
+        var sessionId = Sessions.Open(db, accountId, now, options.SessionIdleTimeout);
+        hub.Bind(pushToken, accountId);
+        Mining.Settle(db, accountId, now);
+        return StateBuilder.Build(db, accountId, sessionId, now, outcome);
+    }
+
+    public void Deliver(IEnumerable<PushMessage> pushes)
+    {
+        foreach (var push in pushes)
+        {
+            hub.Send(push.AccountId, push.Data);
+        }
+    }
+
+    public static RequestResult Refusal(Outcome outcome) =>
+        new() { Status = outcome.Status, DisplayAction = outcome.Display, QueryMessage = outcome.Message };
+
+    public static IResult Reply(RequestResult reply) => Results.Json(reply, WireJson.Options);
+}

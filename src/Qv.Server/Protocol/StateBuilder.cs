@@ -1,0 +1,153 @@
+using Qv.Server.Game;
+using Qv.Server.Protocol.Wire;
+using Qv.Server.Storage;
+using Qv.Server.Vault;
+
+namespace Qv.Server.Protocol;
+
+/// <summary>Reads the complete state of a player into the records of a reply.</summary>
+internal static class StateBuilder
+{
+    private static readonly DateTime Never = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
+
+    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome)
+    {
+        var account = AccountStore.ById(db, accountId) ?? throw new InvalidOperationException($"Account {accountId} vanished.");
+        var owned = db.Query(OwnedUnit.Select + "WHERE u.account_id = $account ORDER BY u.id", OwnedUnit.Read, ("$account", accountId));
+        var hangars = owned.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, owned)).ToList();
+
+        return new RequestResult
+        {
+            QueryMessage = outcome.Message,
+            Status = outcome.Status,
+            DisplayAction = outcome.Display,
+            UserData = new UserDataRecord
+            {
+                SessionId = sessionId,
+                TimeNow = Utc(now.Ticks),
+                Hangars = hangars,
+                Diamonds = Amounts.ToDouble(account.Diamonds),
+                Email = account.Email,
+                UserId = (int)account.Id,
+                RecommendedUserId = (int)(account.RecommenderId ?? 0),
+                PremiumUntil = Utc(account.PremiumUntil),
+            },
+            Organisation = Organisation(db, accountId),
+            ValutData = Transactions(db, accountId),
+            CodeData = OpenCode(db, accountId, now),
+            CashOutModel = PendingCashOut(db, account, now),
+            GameData = Catalogue(db),
+        };
+    }
+
+    public static DateTime Utc(long ticks) => ticks <= 0 ? Never : new DateTime(ticks, DateTimeKind.Utc);
+
+    private static HangarRecord OwnedHangar(OwnedUnit hangar, List<OwnedUnit> owned)
+    {
+        var inside = owned.Where(u => u.HangarId == hangar.Id).ToList();
+        return Fill(new HangarRecord
+        {
+            CreatedAt = Utc(hangar.CreatedAt),
+            CollectedAt = Utc(hangar.CollectedAt),
+            Id = (int)hangar.Id,
+            Drones = inside.Where(u => u.Offer.Kind == UnitKind.Drone).Select(OwnedUnitRecord).ToList(),
+            Radars = inside.Where(u => u.Offer.Kind == UnitKind.Radar).Select(OwnedUnitRecord).ToList(),
+        }, hangar.Offer);
+    }
+
+    private static UnitRecord OwnedUnitRecord(OwnedUnit unit) => Fill(new UnitRecord
+    {
+        CreatedAt = Utc(unit.CreatedAt),
+        CollectedAt = Utc(unit.CollectedAt),
+        Id = (int)unit.Id,
+        Collect = Amounts.ToFloat(unit.Collect),
+        AutoMining = unit.AutoMining ? 1 : 0,
+    }, unit.Offer);
+
+    /// <summary>Copies the offer's figures onto a record whose own members are already set.</summary>
+    private static T Fill<T>(T record, Offer offer)
+        where T : UnitRecord
+    {
+        record.Lifespan = offer.Lifespan;
+        record.RdLevelMax = offer.RdLevelMax;
+        record.Slots = offer.Slots;
+        record.IncomeMin = Amounts.ToFloat(offer.IncomeMin);
+        record.IncomeMax = Amounts.ToFloat(offer.IncomeMax);
+        record.Level = offer.Level;
+        record.Name = offer.Name;
+        record.MiningSpeed = offer.MiningSpeed;
+        record.Price = Amounts.ToFloat(offer.Price);
+        record.SpriteName = offer.SpriteName;
+        record.UnitTypes = offer.UnitTypes;
+        record.AutoMiningCost = Amounts.ToFloat(offer.AutoMiningCost);
+        record.Type = Offer.KindWord(offer.Kind);
+        return record;
+    }
+
+    private static GameDataRecord Catalogue(Db db)
+    {
+        var offers = db.Query("SELECT " + Offer.Columns + " FROM offers o ORDER BY o.id", r => Offer.Read(r));
+        return new GameDataRecord
+        {
+            Hangars = offers.Where(o => o.Kind == UnitKind.Hangar)
+                .Select(o => Fill(new HangarRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+            Drones = offers.Where(o => o.Kind == UnitKind.Drone)
+                .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+            Radars = offers.Where(o => o.Kind == UnitKind.Radar)
+                .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+        };
+    }
+
+    private static List<OrganisationMemberRecord> Organisation(Db db, long accountId) =>
+        db.Query("""
+            WITH RECURSIVE below(id) AS (
+                SELECT id FROM accounts WHERE recommender_id = $me
+                UNION
+                SELECT a.id FROM accounts a JOIN below b ON a.recommender_id = b.id
+            )
+            SELECT a.id, a.recommender_id, a.premium_until FROM accounts a JOIN below b ON a.id = b.id
+            WHERE a.id <> $me ORDER BY a.id
+            """,
+            r => new OrganisationMemberRecord
+            {
+                UserId = (int)r.GetInt64(0),
+                RecommendedUserId = r.IsDBNull(1) ? 0 : (int)r.GetInt64(1),
+                PremiumUntil = Utc(r.GetInt64(2)),
+            },
+            ("$me", accountId));
+
+    private static List<TransactionRecord> Transactions(Db db, long accountId) =>
+        db.Query("SELECT id, from_id, to_id, created_at, amount FROM transactions WHERE from_id = $me OR to_id = $me ORDER BY id",
+            r => new TransactionRecord
+            {
+                Id = (int)r.GetInt64(0),
+                FromUserId = (int)r.GetInt64(1),
+                ToUserId = (int)r.GetInt64(2),
+                CreatedAt = Utc(r.GetInt64(3)),
+                Amount = Amounts.ToFloat(r.GetInt64(4)),
+            },
+            ("$me", accountId));
+
+    private static CodeDataRecord? OpenCode(Db db, long accountId, DateTime now) =>
+        TransferCodes.OpenCodeOf(db, accountId, now) is { } code
+            ? new CodeDataRecord { Code = code.Code, Amount = Amounts.ToFloat(code.Amount), CreatedAt = Utc(code.CreatedAt) }
+            : null;
+
+    /// <summary>The offer of a code the player has confirmed, while that code can still be cashed out.</summary>
+    private static CashOutModelRecord? PendingCashOut(Db db, Account account, DateTime now)
+    {
+        if (account.PendingCashoutCode is null)
+        {
+            return null;
+        }
+
+        var code = TransferCodes.Find(db, account.PendingCashoutCode);
+        if (code is null || !code.IsOpen(now) || code.OwnerId == account.Id)
+        {
+            db.Execute("UPDATE accounts SET pending_cashout_code = NULL WHERE id = $id", ("$id", account.Id));
+            return null;
+        }
+
+        return new CashOutModelRecord { Amount = Amounts.ToFloat(code.Amount), FromUserId = (int)code.OwnerId };
+    }
+}

@@ -1,0 +1,17 @@
+using System.Text.Json.Serialization;
+
+namespace Qv.Server.Protocol.Wire;
+
+/// <summary>The one JSON reply to every command. Records that do not apply are left out.</summary>
+internal sealed class RequestResult
+{
+    [JsonPropertyName("QueryMessage")] public string? QueryMessage { get; init; }
+    [JsonPropertyName("Status")] public ReplyStatus Status { get; init; }
+    [JsonPropertyName("DisplayAction")] public DisplayAction DisplayAction { get; init; }
+    [JsonPropertyName("UserData")] public UserDataRecord? UserData { get; init; }
+    [JsonPropertyName("Organisation")] public List<OrganisationMemberRecord>? Organisation { get; init; }
+    [JsonPropertyName("ValutData")] public List<TransactionRecord>? ValutData { get; init; }
+    [JsonPropertyName("CodeData")] public CodeDataRecord? CodeData { get; init; }
+    [JsonPropertyName("CashOutModel")] public CashOutModelRecord? CashOutModel { get; init; }
+    [JsonPropertyName("GameData")] public GameDataRecord? GameData { get; init; }
+}

@@ -1,0 +1,64 @@
+using Microsoft.Data.Sqlite;
+
+namespace Qv.Server.Storage;
+
+/// <summary>A connection inside one transaction, with helpers that always bind values as parameters.</summary>
+internal readonly struct Db(SqliteConnection connection, SqliteTransaction transaction)
+{
+    public int Execute(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Create(sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    public long Insert(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Create(sql + "; SELECT last_insert_rowid();", parameters);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public T? Scalar<T>(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Create(sql, parameters);
+        var value = command.ExecuteScalar();
+        if (value is null || value is DBNull)
+        {
+            return default;
+        }
+
+        return (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Create(sql, parameters);
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+        {
+            rows.Add(map(reader));
+        }
+
+        return rows;
+    }
+
+    public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+        where T : class
+    {
+        var rows = Query(sql, map, parameters);
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    private SqliteCommand Create(string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return command;
+    }
+}
