@@ -1,17 +1,37 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Qv.Logging;
+using Qv.Networking;
+using Qv.Notifications;
 using Qv.Platform;
 using Qv.Storage;
+using Qv.Toolkit;
+using Qv.Toolkit.Frame;
+using Qv.Translations;
 
 namespace Qv.Configuration;
 
 /// <summary>
-/// The application core: start-up, the stored login and the save store that every part reaches through it.
+/// The application core on the root scene object: fixes the frame rate, the number culture and the language when
+/// it is created, logs the player in with the stored settings one second after start, and refreshes the player's
+/// data whenever the window gains or loses focus.
 /// </summary>
-public sealed class ApplicationManager
+public sealed class ApplicationManager : Component
 {
     /// <summary>Name of the login password's entry in the secure credential store.</summary>
     public const string PasswordSecretName = "login-password";
 
+    public const int FrameRate = 60;
+
+    private static readonly CultureInfo Polish = CultureInfo.GetCultureInfo("pl-PL");
+
     private static IGameState? _saveManager;
+
+    private ILogger _logger = ClientLog.For<ApplicationManager>();
+
+    /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
+    public static ApplicationManager? Instance { get; private set; }
 
     /// <summary>The save store, created on first use.</summary>
     public static IGameState SaveManager
@@ -22,6 +42,9 @@ public sealed class ApplicationManager
 
     /// <summary>The login settings as read at start-up; <see cref="SaveUserConfiguration"/> does not update it.</summary>
     public static UserConfiguration UserConfiguration { get; set; } = new();
+
+    /// <summary>Which way the start-up login went; <see cref="StartupRoute.Pending"/> until the one-second wait is over.</summary>
+    public StartupRoute Route { get; private set; }
 
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
@@ -41,5 +64,150 @@ public sealed class ApplicationManager
         }
 
         SaveManager.SaveGame();
+    }
+
+    /// <summary>
+    /// Loads the save store and returns the stored login. A password that an older save text still holds in the
+    /// clear under "Password" is used when the secure store has none, moved into the secure store, and removed
+    /// from the save text.
+    /// </summary>
+    public static UserConfiguration ReadUserConfiguration()
+    {
+        var store = SaveManager;
+        store.LoadGame();
+        var credentials = PlatformServices.Credentials;
+        var configuration = new UserConfiguration
+        {
+            Email = store.GetStringKey(UserConfiguration.EmailKey),
+            GoogleAutoLogin = store.GetStringKey(UserConfiguration.GoogleAutoLoginKey),
+            Password = credentials.GetSecret(PasswordSecretName) ?? string.Empty,
+        };
+
+        if (store.DoesKeyExist(UserConfiguration.LegacyPasswordKey))
+        {
+            var legacy = store.GetStringKey(UserConfiguration.LegacyPasswordKey);
+            var kept = true;
+            if (configuration.Password.Length == 0 && legacy.Length > 0)
+            {
+                configuration.Password = legacy;
+                kept = credentials.SetSecret(PasswordSecretName, legacy);
+            }
+
+            // Only once the secure store holds the password may its clear copy go, or the login would be lost.
+            if (kept)
+            {
+                store.DeleteKey(UserConfiguration.LegacyPasswordKey);
+                store.SaveGame();
+            }
+        }
+
+        return configuration;
+    }
+
+    /// <summary>
+    /// The start-up login: read the stored settings, wait one second, then show the welcome display, start the
+    /// Google sign-in, or log in with the stored e-mail and password.
+    /// </summary>
+    public IEnumerator StartUserAuthentication()
+    {
+        UserConfiguration = ReadUserConfiguration();
+        yield return new WaitForSeconds(1f);
+
+        var configuration = UserConfiguration;
+        if (string.IsNullOrEmpty(configuration.Email))
+        {
+            Route = StartupRoute.Welcome;
+            // The display manager's issue shows the welcome display here: UIManager.SelectDisplay(UIAction.EnterWelcomeDisplay, null).
+            yield break;
+        }
+
+        if (configuration.GoogleAutoLogin == "1")
+        {
+            Route = StartupRoute.Google;
+            // The Google sign-in's issue starts it here: GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount().
+            yield break;
+        }
+
+        Route = StartupRoute.EmailLogin;
+        if (NetworkManager.Instance is not { } network)
+        {
+            _logger.Error("[ApplicationManager] No NetworkManager in the scene: the stored login cannot be sent.");
+            yield break;
+        }
+
+        // A request of its own: the shared request of the resolver and its completion gate are not involved.
+        var request = new Request();
+        request.Package.Add("email", configuration.Email);
+        request.Package.Add("password", configuration.Password);
+        request.Package.Add("firebaseToken", NotificationManager.FirebaseToken ?? string.Empty);
+        _ = network.CreateUserRequestAsync(Commands.AuthenticateWithAnEmailAndPassword, request);
+        SaveUserConfiguration(configuration.Email, configuration.Password);
+    }
+
+    /// <summary>
+    /// Called on the frame thread when the window gains or loses focus: with a session held, the player's data is
+    /// fetched anew so that every screen shows what changed meanwhile.
+    /// </summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (NetworkManager.Instance is { SessionId: not null } network)
+        {
+            _ = network.CreateUserRequestAsync(Commands.GetUserData, new Request());
+        }
+    }
+
+    protected override void Awake()
+    {
+        _logger = ClientLog.For<ApplicationManager>();
+        if (Instance is not null && !ReferenceEquals(Instance, this))
+        {
+            _logger.Error("[ApplicationManager] Niedozwolone tworzenie kolejnej kopii klasy ApplicationManager!");
+            return;
+        }
+
+        Instance = this;
+
+        // The store exists before any start-up step runs.
+        _ = SaveManager;
+
+        UserConfiguration = new UserConfiguration();
+        Scene.TargetFrameRate = FrameRate;
+
+        SystemLanguage.RememberStartupCulture();
+
+        // Every number the client formats or parses uses the decimal comma, whatever the system's language.
+        CultureInfo.CurrentCulture = Polish;
+        CultureInfo.CurrentUICulture = Polish;
+
+        // The issues of the module factory, the organisation factory and the countdown clock look up those sibling
+        // components here, in that order.
+
+        // The language is chosen before the display manager is created, which fills every display's texts.
+        StringTranslator.SetDefaultLanguage();
+
+        Scene.ApplicationFocusChanged += OnApplicationFocus;
+        // The Google sign-in's issue signs out of it on quit here, through Scene.Quitting.
+    }
+
+    protected override void Start()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            StartRoutine(StartUserAuthentication());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(Instance, this))
+        {
+            return;
+        }
+
+        Scene.ApplicationFocusChanged -= OnApplicationFocus;
+        Instance = null;
+
+        // A scene built afterwards (a test's) creates its store anew from the platform services of that time.
+        _saveManager = null;
     }
 }

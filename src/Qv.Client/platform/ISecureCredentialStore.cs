@@ -9,8 +9,8 @@ public interface ISecureCredentialStore
     /// <summary>The secret stored under the name, or null when there is none.</summary>
     string? GetSecret(string name);
 
-    /// <summary>Stores the secret under the name, replacing an earlier one.</summary>
-    void SetSecret(string name, string secret);
+    /// <summary>Stores the secret under the name, replacing an earlier one; false when it could not be kept.</summary>
+    bool SetSecret(string name, string secret);
 
     /// <summary>Removes the entry when present.</summary>
     void DeleteSecret(string name);

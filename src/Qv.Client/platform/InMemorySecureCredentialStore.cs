@@ -7,7 +7,11 @@ public sealed class InMemorySecureCredentialStore : ISecureCredentialStore
 
     public string? GetSecret(string name) => _secrets.TryGetValue(name, out var secret) ? secret : null;
 
-    public void SetSecret(string name, string secret) => _secrets[name] = secret;
+    public bool SetSecret(string name, string secret)
+    {
+        _secrets[name] = secret;
+        return true;
+    }
 
     public void DeleteSecret(string name) => _secrets.Remove(name);
 }

@@ -14,11 +14,27 @@ public static class SystemLanguage
     /// </summary>
     public static CultureInfo? Override { get; set; }
 
-    public static CultureInfo Current => Override ?? FromEnvironment() ?? CultureInfo.InstalledUICulture;
+    // The UI culture of the thread before the client fixed it; on Windows and macOS the user's display language.
+    private static CultureInfo? _startupUICulture;
+
+    /// <summary>
+    /// Forces the language from a setting such as "pl", "pl-PL" or "pl_PL.UTF-8"; null or blank returns to the
+    /// system's own. Must be set before the application core is created, which chooses the language once.
+    /// </summary>
+    public static void OverrideFrom(string? setting) =>
+        Override = string.IsNullOrWhiteSpace(setting) ? null : ParseLocale(setting.Trim());
+
+    public static CultureInfo Current => Override ?? FromEnvironment() ?? _startupUICulture ?? CultureInfo.CurrentUICulture;
+
+    /// <summary>
+    /// Keeps the thread's UI culture as the system's language; the first call counts. Called before the client
+    /// replaces that culture with the Polish one.
+    /// </summary>
+    public static void RememberStartupCulture() => _startupUICulture ??= CultureInfo.CurrentUICulture;
 
     /// <summary>
     /// On Unix the message language follows LC_ALL, then LC_MESSAGES, then LANG (POSIX order). Null when none
-    /// names a language, or on Windows and macOS, whose UI language .NET reads from the system itself.
+    /// is set, and on Windows and macOS, where the language is the UI culture the thread started with.
     /// </summary>
     internal static CultureInfo? FromEnvironment()
     {
