@@ -1,4 +1,5 @@
 using Qv.Logging;
+using Qv.Toolkit.Resources;
 
 namespace Qv.Translations;
 
@@ -6,20 +7,19 @@ namespace Qv.Translations;
 public static class XMLReader
 {
     /// <summary>
-    /// The folder that holds the resources (the program's "resources" folder unless set otherwise, for example by
-    /// a test).
+    /// Where the resources are found: the program's "resources" folder unless the program or a test sets another
+    /// store.
     /// </summary>
-    public static string ResourceFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
+    public static ResourceStore Resources { get; set; } = new(Path.Combine(AppContext.BaseDirectory, "resources"));
 
     /// <summary>The resource's text; empty text when there is none or it cannot be read.</summary>
     public static string LoadXMLResource(string fileName)
     {
         try
         {
-            var path = Path.Combine(ResourceFolder, fileName + ".xml");
-            return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
+            return Resources.LoadText(fileName) ?? string.Empty;
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             ClientLog.For(typeof(XMLReader)).Info("[Functions] " + fileName);
             return string.Empty;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Client.Tests.Core;
 using Qv.Platform;
+using Qv.Toolkit.Resources;
 using Qv.Translations;
 
 namespace Qv.Client.Tests.Localisation;
@@ -12,12 +13,12 @@ public sealed class StringTranslatorTests : IDisposable
     private const string Missing = "[StingTranslator] Nie znaleziono ciągu o nazwie ";
 
     private readonly string _resources = Directory.CreateTempSubdirectory("qv-strings-").FullName;
-    private readonly string _previousFolder = XMLReader.ResourceFolder;
+    private readonly ResourceStore _previousResources = XMLReader.Resources;
     private readonly CapturedLog _log = new();
 
     public StringTranslatorTests()
     {
-        XMLReader.ResourceFolder = _resources;
+        XMLReader.Resources = new ResourceStore(_resources);
         StringTranslator.Reset();
     }
 
@@ -25,7 +26,7 @@ public sealed class StringTranslatorTests : IDisposable
     {
         StringTranslator.Reset();
         SystemLanguage.Override = null;
-        XMLReader.ResourceFolder = _previousFolder;
+        XMLReader.Resources = _previousResources;
         _log.Dispose();
         Directory.Delete(_resources, recursive: true);
     }
@@ -138,7 +139,7 @@ public sealed class StringTranslatorTests : IDisposable
     [Fact]
     public void The_shipped_table_loads_and_holds_every_text_in_both_languages()
     {
-        XMLReader.ResourceFolder = Path.Combine(AppContext.BaseDirectory, "resources");
+        XMLReader.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"));
         StringTranslator.Load();
         var names = StringTranslator.Names();
 
