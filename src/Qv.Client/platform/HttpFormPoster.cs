@@ -6,6 +6,7 @@ namespace Qv.Platform;
 /// <summary>
 /// Posts URL-encoded UTF-8 forms with <see cref="HttpClient"/> and reports how each post ended. It never throws:
 /// every failure becomes an outcome. No time-out is set; the post lasts as long as the HTTP stack lets it.
+/// Redirects are not followed: a 307 would resend the password to wherever it points, unchecked.
 /// </summary>
 public sealed class HttpFormPoster : IDisposable
 {
@@ -13,7 +14,7 @@ public sealed class HttpFormPoster : IDisposable
     private readonly bool _ownsClient;
 
     public HttpFormPoster()
-        : this(new HttpClient { Timeout = Timeout.InfiniteTimeSpan }, ownsClient: true)
+        : this(new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan }, ownsClient: true)
     {
     }
 

@@ -24,6 +24,7 @@ public sealed class NetworkManager : Component
     private const string AddressPrefix = "request-";
 
     private ILogger _logger = ClientLog.For<NetworkManager>();
+    private SynchronizationContext? _frameContext;
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
     private int _inFlight;
@@ -47,11 +48,12 @@ public sealed class NetworkManager : Component
     public Uri? BaseAddress { get; private set; }
 
     /// <summary>How many exchanges have been started and have not ended yet.</summary>
-    public int ExchangesInFlight => _inFlight;
+    public int ExchangesInFlight => Volatile.Read(ref _inFlight);
 
     protected override void Awake()
     {
         _logger = ClientLog.For<NetworkManager>();
+        _frameContext = Scene.SynchronizationContext;
         if (Instance is not null && !ReferenceEquals(Instance, this))
         {
             _logger.Error("[NetworkManager] Niedozwolone tworzenie kolejnej kopii klasy NetworkManager!");
@@ -161,7 +163,7 @@ public sealed class NetworkManager : Component
         }
 
         // Step 3: post it to "request-" + the command's name.
-        _inFlight++;
+        Interlocked.Increment(ref _inFlight);
         return RunExchangeAsync(command, form);
     }
 
@@ -180,14 +182,17 @@ public sealed class NetworkManager : Component
                 var address = new Uri(BaseAddress, AddressPrefix + command.ToString());
                 try
                 {
-                    // Resumes on the frame thread: the scene's synchronization context is current while it steps.
-                    outcome = await _poster.PostFormAsync(address, form);
+                    outcome = await _poster.PostFormAsync(address, form).ConfigureAwait(false);
                 }
                 catch (Exception exception)
                 {
                     outcome = new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, exception.GetType().Name);
                 }
             }
+
+            // The reply is handled on the frame thread, at the frame's fixed point for posted work, whatever
+            // thread or context the command was started from (a focus event arrives outside any frame).
+            await new FrameSwitch(_frameContext);
 
             HandleOutcome(command, outcome);
         }
@@ -198,7 +203,7 @@ public sealed class NetworkManager : Component
         finally
         {
             // Step 12: the poster has released the request and its buffers; the exchange ends here.
-            _inFlight--;
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 
@@ -322,5 +327,19 @@ public sealed class NetworkManager : Component
         _logger.Error("[NetworkManager] The reply to " + command + " carries a session but "
             + (records is null ? "no " + name : "a null entry in " + name) + "; its handling stops here.");
         return false;
+    }
+
+    /// <summary>Awaiting it continues on the frame thread's synchronization context unless already there.</summary>
+    private readonly struct FrameSwitch(SynchronizationContext? frame) : System.Runtime.CompilerServices.INotifyCompletion
+    {
+        public FrameSwitch GetAwaiter() => this;
+
+        public bool IsCompleted => frame is null || SynchronizationContext.Current == frame;
+
+        public void OnCompleted(Action continuation) => frame!.Post(static state => ((Action)state!)(), continuation);
+
+        public void GetResult()
+        {
+        }
     }
 }

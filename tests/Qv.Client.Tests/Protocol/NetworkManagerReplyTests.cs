@@ -154,6 +154,23 @@ public sealed class NetworkManagerReplyTests
     }
 
     [Fact]
+    public async Task An_exchange_started_outside_a_frame_is_still_handled_inside_one()
+    {
+        await using var harness = ProtocolHarness.Start();
+        harness.Server.Enqueue(Replies.LoggedIn());
+
+        var exchange = Task.Run(() => harness.Network.CreateUserRequestAsync(Commands.GetUserData, new Request()));
+        await harness.Server.WaitForFormsAsync(1);
+        await Task.Delay(300);
+
+        Assert.False(exchange.IsCompleted);
+        Assert.Null(DiamondManager.UserData);
+        await harness.SettleAsync();
+        Assert.NotNull(DiamondManager.UserData);
+        await exchange;
+    }
+
+    [Fact]
     public async Task The_reply_handled_last_wins()
     {
         await using var harness = ProtocolHarness.Start();
