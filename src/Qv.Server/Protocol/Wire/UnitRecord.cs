@@ -15,11 +15,11 @@ internal class UnitRecord
     [JsonPropertyName("IncomeMin")] public float IncomeMin { get; set; }
     [JsonPropertyName("IncomeMax")] public float IncomeMax { get; set; }
     [JsonPropertyName("Level")] public int Level { get; set; }
-    [JsonPropertyName("Name")] public string? Name { get; set; }
+    [JsonPropertyName("Name"), JsonIgnore(Condition = JsonIgnoreCondition.Never)] public string? Name { get; set; }
     [JsonPropertyName("MiningSpeed")] public int MiningSpeed { get; set; }
     [JsonPropertyName("Price")] public float Price { get; set; }
-    [JsonPropertyName("SpriteName")] public string? SpriteName { get; set; }
-    [JsonPropertyName("UnitTypes")] public string? UnitTypes { get; set; }
+    [JsonPropertyName("SpriteName"), JsonIgnore(Condition = JsonIgnoreCondition.Never)] public string? SpriteName { get; set; }
+    [JsonPropertyName("UnitTypes"), JsonIgnore(Condition = JsonIgnoreCondition.Never)] public string? UnitTypes { get; set; }
     [JsonPropertyName("AutoMiningCost")] public float AutoMiningCost { get; set; }
     [JsonPropertyName("autoMining")] public int AutoMining { get; set; }
     [JsonPropertyName("Type")] public string? Type { get; set; }
