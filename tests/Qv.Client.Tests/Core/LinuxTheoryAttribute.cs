@@ -1,13 +1,13 @@
 namespace Qv.Client.Tests.Core;
 
-/// <summary>A theory about Linux-only behaviour, skipped elsewhere.</summary>
+/// <summary>A theory about Linux-only behaviour, skipped elsewhere with the reason given.</summary>
 public sealed class LinuxTheoryAttribute : TheoryAttribute
 {
-    public LinuxTheoryAttribute()
+    public LinuxTheoryAttribute(string reason = "Linux-only behaviour.")
     {
         if (!OperatingSystem.IsLinux())
         {
-            Skip = "Only Linux takes the language from the environment.";
+            Skip = reason;
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class SystemLanguageTests : IDisposable
     }
 
     // LC_ALL wins over LC_MESSAGES, which wins over LANG; the frame thread's fixed Polish UI culture plays no part.
-    [LinuxTheory]
+    [LinuxTheory("Only Linux takes the language from the environment.")]
     [InlineData("de_DE.UTF-8", "pl_PL.UTF-8", "pl_PL.UTF-8", "de")]
     [InlineData(null, "pl_PL.UTF-8", "en_US.UTF-8", "pl")]
     [InlineData(null, null, "de_AT.UTF-8", "de")]

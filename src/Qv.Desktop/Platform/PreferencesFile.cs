@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Qv.Logging;
+using Qv.Platform;
+
+namespace Qv.Desktop.Platform;
+
+/// <summary>
+/// The preferences store of the desktop: one JSON file per user holding key to text, rewritten whole and
+/// atomically on every change, so a crash mid-save leaves the previous preferences intact.
+/// </summary>
+public sealed class PreferencesFile : IPreferencesStore
+{
+    public const string FileName = "preferences.json";
+
+    private readonly Dictionary<string, string> _values;
+    private readonly ILogger _logger = ClientLog.For<PreferencesFile>();
+
+    /// <param name="path">The file; <see cref="DefaultPath"/> for the user's configuration folder.</param>
+    public PreferencesFile(string path)
+    {
+        Path = path;
+        _values = Read(path);
+    }
+
+    public string Path { get; }
+
+    public static string DefaultPath() => System.IO.Path.Combine(DesktopFolders.ConfigFolder(), FileName);
+
+    public string? GetString(string key) => _values.TryGetValue(key, out var value) ? value : null;
+
+    public void SetString(string key, string value)
+    {
+        _values[key] = value;
+        Write();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Write();
+        }
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    private void Write() =>
+        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, PreferencesJsonContext.Default.DictionaryStringString));
+
+    private Dictionary<string, string> Read(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        try
+        {
+            var values = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJsonContext.Default.DictionaryStringString);
+            return values is null ? new(StringComparer.Ordinal) : new(values, StringComparer.Ordinal);
+        }
+        catch (JsonException exception)
+        {
+            // Keep the unreadable file for inspection instead of overwriting it at the next save.
+            var kept = path + ".unreadable";
+            File.Copy(path, kept, overwrite: true);
+            _logger.Error("[PreferencesFile] The preferences file " + path + " cannot be read and was kept as " + kept
+                + "; starting with empty preferences.", exception);
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+}

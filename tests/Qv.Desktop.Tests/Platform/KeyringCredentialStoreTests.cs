@@ -1,0 +1,124 @@
+using System.Runtime.Versioning;
+using Microsoft.Extensions.Logging;
+using Qv.Client.Tests.Core;
+using Qv.Desktop.Platform;
+
+namespace Qv.Desktop.Tests.Platform;
+
+[Collection(DesktopLogCollection.Name)]
+public sealed class KeyringCredentialStoreTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("qv-credentials-").FullName;
+    private readonly CapturedLog _log = new();
+    private readonly FakeKeyring _keyring = new();
+    private readonly OwnerOnlySecretFile _file;
+
+    public KeyringCredentialStoreTests()
+    {
+        _file = new OwnerOnlySecretFile(Path.Combine(_folder, "sub", OwnerOnlySecretFile.FileName));
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void An_answering_keyring_holds_the_secret_and_no_file_is_written()
+    {
+        var store = new KeyringCredentialStore(_keyring, _file);
+
+        Assert.True(store.SetSecret("login-password", "tajne"));
+        Assert.Equal("tajne", store.GetSecret("login-password"));
+        store.DeleteSecret("login-password");
+
+        Assert.Null(store.GetSecret("login-password"));
+        Assert.Empty(_keyring.Secrets);
+        Assert.False(File.Exists(_file.Path));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Without_a_keyring_the_secret_goes_to_an_owner_only_file_with_one_warning()
+    {
+        _keyring.Answers = false;
+        var store = new KeyringCredentialStore(_keyring, _file);
+
+        Assert.True(store.SetSecret("login-password", "tajne"));
+        Assert.True(store.SetSecret("login-password", "nowe"));
+        Assert.Equal("nowe", store.GetSecret("login-password"));
+        Assert.Equal("nowe", new OwnerOnlySecretFile(_file.Path).Get("login-password"));
+
+        var warning = Assert.Single(_log.Texts(LogLevel.Warning));
+        Assert.Contains(_file.Path, warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("nowe", string.Concat(_log.Lines.Select(line => line.Text)), StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows())
+        {
+            AssertOwnerOnly();
+        }
+
+        store.DeleteSecret("login-password");
+        Assert.Null(store.GetSecret("login-password"));
+    }
+
+    [Fact]
+    public void A_secret_left_in_the_file_moves_into_the_keyring_once_it_answers()
+    {
+        _file.Set("login-password", "z pliku");
+        var store = new KeyringCredentialStore(_keyring, _file);
+
+        Assert.Equal("z pliku", store.GetSecret("login-password"));
+
+        Assert.Equal("z pliku", _keyring.Secrets["login-password"]);
+        Assert.Null(_file.Get("login-password"));
+    }
+
+    [Fact]
+    public void Storing_in_the_keyring_removes_an_older_copy_from_the_file()
+    {
+        _file.Set("login-password", "stare");
+        var store = new KeyringCredentialStore(_keyring, _file);
+
+        store.SetSecret("login-password", "nowe");
+
+        Assert.Null(_file.Get("login-password"));
+        Assert.Equal("nowe", store.GetSecret("login-password"));
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    private void AssertOwnerOnly()
+    {
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_file.Path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(_file.Path)!));
+    }
+
+    private sealed class FakeKeyring : IKeyringBackend
+    {
+        public Dictionary<string, string> Secrets { get; } = [];
+
+        public bool Answers { get; set; } = true;
+
+        public string Name => "Fake";
+
+        public string? LastFailure => Answers ? null : "switched off";
+
+        public bool TryRead(string name, out string? secret)
+        {
+            secret = Answers && Secrets.TryGetValue(name, out var found) ? found : null;
+            return Answers;
+        }
+
+        public bool TryWrite(string name, string secret)
+        {
+            if (Answers)
+            {
+                Secrets[name] = secret;
+            }
+
+            return Answers;
+        }
+
+        public bool TryDelete(string name) => Answers && (Secrets.Remove(name) || true);
+    }
+}
