@@ -38,8 +38,14 @@ internal static class Mining
 
             if (interval > 0 && unit.AutoMining)
             {
-                credit += collect;
-                collect = 0;
+                if (collect > 0)
+                {
+                    // What waited belongs to the interval that began at CollectedAt: pay it and move on.
+                    credit += collect;
+                    collect = 0;
+                    collectedAt += interval;
+                }
+
                 while (collectedAt + interval <= horizon)
                 {
                     credit += Yield(unit.Offer);

@@ -122,9 +122,10 @@ internal static class HangarEndpoints
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.NotEnoughDiamonds);
         }
 
-        // Diamonds already waiting are paid out now; from here on every ended interval pays out by itself.
-        AccountStore.AddDiamonds(c.Db, c.AccountId, unit.Collect - unit.Offer.AutoMiningCost);
-        c.Db.Execute("UPDATE units SET auto_mining = 1, collect = 0 WHERE id = $id", ("$id", unit.Id));
+        // From here on every ended interval pays out by itself, starting with any diamonds already waiting.
+        AccountStore.AddDiamonds(c.Db, c.AccountId, -unit.Offer.AutoMiningCost);
+        c.Db.Execute("UPDATE units SET auto_mining = 1 WHERE id = $id", ("$id", unit.Id));
+        Mining.Settle(c.Db, c.AccountId, c.Now);
         return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.AutoMiningBought, unit.Offer.Name));
     }
 

@@ -7,8 +7,11 @@ internal sealed class TestServer : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
-    private TestServer(LocalGameServer server, FakeTimeProvider time, string dataFolder, LocalServerOptions options)
+    private readonly bool _ownsFolder;
+
+    private TestServer(LocalGameServer server, FakeTimeProvider time, string dataFolder, LocalServerOptions options, bool ownsFolder)
     {
+        _ownsFolder = ownsFolder;
         Server = server;
         Time = time;
         DataFolder = dataFolder;
@@ -33,7 +36,7 @@ internal sealed class TestServer : IAsyncDisposable
         var options = new LocalServerOptions { TimeProvider = time, DataFolder = folder };
         configure?.Invoke(options);
         var server = await LocalGameServer.StartAsync(options);
-        return new TestServer(server, time, folder, options);
+        return new TestServer(server, time, folder, options, ownsFolder: dataFolder is null);
     }
 
     public GameClient Client() => new(Http);
@@ -52,6 +55,11 @@ internal sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (!_ownsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataFolder, recursive: true);
