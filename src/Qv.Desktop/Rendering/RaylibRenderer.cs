@@ -1,0 +1,234 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Qv.Toolkit.Rendering;
+using Raylib_cs;
+
+namespace Qv.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene into the window with Raylib. The scene speaks reference-canvas units; each frame's
+/// <see cref="CanvasTransform"/> maps them into window pixels, and everything is clipped to the canvas, so
+/// the bars around it stay clear. Drawing a steady frame allocates nothing: texts come from a UTF-8 cache
+/// and all Raylib calls take pointers and structs.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private static readonly object MissingTexture = new();
+
+    private readonly RaylibFonts _fonts;
+    private readonly ILogger _logger;
+    private readonly Utf8TextCache _texts = new();
+    private readonly Utf8Scratch _scratch = new();
+    private readonly ClipStack _clips = new();
+    private bool _reportedUnbalancedClip;
+
+    public RaylibRenderer(RaylibFonts fonts, ILogger logger)
+    {
+        _fonts = fonts;
+        _logger = logger;
+    }
+
+    public CanvasTransform Transform { get; private set; } = CanvasTransform.For(1080, 1920);
+
+    /// <summary>Uploads a picture that was loaded before the window existed (it has no texture yet); null leaves it undrawn.</summary>
+    public Func<Picture, RaylibTexture?>? UploadLate { get; set; }
+
+    /// <summary>Starts a frame: drawing goes through the given mapping and is clipped to the canvas.</summary>
+    public void BeginFrame(CanvasTransform transform)
+    {
+        Transform = transform;
+        _clips.Reset(PixelRect.Round(transform.CanvasInWindow));
+        var canvas = _clips.Current;
+        Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.Width, canvas.Height);
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Depth != 1 && !_reportedUnbalancedClip)
+        {
+            _reportedUnbalancedClip = true;
+            _logger.LogError("[RaylibRenderer] A frame ended with {Count} clip(s) still pushed.", _clips.Depth - 1);
+        }
+
+        Raylib.EndScissorMode();
+    }
+
+    public void FillRect(RectF rect, Color32 color, float cornerRadius = 0)
+    {
+        var target = ToRectangle(Transform.ToWindow(rect));
+        if (target.Width <= 0 || target.Height <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        var roundness = Roundness(cornerRadius * Transform.Scale, target);
+        if (roundness <= 0)
+        {
+            Raylib.DrawRectangleRec(target, ToColor(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(target, roundness, 0, ToColor(color));
+        }
+    }
+
+    public void DrawRectOutline(RectF rect, Color32 color, float thickness, float cornerRadius = 0)
+    {
+        var target = ToRectangle(Transform.ToWindow(rect));
+        var line = MathF.Max(1, thickness * Transform.Scale);
+        if (target.Width <= 0 || target.Height <= 0 || color.A == 0 || thickness <= 0)
+        {
+            return;
+        }
+
+        var radius = cornerRadius * Transform.Scale;
+        if (radius <= 0)
+        {
+            Raylib.DrawRectangleLinesEx(target, line, ToColor(color));
+            return;
+        }
+
+        // Raylib strokes rounded outlines outside the rectangle; stroke the inset one so the line lies within.
+        var inner = new Rectangle(target.X + line, target.Y + line, target.Width - 2 * line, target.Height - 2 * line);
+        if (inner.Width <= 0 || inner.Height <= 0)
+        {
+            Raylib.DrawRectangleRounded(target, Roundness(radius, target), 0, ToColor(color));
+            return;
+        }
+
+        Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(MathF.Max(0, radius - line), inner), 0, line, ToColor(color));
+    }
+
+    public void DrawPicture(Picture picture, RectF rect, Color32 tint)
+    {
+        if (TextureOf(picture) is not { } texture)
+        {
+            return;
+        }
+
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        Raylib.DrawTexturePro(texture, source, ToRectangle(Transform.ToWindow(rect)), Vector2.Zero, 0, ToColor(tint));
+    }
+
+    public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill)
+    {
+        if (fill >= 1)
+        {
+            DrawPicture(picture, rect, tint);
+            return;
+        }
+
+        Span<Vector2> points = stackalloc Vector2[RadialFill.MaxPoints];
+        var count = RadialFill.Outline(fill, points);
+        if (count < 3 || TextureOf(picture) is not { } texture)
+        {
+            return;
+        }
+
+        // Textured quads, as Raylib draws its own pictures: starting triangles would drop the texture
+        // whenever the batch changes mode. Each fan triangle is a quad with its last corner repeated.
+        var target = Transform.ToWindow(rect);
+        Rlgl.CheckRenderBatchLimit((count - 2) * 4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 1; i < count - 1; i++)
+        {
+            // The sweep runs clockwise on screen; Raylib keeps its faces wound the other way.
+            Vertex(target, points[0]);
+            Vertex(target, points[i + 1]);
+            Vertex(target, points[i]);
+            Vertex(target, points[i]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, Vector2 position, float size, bool bold, Color32 color)
+    {
+        if (text.Length == 0 || size <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        var pixels = Transform.ToWindow(position);
+        var origin = new Vector2(MathF.Round(pixels.X), MathF.Round(pixels.Y));
+        var font = bold ? _fonts.Bold : _fonts.Regular;
+        Raylib.DrawTextEx(font, (sbyte*)_texts.Get(text), origin, size * RaylibFonts.LineFactor * Transform.Scale, 0, ToColor(color));
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
+    {
+        if (text.IsEmpty || size <= 0)
+        {
+            return 0;
+        }
+
+        var font = bold ? _fonts.Bold : _fonts.Regular;
+        return Raylib.MeasureTextEx(font, (sbyte*)_scratch.Encode(text), size * RaylibFonts.LineFactor, 0).X;
+    }
+
+    public float LineHeight(float size) => size * RaylibFonts.LineFactor;
+
+    public void PushClip(RectF rect)
+    {
+        var clip = _clips.Push(PixelRect.Round(Transform.ToWindow(rect)));
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+    }
+
+    public void PopClip()
+    {
+        if (!_clips.Pop())
+        {
+            if (!_reportedUnbalancedClip)
+            {
+                _reportedUnbalancedClip = true;
+                _logger.LogError("[RaylibRenderer] A clip was popped that was never pushed.");
+            }
+
+            return;
+        }
+
+        var clip = _clips.Current;
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+    }
+
+    public void Dispose()
+    {
+        _texts.Dispose();
+        _scratch.Dispose();
+    }
+
+    /// <summary>Raylib's roundness is the corner radius as a fraction of half the shorter side.</summary>
+    internal static float Roundness(float radiusPixels, Rectangle rect)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        return radiusPixels <= 0 || shorter <= 0 ? 0 : MathF.Min(1, 2 * radiusPixels / shorter);
+    }
+
+    private Texture2D? TextureOf(Picture picture)
+    {
+        switch (picture.Handle)
+        {
+            case RaylibTexture loaded:
+                return loaded.Texture;
+            case null when UploadLate is { } upload:
+                var uploaded = upload(picture);
+                picture.Handle = (object?)uploaded ?? MissingTexture;
+                return uploaded?.Texture;
+            default:
+                return null;
+        }
+    }
+
+    private static void Vertex(RectF target, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(target.X + uv.X * target.Width, target.Y + uv.Y * target.Height);
+    }
+
+    private static Rectangle ToRectangle(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+
+    private static Color ToColor(Color32 color) => new(color.R, color.G, color.B, color.A);
+}

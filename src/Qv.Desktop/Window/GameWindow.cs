@@ -1,0 +1,225 @@
+using Microsoft.Extensions.Logging;
+using Qv.Desktop.Rendering;
+using Qv.Toolkit;
+using Qv.Toolkit.Rendering;
+using Raylib_cs;
+
+namespace Qv.Desktop.Window;
+
+/// <summary>
+/// The game's native window: owns the Raylib context, the renderer, the picture loader and the clipboard,
+/// and runs a scene's frames in it. Everything here runs on the thread that opened the window.
+/// <code>
+/// using var window = GameWindow.Open(new WindowSettings(), loggers);
+/// window.Attach(scene);   // renderer, clipboard, textures, frame rate
+/// window.Run(scene);      // frames until the player closes the window; then Scene.Quit
+/// </code>
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    /// <summary>The game's dark blue, shown on the bars beside or above the canvas.</summary>
+    public static readonly Color32 BarColor = new(17, 20, 27);
+
+    private readonly ILogger _logger;
+    private readonly RaylibFonts _fonts;
+    private int _frameRate;
+    private bool? _focused;
+    private string? _screenshotPath;
+    private bool _screenshotWritten;
+    private string? _lastFrameError;
+    private bool _disposed;
+
+    private GameWindow(WindowSettings settings, ILoggerFactory loggers)
+    {
+        Settings = settings;
+        _logger = loggers.CreateLogger<GameWindow>();
+        _fonts = RaylibFonts.Load(settings.FontFolder, _logger);
+        Renderer = new RaylibRenderer(_fonts, loggers.CreateLogger<RaylibRenderer>());
+        PictureLoader = new RaylibPictureLoader(loggers.CreateLogger<RaylibPictureLoader>());
+    }
+
+    public WindowSettings Settings { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibPictureLoader PictureLoader { get; }
+
+    public RaylibClipboard Clipboard { get; } = new();
+
+    /// <summary>
+    /// Whether each frame reads the mouse and keyboard into the scene. A script turns it off: it plays the
+    /// player itself, and the real pointer must not move under it.
+    /// </summary>
+    public bool FeedsInput { get; set; } = true;
+
+    /// <summary>True once the player asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window; throws when no window can be made (no display).</summary>
+    public static GameWindow Open(WindowSettings settings, ILoggerFactory loggers)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The game window could not be opened; is there a display?");
+        }
+
+        Raylib.SetWindowMinSize(270, 480);
+
+        // Escape belongs to the game (it closes popups), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new GameWindow(settings, loggers);
+    }
+
+    /// <summary>Makes the scene draw, measure, load pictures and copy through this window.</summary>
+    public void Attach(Scene scene)
+    {
+        scene.Renderer = Renderer;
+        scene.Clipboard = Clipboard;
+        scene.Resources.PictureLoader = PictureLoader;
+
+        // Pictures read before the window existed have no texture; they load again when next asked for,
+        // and those already held by widgets are uploaded when first drawn.
+        scene.Resources.ClearPictureCache();
+        Renderer.UploadLate = picture =>
+            scene.Resources.Locate(picture.Name, ".png") is { } file
+                ? PictureLoader.Load(picture.Name, file)?.Handle as RaylibTexture
+                : null;
+        scene.Log ??= message => _logger.LogError("{Message}", message);
+        scene.MarkLayoutDirty();
+        ApplyFrameRate(scene);
+    }
+
+    /// <summary>Runs frames until the player closes the window, then tells the scene it quits.</summary>
+    public void Run(Scene scene)
+    {
+        while (!CloseRequested)
+        {
+            RunFrame(scene);
+        }
+
+        scene.Quit();
+    }
+
+    /// <summary>One frame with the time the last one took.</summary>
+    public void RunFrame(Scene scene) => RunFrame(scene, Raylib.GetFrameTime());
+
+    /// <summary>One frame: input, focus, the scene's step (which draws), and the picture on screen.</summary>
+    public void RunFrame(Scene scene, float deltaTime)
+    {
+        ApplyFrameRate(scene);
+        var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (FeedsInput)
+        {
+            RaylibInput.Poll(scene.Input, transform);
+        }
+
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            scene.SetApplicationFocus(focused);
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(BarColor.R, BarColor.G, BarColor.B, BarColor.A));
+        Renderer.BeginFrame(transform);
+        try
+        {
+            scene.Step(deltaTime);
+            _lastFrameError = null;
+        }
+        catch (Exception exception)
+        {
+            // A widget that fails to draw must not end the game; say so once, not sixty times a second.
+            var text = exception.ToString();
+            if (text != _lastFrameError)
+            {
+                _lastFrameError = text;
+                _logger.LogError("[GameWindow] A frame failed: {Error}", text);
+            }
+        }
+        finally
+        {
+            Renderer.EndFrame();
+        }
+
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            _screenshotWritten = WriteScreen(path);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Runs one more frame and writes it as a PNG file; false (with a log line) when it cannot be written.</summary>
+    public bool Screenshot(Scene scene, string path)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        _screenshotWritten = false;
+        RunFrame(scene);
+        return _screenshotWritten;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Renderer.Dispose();
+        PictureLoader.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void ApplyFrameRate(Scene scene)
+    {
+        var rate = Math.Max(1, scene.TargetFrameRate);
+        if (rate != _frameRate)
+        {
+            _frameRate = rate;
+            Raylib.SetTargetFPS(rate);
+        }
+    }
+
+    // Reads the back buffer before it is shown, with everything drawn so far flushed into it.
+    private bool WriteScreen(string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogError("[GameWindow] Cannot make the folder for the screenshot {Path}: {Error}", path, exception.Message);
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                _logger.LogError("[GameWindow] Cannot write the screenshot {Path}.", path);
+                return false;
+            }
+
+            _logger.LogInformation("[GameWindow] Screenshot written to {Path} ({Width}×{Height}).", path, image.Width, image.Height);
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
