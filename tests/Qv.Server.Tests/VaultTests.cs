@@ -1,0 +1,94 @@
+using Qv.Server.Tests.Support;
+
+namespace Qv.Server.Tests;
+
+public sealed class VaultTests
+{
+    [Theory]
+    [InlineData("", "greater than zero")]
+    [InlineData("abc", "greater than zero")]
+    [InlineData("0", "greater than zero")]
+    [InlineData("-5", "greater than zero")]
+    [InlineData("0.0001", "greater than zero")]
+    [InlineData("100.001", "not have enough")]
+    public async Task A_code_needs_an_amount_the_giver_can_cover(string amount, string message)
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.PlayerAsync();
+        var reply = await player.PostAsync("GenerateSafeCode", ("amount", amount));
+        Assert.Equal((0, 11), (reply.Status, reply.Display));
+        Assert.Contains(message, reply.Message);
+        Assert.Null(reply.CodeData);
+    }
+
+    [Fact]
+    public async Task Codes_have_six_unambiguous_characters_one_open_per_player_for_an_hour()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.PlayerAsync();
+        var code = (await player.PostAsync("GenerateSafeCode", ("amount", "100"))).CodeData!.Value;
+        Assert.Matches("^[ABCDEFGHJKMNPQRSTUVWXYZ2-9]{6}$", code.GetProperty("Code").GetString()!);
+        Assert.Equal(TestServer.Start.UtcDateTime, code.GetProperty("CreatedAt").GetDateTime().ToUniversalTime());
+
+        var second = await player.PostAsync("GenerateSafeCode", ("amount", "1"));
+        Assert.Equal((0, 19), (second.Status, second.Display));
+        Assert.Equal(code.GetProperty("Code").GetString(), second.CodeData!.Value.GetProperty("Code").GetString());
+
+        server.Time.Advance(TimeSpan.FromMinutes(59));
+        Assert.NotNull((await player.RefreshAsync()).CodeData);
+        server.Time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Null((await player.RefreshAsync()).CodeData);
+        Assert.Equal(1, (await player.PostAsync("GenerateSafeCode", ("amount", "1"))).Status);
+    }
+
+    public static TheoryData<string, string, string, int> Refusals => new()
+    {
+        // code ("own", "valid", "expired" or a text), flag, expected message, expected display
+        { "ZZZZZZ", "CONFIRM", "not valid", 11 },
+        { "ABC", "CONFIRM", "not valid", 11 },
+        { "own", "CONFIRM", "your own code", 11 },
+        { "expired", "CONFIRM", "not valid", 11 },
+        { "valid", "STEAL", "Unknown code action", 11 },
+        { "valid", "CASHOUT", "Enter the code first", 21 },
+        { "spent", "CASHOUT", "no longer has enough", 21 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Confirm_and_cash_out_refusals_move_nothing(string which, string flag, string message, int display)
+    {
+        await using var server = await TestServer.StartAsync(o => o.SessionIdleTimeout = TimeSpan.FromHours(2));
+        var giver = await server.PlayerAsync();
+        var taker = await server.PlayerAsync();
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", "80"))).CodeData!.Value.GetProperty("Code").GetString()!;
+        if (which == "expired")
+        {
+            server.Time.Advance(TimeSpan.FromMinutes(60));
+        }
+
+        if (which == "spent")
+        {
+            await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"));
+            await giver.PostAsync("CreateStructure", ("structureID", "1"), ("userHangarID", "0"));
+        }
+
+        var client = which == "own" ? giver : taker;
+        var reply = await client.PostAsync("ConfirmSafeCode", ("code", which is "own" or "valid" or "expired" or "spent" ? code : which), ("flag", flag));
+        Assert.Equal((0, display), (reply.Status, reply.Display));
+        Assert.Contains(message, reply.Message);
+        Assert.Equal(100, (await taker.RefreshAsync()).Diamonds);
+        Assert.Empty(taker.Last!.Transactions);
+    }
+
+    [Fact]
+    public async Task A_code_is_found_in_lower_case_and_with_the_displayed_blank()
+    {
+        await using var server = await TestServer.StartAsync();
+        var giver = await server.PlayerAsync();
+        var taker = await server.PlayerAsync();
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", "1"))).CodeData!.Value.GetProperty("Code").GetString()!;
+        var typed = (code[..3] + " " + code[3..]).ToLowerInvariant();
+        Assert.Equal(22, (await taker.PostAsync("ConfirmSafeCode", ("code", typed), ("flag", "confirm"))).Display);
+        Assert.NotNull((await taker.RefreshAsync()).CashOut);
+    }
+}
