@@ -8,13 +8,13 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public int Right => X + Width;
     public int Bottom => Y + Height;
 
-    /// <summary>Rounds each edge to the nearest pixel, so neighbouring clips share their edges.</summary>
+    /// <summary>Rounds each edge to the nearest pixel (halves up), so neighbouring clips share their edges.</summary>
     public static PixelRect Round(RectF rect)
     {
-        var left = (int)MathF.Round(rect.X);
-        var top = (int)MathF.Round(rect.Y);
-        var right = (int)MathF.Round(rect.Right);
-        var bottom = (int)MathF.Round(rect.Bottom);
+        var left = (int)MathF.Floor(rect.X + 0.5f);
+        var top = (int)MathF.Floor(rect.Y + 0.5f);
+        var right = (int)MathF.Floor(rect.Right + 0.5f);
+        var bottom = (int)MathF.Floor(rect.Bottom + 0.5f);
         return new PixelRect(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 

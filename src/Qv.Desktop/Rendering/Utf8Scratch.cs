@@ -9,7 +9,8 @@ public sealed unsafe class Utf8Scratch : IDisposable
     private byte* _buffer;
     private int _size;
 
-    public byte* Encode(ReadOnlySpan<char> text)
+    /// <summary>The address of the text as zero-terminated UTF-8; valid until the next call.</summary>
+    public nint Encode(ReadOnlySpan<char> text)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (needed > _size)
@@ -21,7 +22,7 @@ public sealed unsafe class Utf8Scratch : IDisposable
 
         var length = Encoding.UTF8.GetBytes(text, new Span<byte>(_buffer, _size - 1));
         _buffer[length] = 0;
-        return _buffer;
+        return (nint)_buffer;
     }
 
     public void Dispose()

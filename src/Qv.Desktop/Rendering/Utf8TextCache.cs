@@ -18,13 +18,13 @@ public sealed unsafe class Utf8TextCache(int capacity = 2048) : IDisposable
 
     public int Capacity { get; } = capacity > 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity));
 
-    /// <summary>The UTF-8 bytes of the text followed by a zero byte; valid until the entry is evicted.</summary>
-    public byte* Get(string text)
+    /// <summary>The address of the text's UTF-8 bytes followed by a zero byte; valid until the entry is evicted.</summary>
+    public nint Get(string text)
     {
         if (_entries.TryGetValue(text, out var entry))
         {
             entry.LastUse = ++_clock;
-            return entry.Bytes;
+            return (nint)entry.Bytes;
         }
 
         entry = _entries.Count >= Capacity ? EvictOldest() : new Entry();
@@ -40,7 +40,7 @@ public sealed unsafe class Utf8TextCache(int capacity = 2048) : IDisposable
         entry.Bytes[length] = 0;
         entry.LastUse = ++_clock;
         _entries.Add(text, entry);
-        return entry.Bytes;
+        return (nint)entry.Bytes;
     }
 
     public void Dispose()
