@@ -1,0 +1,34 @@
+using SkiaSharp;
+
+namespace Qv.SpriteGen.Drawing;
+
+/// <summary>One picture of all the pictures, each thumbnail over a card with its path beneath.</summary>
+internal static class ContactSheet
+{
+    private const int Cell = 216, Label = 26, Columns = 10;
+
+    public static void Write(IReadOnlyList<(string Path, SKImage Thumb)> made, string file)
+    {
+        var rows = (made.Count + Columns - 1) / Columns;
+        var info = new SKImageInfo(Columns * Cell, rows * (Cell + Label));
+        using var surface = SKSurface.Create(info);
+        var canvas = surface.Canvas;
+        canvas.Clear(Palette.Night);
+        using var card = Ink.Fill(Palette.Card);
+        using var text = Ink.Fill(Palette.TextDim);
+        using var font = new SKFont(SKTypeface.Default, 12);
+        for (var i = 0; i < made.Count; i++)
+        {
+            var (path, thumb) = made[i];
+            float x = i % Columns * Cell, y = i / Columns * (Cell + Label);
+            canvas.DrawRoundRect(new SKRect(x + 4, y + 4, x + Cell - 4, y + Cell - 4), 12, 12, card);
+            canvas.DrawImage(thumb, x + (Cell - thumb.Width) / 2f, y + (Cell - thumb.Height) / 2f, SKSamplingOptions.Default, null);
+            canvas.DrawText(path, x + 6, y + Cell + 14, SKTextAlign.Left, font, text);
+        }
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        using var stream = File.Create(file);
+        data.SaveTo(stream);
+    }
+}
