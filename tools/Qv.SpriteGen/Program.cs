@@ -4,15 +4,17 @@ using Qv.SpriteGen.Pictures;
 // Draws every picture of the game client into the sprite folder given as the first argument.
 //   dotnet run --project tools/Qv.SpriteGen -- src/Qv.Client/resources/sprite [--font FILE] [--sheet FILE]
 // --font takes the bold face (DejaVu Sans Bold by default, from src/Qv.Desktop/fonts or the system);
-// --sheet also writes a contact sheet of everything made, for looking over the set.
+// --sheet also writes a contact sheet of everything made (or of the paths starting with --only PREFIX),
+// for looking over the set.
 
-string? output = null, font = null, sheet = null;
+string? output = null, font = null, sheet = null, only = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--font" when i + 1 < args.Length: font = args[++i]; break;
         case "--sheet" when i + 1 < args.Length: sheet = args[++i]; break;
+        case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case var a when !a.StartsWith("--", StringComparison.Ordinal) && output is null: output = a; break;
         default:
             Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
@@ -21,7 +23,7 @@ for (var i = 0; i < args.Length; i++)
 }
 if (output is null)
 {
-    Console.Error.WriteLine("Usage: Qv.SpriteGen SPRITE_FOLDER [--font FILE] [--sheet FILE]");
+    Console.Error.WriteLine("Usage: Qv.SpriteGen SPRITE_FOLDER [--font FILE] [--sheet FILE [--only PREFIX]]");
     return 2;
 }
 
@@ -29,9 +31,13 @@ Fonts.Load(font, RepositoryRoot.Find(output));
 using var sink = new SpriteSink(Path.GetFullPath(output));
 LevelBadges.Make(sink);
 Commerce.Make(sink);
+foreach (var (name, draw) in Drones.Pictures)
+{
+    sink.Make("droneRadar/" + name, Drones.Size, Drones.Size, draw);
+}
 if (sheet is not null)
 {
-    ContactSheet.Write(sink.Made, sheet);
+    ContactSheet.Write(sink.Made, sheet, only);
 }
 Console.WriteLine($"{sink.Made.Count} pictures written to {Path.GetFullPath(output)}");
 return 0;

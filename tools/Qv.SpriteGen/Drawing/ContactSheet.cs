@@ -5,12 +5,14 @@ namespace Qv.SpriteGen.Drawing;
 /// <summary>One picture of all the pictures, each thumbnail over a card with its path beneath.</summary>
 internal static class ContactSheet
 {
-    private const int Cell = 216, Label = 26, Columns = 10;
+    private const int Cell = 272, Label = 22, MaxColumns = 8;
 
-    public static void Write(IReadOnlyList<(string Path, SKImage Thumb)> made, string file)
+    public static void Write(IReadOnlyList<(string Path, SKImage Thumb)> all, string file, string? only = null)
     {
-        var rows = (made.Count + Columns - 1) / Columns;
-        var info = new SKImageInfo(Columns * Cell, rows * (Cell + Label));
+        var made = all.Where(m => only is null || m.Path.StartsWith(only, StringComparison.Ordinal)).ToList();
+        var columns = Math.Clamp(made.Count, 1, MaxColumns);
+        var rows = (made.Count + columns - 1) / columns;
+        var info = new SKImageInfo(columns * Cell, rows * (Cell + Label));
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
         canvas.Clear(Palette.Night);
@@ -20,7 +22,7 @@ internal static class ContactSheet
         for (var i = 0; i < made.Count; i++)
         {
             var (path, thumb) = made[i];
-            float x = i % Columns * Cell, y = i / Columns * (Cell + Label);
+            float x = i % columns * Cell, y = i / columns * (Cell + Label);
             canvas.DrawRoundRect(new SKRect(x + 4, y + 4, x + Cell - 4, y + Cell - 4), 12, 12, card);
             canvas.DrawImage(thumb, x + (Cell - thumb.Width) / 2f, y + (Cell - thumb.Height) / 2f, SKSamplingOptions.Default, null);
             canvas.DrawText(path, x + 6, y + Cell + 14, SKTextAlign.Left, font, text);

@@ -35,7 +35,7 @@ internal sealed class SpriteSink(string root) : IDisposable
 
     private static SKImage Thumbnail(SKImage image)
     {
-        const int box = 200;
+        const int box = 256;
         var scale = Math.Min(1f, Math.Min((float)box / image.Width, (float)box / image.Height));
         var info = new SKImageInfo(Math.Max(1, (int)(image.Width * scale)), Math.Max(1, (int)(image.Height * scale)));
         using var surface = SKSurface.Create(info);
