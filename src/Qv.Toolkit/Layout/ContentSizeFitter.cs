@@ -1,0 +1,52 @@
+namespace Qv.Toolkit.Layout;
+
+public enum FitMode
+{
+    /// <summary>The size is left as it is.</summary>
+    Unconstrained,
+
+    /// <summary>The size follows what the object's layout elements (a group, a text) prefer.</summary>
+    PreferredSize,
+
+    /// <summary>The size follows the minimum a <see cref="LayoutElement"/> states, else the preferred size.</summary>
+    MinSize,
+}
+
+/// <summary>Resizes its own object to the preferred size of what it holds, per axis; the pivot stays in place.</summary>
+public sealed class ContentSizeFitter : Component, ILayoutController
+{
+    public FitMode HorizontalFit { get; set; }
+
+    public FitMode VerticalFit { get; set; }
+
+    public void ApplyLayout()
+    {
+        if (HorizontalFit == FitMode.Unconstrained && VerticalFit == FitMode.Unconstrained)
+        {
+            return;
+        }
+
+        var (width, height) = LayoutEngine.PreferredSize(SceneObject);
+        if (GetComponent<LayoutElement>() is { } element)
+        {
+            if (HorizontalFit == FitMode.MinSize && element.MinWidth >= 0)
+            {
+                width = element.MinWidth;
+            }
+
+            if (VerticalFit == FitMode.MinSize && element.MinHeight >= 0)
+            {
+                height = element.MinHeight;
+            }
+        }
+
+        var current = Rect.Size;
+        var size = new System.Numerics.Vector2(
+            HorizontalFit == FitMode.Unconstrained ? current.X : width,
+            VerticalFit == FitMode.Unconstrained ? current.Y : height);
+        if (size != current)
+        {
+            Rect.SetSize(size.X, size.Y);
+        }
+    }
+}

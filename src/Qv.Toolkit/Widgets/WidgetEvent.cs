@@ -1,0 +1,98 @@
+namespace Qv.Toolkit.Widgets;
+
+/// <summary>
+/// An ordered list of handlers. Invoking calls every handler in the order they were added; one that throws is
+/// reported to the scene's log and the rest still run. Handlers may add or remove handlers while they run: the
+/// change takes effect from the next invocation.
+/// </summary>
+public abstract class WidgetEventBase<THandler> where THandler : Delegate
+{
+    private readonly List<THandler> _handlers = [];
+    private THandler[] _snapshot = [];
+
+    public int ListenerCount => _handlers.Count;
+
+    public void AddListener(THandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _handlers.Add(handler);
+        _snapshot = [.. _handlers];
+    }
+
+    /// <summary>Removes the last registration of the handler, if any.</summary>
+    public void RemoveListener(THandler handler)
+    {
+        var index = _handlers.LastIndexOf(handler);
+        if (index >= 0)
+        {
+            _handlers.RemoveAt(index);
+            _snapshot = [.. _handlers];
+        }
+    }
+
+    public void RemoveAllListeners()
+    {
+        _handlers.Clear();
+        _snapshot = [];
+    }
+
+    protected void InvokeEach(Action<THandler> call, Component owner)
+    {
+        foreach (var handler in _snapshot)
+        {
+            try
+            {
+                call(handler);
+            }
+            catch (Exception exception)
+            {
+                Report(owner, exception);
+            }
+        }
+    }
+
+    private static void Report(Component owner, Exception exception)
+    {
+        var scene = owner.IsAwake ? owner.SceneObject.Scene : null;
+        var what = $"{owner.GetType().Name} handler on '{(owner.IsAwake ? owner.SceneObject.Path : "?")}'";
+        if (scene is not null)
+        {
+            scene.ReportError(what, exception);
+        }
+        else
+        {
+            Console.Error.WriteLine($"{what}: {exception}");
+        }
+    }
+}
+
+/// <summary>Handlers without arguments (a button's clicks).</summary>
+public sealed class WidgetEvent : WidgetEventBase<Action>
+{
+    private static readonly Action<Action> Call = static handler => handler();
+
+    public void Invoke(Component owner) => InvokeEach(Call, owner);
+}
+
+/// <summary>Handlers that receive a value (a field's new text, a slider's new value).</summary>
+public sealed class WidgetEvent<T> : WidgetEventBase<Action<T>>
+{
+    private T _argument = default!;
+    private readonly Action<Action<T>> _call;
+
+    public WidgetEvent() => _call = handler => handler(_argument);
+
+    public void Invoke(T value, Component owner)
+    {
+        var previous = _argument;
+        _argument = value;
+        try
+        {
+            InvokeEach(_call, owner);
+        }
+        finally
+        {
+            _argument = previous;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Qv.Toolkit.Layout;
+using Qv.Toolkit.Rendering;
+using Qv.Toolkit.Tests.Widgets;
+using Qv.Toolkit.Widgets;
+
+namespace Qv.Toolkit.Tests.Layout;
+
+[Collection("Scene")]
+public sealed class LayoutGroupTests
+{
+    [Theory]
+    [InlineData(Alignment.UpperLeft, "10,20 10,90")]
+    [InlineData(Alignment.UpperCenter, "150,20 100,90")]
+    [InlineData(Alignment.UpperRight, "290,20 190,90")]
+    [InlineData(Alignment.MiddleLeft, "10,140 10,210")]
+    [InlineData(Alignment.LowerRight, "290,260 190,330")]
+    public void A_vertical_group_stacks_children_inside_padding_with_spacing_where_the_alignment_says(Alignment alignment, string expected)
+    {
+        var scene = new Scene();
+        var group = Build.Add<VerticalLayoutGroup>(scene.Root, "Group", 0, 0, 400, 400);
+        group.Padding = new Vector4(10, 20, 10, 30);
+        group.Spacing = 10;
+        group.ChildAlignment = alignment;
+        var a = Build.Object(group.SceneObject, "A", 0, 0, 100, 60);
+        var b = Build.Object(group.SceneObject, "B", 0, 0, 200, 40);
+
+        scene.LayoutNow();
+
+        Assert.Equal(expected, $"{Corner(a)} {Corner(b)}");
+        Assert.Equal((100f, 60f), (a.Rect.Width, a.Rect.Height));
+    }
+
+    [Fact]
+    public void Hidden_children_and_children_that_ignore_layout_take_no_place()
+    {
+        var scene = new Scene();
+        var group = Build.Add<HorizontalLayoutGroup>(scene.Root, "Row", 0, 0, 1000, 100);
+        group.Spacing = 5;
+        var a = Build.Object(group.SceneObject, "A", 0, 0, 100, 50);
+        var hidden = Build.Object(group.SceneObject, "Hidden", 0, 0, 100, 50);
+        var ignored = Build.Object(group.SceneObject, "Ignored", 700, 20, 100, 50);
+        ignored.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var b = Build.Object(group.SceneObject, "B", 0, 0, 100, 50);
+        hidden.SetActive(false);
+
+        scene.LayoutNow();
+
+        Assert.Equal("0,0 105,0 700,20", $"{Corner(a)} {Corner(b)} {Corner(ignored)}");
+        Assert.Equal(205, group.PreferredWidth);
+
+        hidden.SetActive(true);
+        scene.LayoutNow();
+
+        Assert.Equal("0,0 105,0 210,0", $"{Corner(a)} {Corner(hidden)} {Corner(b)}");
+        Assert.Equal(310, group.PreferredWidth);
+    }
+
+    [Fact]
+    public void Controlled_sizes_come_from_preferred_sizes_and_force_expand_fills_across()
+    {
+        var scene = new Scene();
+        var group = Build.Add<VerticalLayoutGroup>(scene.Root, "List", 0, 0, 980, 1000);
+        group.ControlChildWidth = true;
+        group.ControlChildHeight = true;
+        group.ChildForceExpandWidth = true;
+        group.Padding = new Vector4(20, 0, 20, 0);
+        var card = Build.Object(group.SceneObject, "Card", 0, 0, 10, 10);
+        card.AddComponent<LayoutElement>().PreferredHeight = 250;
+        var label = Build.Add<Text>(group.SceneObject, "Label", 0, 0, 10, 10);
+        label.WordWrap = false;
+        label.Value = "<size=22>x</size>";
+
+        scene.LayoutNow();
+
+        Assert.Equal(new RectF(20, 0, 940, 250), card.Rect.WorldRect);
+        Assert.Equal(new RectF(20, 250, 940, 27.5f), label.Rect.WorldRect);
+        Assert.Equal(40 + 22 * 0.55f, group.PreferredWidth, 3);
+        Assert.Equal(277.5f, group.PreferredHeight, 3);
+    }
+
+    [Fact]
+    public void Spare_room_goes_to_flexible_children_by_weight()
+    {
+        var scene = new Scene();
+        var group = Build.Add<HorizontalLayoutGroup>(scene.Root, "Row", 0, 0, 700, 100);
+        group.ControlChildWidth = true;
+        var fixedOne = Build.Object(group.SceneObject, "Fixed", 0, 0, 100, 100);
+        fixedOne.AddComponent<LayoutElement>().PreferredWidth = 100;
+        var one = Build.Object(group.SceneObject, "One", 0, 0, 0, 100).AddComponent<LayoutElement>();
+        one.PreferredWidth = 0;
+        one.FlexibleWidth = 1;
+        var three = Build.Object(group.SceneObject, "Three", 0, 0, 0, 100).AddComponent<LayoutElement>();
+        three.PreferredWidth = 0;
+        three.FlexibleWidth = 3;
+
+        scene.LayoutNow();
+
+        Assert.Equal([100f, 150f, 450f], group.SceneObject.Children.Select(static c => c.Rect.Width));
+        Assert.Equal([0f, 100f, 250f], group.SceneObject.Children.Select(static c => c.Rect.WorldRect.X));
+    }
+
+    [Fact]
+    public void A_size_fitter_grows_the_group_to_its_children_and_the_group_places_them_in_the_new_size()
+    {
+        var scene = new Scene();
+        var holder = Build.Object(scene.Root, "Holder", 0, 0, 1080, 1920);
+        var list = new SceneObject("List", holder);
+        list.Rect.AnchorMin = new Vector2(0.5f, 0);
+        list.Rect.AnchorMax = new Vector2(0.5f, 0);
+        list.Rect.Pivot = new Vector2(0.5f, 0);
+        list.Rect.SizeDelta = new Vector2(980, 10);
+        var group = list.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 20;
+        group.ChildAlignment = Alignment.LowerCenter;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var rows = Enumerable.Range(0, 3).Select(i => Build.Object(list, "Row" + i, 0, 0, 980, 180)).ToList();
+
+        scene.LayoutNow();
+
+        Assert.Equal(new RectF(50, 0, 980, 580), list.Rect.WorldRect);
+        Assert.Equal([0f, 200f, 400f], rows.Select(static r => r.Rect.WorldRect.Y));
+
+        rows[1].Destroy();
+        scene.Step(1 / 60f);
+
+        Assert.Equal(380, list.Rect.Height);
+        Assert.Equal(200, rows[2].Rect.WorldRect.Y);
+    }
+
+    [Fact]
+    public void A_text_that_changes_lays_its_group_out_again_and_a_forced_rebuild_needs_no_frame()
+    {
+        var scene = new Scene();
+        var group = Build.Add<VerticalLayoutGroup>(scene.Root, "Box", 0, 0, 600, 10);
+        group.ControlChildHeight = true;
+        group.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var text = Build.Add<Text>(group.SceneObject, "Message", 0, 0, 600, 10);
+        scene.Step(1 / 60f);
+
+        text.Value = "one\ntwo";
+        scene.Step(1 / 60f);
+        var afterFrame = group.Rect.Height;
+
+        text.Value = "one\ntwo\nthree";
+        LayoutRebuilder.ForceRebuildLayoutImmediate(group.Rect);
+
+        Assert.Equal(100, afterFrame);
+        Assert.Equal(150, group.Rect.Height);
+    }
+
+    [Fact]
+    public void A_wrapping_text_in_a_group_gets_the_height_of_the_width_the_group_gave_it()
+    {
+        var scene = new Scene();
+        var group = Build.Add<VerticalLayoutGroup>(scene.Root, "Column", 0, 0, 220, 1000);
+        group.ControlChildWidth = true;
+        group.ControlChildHeight = true;
+        group.ChildForceExpandWidth = true;
+        var text = Build.Add<Text>(group.SceneObject, "Body", 0, 0, 1000, 10);
+        text.Value = "aaaa bbbb cccc dddd";
+
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+
+        Assert.Equal(new RectF(0, 0, 220, 100), text.Rect.WorldRect);
+    }
+
+    private static string Corner(SceneObject sceneObject) =>
+        FormattableString.Invariant($"{sceneObject.Rect.WorldRect.X},{sceneObject.Rect.WorldRect.Y}");
+}
