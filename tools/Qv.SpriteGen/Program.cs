@@ -4,7 +4,7 @@ using Qv.SpriteGen.Pictures;
 // Draws every picture of the game client into the sprite folder given as the first argument.
 //   dotnet run --project tools/Qv.SpriteGen -- src/Qv.Client/resources/sprite [--font FILE] [--sheet FILE]
 // --font takes the bold face (DejaVu Sans Bold by default, from src/Qv.Desktop/fonts or the system);
-// --sheet also writes a contact sheet of everything made (or of the paths starting with --only PREFIX),
+// --sheet also writes a contact sheet of everything made (or of the paths starting with one of --only A,B,...),
 // for looking over the set.
 
 string? output = null, font = null, sheet = null, only = null;
@@ -23,7 +23,7 @@ for (var i = 0; i < args.Length; i++)
 }
 if (output is null)
 {
-    Console.Error.WriteLine("Usage: Qv.SpriteGen SPRITE_FOLDER [--font FILE] [--sheet FILE [--only PREFIX]]");
+    Console.Error.WriteLine("Usage: Qv.SpriteGen SPRITE_FOLDER [--font FILE] [--sheet FILE [--only PREFIXES]]");
     return 2;
 }
 
@@ -31,7 +31,8 @@ Fonts.Load(font, RepositoryRoot.Find(output));
 using var sink = new SpriteSink(Path.GetFullPath(output));
 LevelBadges.Make(sink);
 Commerce.Make(sink);
-foreach (var (name, draw) in Drones.Pictures)
+Icons.Make(sink);
+foreach (var (name, draw) in Drones.Pictures.Concat(Radars.Pictures))
 {
     sink.Make("droneRadar/" + name, Drones.Size, Drones.Size, draw);
 }

@@ -9,7 +9,8 @@ internal static class ContactSheet
 
     public static void Write(IReadOnlyList<(string Path, SKImage Thumb)> all, string file, string? only = null)
     {
-        var made = all.Where(m => only is null || m.Path.StartsWith(only, StringComparison.Ordinal)).ToList();
+        var prefixes = only?.Split(',') ?? [""];
+        var made = all.Where(m => prefixes.Any(p => m.Path.StartsWith(p, StringComparison.Ordinal))).ToList();
         var columns = Math.Clamp(made.Count, 1, MaxColumns);
         var rows = (made.Count + columns - 1) / columns;
         var info = new SKImageInfo(columns * Cell, rows * (Cell + Label));
