@@ -1,0 +1,135 @@
+using System.Numerics;
+using Qv.Toolkit.Layout;
+using Qv.Toolkit.Testing;
+using Qv.Toolkit.Widgets;
+
+namespace Qv.Toolkit.Tests.Widgets;
+
+[Collection("Scene")]
+public sealed class ScrollViewTests
+{
+    [Fact]
+    public void Rows_outside_the_viewport_take_no_clicks_and_are_not_drawn()
+    {
+        var list = new List(rows: 10);
+        list.Driver.Frame();
+
+        list.Driver.ClickAt(new Vector2(50, 150));
+        list.Driver.ClickAt(new Vector2(50, 650));
+        list.Driver.ClickAt(new Vector2(50, 50));
+
+        Assert.Equal(["Row0"], list.Clicks);
+        Assert.Equal(["Row 0", "Row 1", "Row 2", "Row 3"], list.Renderer.Texts.Select(static t => t.Text).Distinct());
+        Assert.Contains("clip 0,100,500,400", list.Renderer.Calls);
+    }
+
+    [Theory]
+    [InlineData(-1f, 120f)]
+    [InlineData(-100f, 600f)]
+    [InlineData(3f, 0f)]
+    public void The_wheel_scrolls_within_the_content(float wheel, float offset)
+    {
+        var list = new List(rows: 10);
+        list.Driver.Frame();
+
+        list.Driver.Scroll("View", wheel);
+
+        Assert.Equal(offset, list.View.VerticalOffset);
+        Assert.Equal(100 - offset, list.Content.Rect.WorldRect.Y);
+    }
+
+    [Fact]
+    public void Dragging_moves_the_content_with_the_pointer_clamped_and_clicks_nothing()
+    {
+        var list = new List(rows: 10);
+        list.Driver.Frame();
+
+        list.Driver.Drag(new Vector2(250, 450), new Vector2(250, 250));
+        var afterDrag = list.View.VerticalOffset;
+        list.Driver.Drag(new Vector2(250, 450), new Vector2(250, -400));
+        var beyondEnd = list.View.VerticalOffset;
+        list.Driver.Drag(new Vector2(250, 150), new Vector2(250, 480));
+
+        Assert.Equal(200, afterDrag);
+        Assert.Equal(600, beyondEnd);
+        Assert.Equal(270, list.View.VerticalOffset);
+        Assert.Empty(list.Clicks);
+    }
+
+    [Fact]
+    public void Shrinking_content_keeps_the_position_as_far_as_it_still_can()
+    {
+        var list = new List(rows: 10);
+        list.Driver.Frame();
+        list.View.VerticalOffset = 100;
+        list.Rows[9].Destroy();
+        list.Driver.Frame();
+        var keptMiddle = list.View.VerticalOffset;
+
+        list.View.ScrollToBottom();
+        list.Driver.Frame();
+        var bottom = list.View.VerticalOffset;
+        for (var i = 3; i < 9; i++)
+        {
+            list.Rows[i].Destroy();
+        }
+
+        list.Driver.Frame();
+        var fits = list.View.VerticalOffset;
+
+        Assert.Equal(100, keptMiddle);
+        Assert.Equal(500, bottom);
+        Assert.Equal(0, fits);
+        Assert.Equal(100, list.Content.Rect.WorldRect.Y);
+    }
+
+    [Fact]
+    public void Scrolling_to_the_top_and_clicking_a_row_scrolled_into_view()
+    {
+        var list = new List(rows: 10);
+        list.Driver.Frame();
+        list.View.NormalizedPosition = 1;
+        list.Driver.Frame();
+
+        list.Driver.ClickAt(new Vector2(50, 450));
+        list.View.ScrollToTop();
+        list.Driver.ClickAt(new Vector2(50, 450));
+
+        Assert.Equal(["Row9", "Row3"], list.Clicks);
+    }
+
+    private sealed class List
+    {
+        public List(int rows)
+        {
+            Scene = new Scene { Renderer = Renderer };
+            Driver = new SceneDriver(Scene);
+            View = Build.Add<ScrollView>(Scene.Root, "View", 0, 100, 500, 400);
+            Content = new SceneObject("Content", View.SceneObject);
+            Content.AddComponent<VerticalLayoutGroup>();
+            Content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            for (var i = 0; i < rows; i++)
+            {
+                var row = Build.Object(Content, "Row" + i, 0, 0, 500, 100);
+                var name = row.Name;
+                row.AddComponent<Button>().OnClick.AddListener(() => Clicks.Add(name));
+                Build.Add<Text>(row, "Label", 0, 0, 500, 100).Value = "Row " + i;
+                Rows.Add(row);
+            }
+        }
+
+        public RecordingRenderer Renderer { get; } = new();
+
+        public Scene Scene { get; }
+
+        public SceneDriver Driver { get; }
+
+        public ScrollView View { get; }
+
+        public SceneObject Content { get; }
+
+        public List<SceneObject> Rows { get; } = [];
+
+        public List<string> Clicks { get; } = [];
+    }
+}
