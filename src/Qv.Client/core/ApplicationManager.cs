@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
 using Qv.Notifications;
@@ -117,14 +118,14 @@ public sealed class ApplicationManager : Component
         if (string.IsNullOrEmpty(configuration.Email))
         {
             Route = StartupRoute.Welcome;
-            // The display manager's issue shows the welcome display here: UIManager.SelectDisplay(UIAction.EnterWelcomeDisplay, null).
+            UIManager.Instance?.SelectDisplay(UIManager.UIAction.EnterWelcomeDisplay, null);
             yield break;
         }
 
         if (configuration.GoogleAutoLogin == "1")
         {
             Route = StartupRoute.Google;
-            // The Google sign-in's issue starts it here: GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount().
+            GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount();
             yield break;
         }
 
@@ -179,14 +180,14 @@ public sealed class ApplicationManager : Component
         CultureInfo.CurrentCulture = Polish;
         CultureInfo.CurrentUICulture = Polish;
 
-        // The issues of the module factory, the organisation factory and the countdown clock look up those sibling
-        // components here, in that order.
+        // Step 4 looks up the sibling module factory, organisation factory and countdown clock, in that order,
+        // once the root object carries them.
 
         // The language is chosen before the display manager is created, which fills every display's texts.
         StringTranslator.SetDefaultLanguage();
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
-        // The Google sign-in's issue signs out of it on quit here, through Scene.Quitting.
+        Scene.Quitting += OnApplicationQuit;
     }
 
     protected override void Start()
@@ -197,6 +198,9 @@ public sealed class ApplicationManager : Component
         }
     }
 
+    /// <summary>When the program quits: sign out of the Google account, when this run signed in with one.</summary>
+    public void OnApplicationQuit() => GPGSAuthentication.SignOut();
+
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(Instance, this))
@@ -205,6 +209,7 @@ public sealed class ApplicationManager : Component
         }
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
+        Scene.Quitting -= OnApplicationQuit;
         Instance = null;
 
         // A scene built afterwards (a test's) creates its store anew from the platform services of that time.

@@ -1,11 +1,12 @@
+using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Toolkit;
 
 namespace Qv.Game;
 
 /// <summary>
-/// The second root component. Its start-up duty, removing the picture of the display manager's background image
-/// before the first frame, arrives with the display manager.
+/// The second root component. Its one start-up duty: before the first frame it takes the picture off the display
+/// manager's background image, which the scene shows only until the game runs.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -21,6 +22,14 @@ public sealed class GameManager : Component
         }
 
         Instance = this;
+    }
+
+    protected override void Start()
+    {
+        if (ReferenceEquals(Instance, this) && UIManager.Instance is { } manager)
+        {
+            manager.ImageBackground.Picture = null;
+        }
     }
 
     protected override void OnDestroy()

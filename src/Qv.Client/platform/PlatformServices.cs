@@ -9,6 +9,7 @@ public static class PlatformServices
 {
     private static IPreferencesStore _preferences = new InMemoryPreferencesStore();
     private static ISecureCredentialStore _credentials = new InMemorySecureCredentialStore();
+    private static IWebBrowser _browser = new UnavailableWebBrowser();
 
     public static IPreferencesStore Preferences
     {
@@ -20,5 +21,12 @@ public static class PlatformServices
     {
         get => _credentials;
         set => _credentials = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The platform's browser; without one installed, addresses are only logged.</summary>
+    public static IWebBrowser Browser
+    {
+        get => _browser;
+        set => _browser = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Game;
 using Qv.Game.Models;
+using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Platform;
 using Qv.Toolkit;
@@ -240,7 +241,11 @@ public sealed class NetworkManager : Component
 
         RequestResult = reply;
 
-        // Step 7: the reply's message goes to the service message popup (ServiceMessagePopup.Setup).
+        // Step 7: the reply's message, before anything else of it is handled.
+        if (!string.IsNullOrEmpty(reply.QueryMessage))
+        {
+            UIManager.Instance?.ServiceMessagePopup.Setup(reply.QueryMessage);
+        }
 
         // Steps 8 and 9: only a user record with a valid session id changes the session.
         var user = reply.UserData;
@@ -252,7 +257,8 @@ public sealed class NetworkManager : Component
             }
         }
 
-        // Step 10: switch to the reply's display (UIManager.SelectDisplay(reply.DisplayAction, no unit)).
+        // Step 10: switch to the reply's display, for every parsed reply.
+        UIManager.Instance?.SelectDisplay(reply.DisplayAction, null);
 
         // Step 11.
         reply.RequestComplete = true;
@@ -271,7 +277,8 @@ public sealed class NetworkManager : Component
         DiamondManager.UserData = user;
 
         // 9.3: the countdown clock (CountdownManager.SetDateTime(user.timeNow)).
-        // 9.4: the top bar (TopDisplay.Setup(user)).
+        // 9.4: the top bar.
+        UIManager.Instance?.GetTopDisplay().Setup(user);
 
         // 9.5: the hangar shop modules (RefreshHangarShopModules(reply.GameData.Hangars)).
         if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars"))
@@ -293,7 +300,8 @@ public sealed class NetworkManager : Component
             }
         }
 
-        // 9.7: the account display (AccountDisplay.Setup(user)).
+        // 9.7: the account display.
+        UIManager.Instance?.GetAccountDisplay().Setup(user);
 
         // 9.8: the vault (SetValutModules(reply.ValutData, user.userId, reply.CodeData, reply.CashOutModel)).
         if (!HasAll(reply.ValutData, command, "ValutData"))

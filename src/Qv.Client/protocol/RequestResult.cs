@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Qv.Game.UI;
+using static Qv.Game.UI.UIManager;
 
 namespace Qv.Game.Models;
 

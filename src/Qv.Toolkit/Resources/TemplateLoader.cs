@@ -17,7 +17,9 @@ namespace Qv.Toolkit.Resources;
 ///     &lt;image picture="sprite/buttons/btn_login" /&gt;
 ///     &lt;button /&gt;
 ///   &lt;/object&gt;
-///   &lt;instance template="modules/Common/Footer" name="Footer" /&gt;
+///   &lt;instance template="modules/Common/Card" name="Form" pos="0,400"&gt;
+///     &lt;object name="_inputFieldEmail" ... /&gt;   (elements inside an instance add to the copy)
+///   &lt;/instance&gt;
 /// &lt;/object&gt;
 /// </code>
 /// A file whose root is <c>&lt;scene&gt;</c> holds several top-level objects, attached in their order.
@@ -46,6 +48,9 @@ public sealed class TemplateLoader
     {
         var element = Load(path);
         var holder = new SceneObject("");
+        // Nested instances build and bind on their own; the explicit references of this build wait for its end.
+        var outerRefs = _explicitRefs;
+        _explicitRefs = [];
         try
         {
             if (element.Name.LocalName == "scene")
@@ -70,6 +75,10 @@ public sealed class TemplateLoader
         catch (Exception exception) when (exception is FormatException or ArgumentException or XmlException or TargetInvocationException or OverflowException)
         {
             throw new TemplateException($"Template '{path}': {exception.Message}", exception);
+        }
+        finally
+        {
+            _explicitRefs = outerRefs;
         }
 
         return holder.Children.ToArray();
@@ -149,6 +158,24 @@ public sealed class TemplateLoader
             }
 
             ApplyRect(root.Rect, element);
+            // Elements inside an <instance> add to the copy: more children, or components on its root.
+            foreach (var child in element.Elements())
+            {
+                switch (child.Name.LocalName)
+                {
+                    case "object":
+                    case "instance":
+                        BuildChild(child, root, template);
+                        break;
+                    case "override":
+                        Override(root, child, template);
+                        break;
+                    default:
+                        AddComponent(root, child, template);
+                        break;
+                }
+            }
+
             if ((string?)element.Attribute("active") is { } active)
             {
                 root.SetActive(bool.Parse(active));
@@ -156,12 +183,35 @@ public sealed class TemplateLoader
         }
     }
 
-    private void AddComponent(SceneObject sceneObject, XElement element, string path)
+    /// <summary>
+    /// <c>&lt;override path="Icon"&gt;&lt;image picture="..." /&gt;&lt;/override&gt;</c> inside an instance sets members of
+    /// components that the copy already has at that path (or adds the component when it has none).
+    /// </summary>
+    private void Override(SceneObject root, XElement element, string path)
     {
-        var typeName = element.Name.LocalName == "component"
+        var targetPath = (string?)element.Attribute("path") ?? throw new TemplateException($"Template '{path}': an <override> has no path.");
+        var target = root.Find(targetPath) ?? throw new TemplateException($"Template '{path}': <override path=\"{targetPath}\"> names no object of the copy.");
+        foreach (var child in element.Elements())
+        {
+            var typeName = ComponentTypeName(child, target, path);
+            var existing = target.GetComponent(ComponentTypes.Resolve(typeName));
+            if (existing is null)
+            {
+                AddComponent(target, child, path);
+                continue;
+            }
+
+            SetMembers(existing, child, path);
+        }
+    }
+
+    private static string ComponentTypeName(XElement element, SceneObject sceneObject, string path) =>
+        element.Name.LocalName == "component"
             ? (string?)element.Attribute("type") ?? throw new TemplateException($"Template '{path}': a <component> on '{sceneObject.Name}' has no type.")
             : element.Name.LocalName;
-        var component = sceneObject.AddComponentAsleep(ComponentTypes.Resolve(typeName));
+
+    private void SetMembers(Component component, XElement element, string path)
+    {
         foreach (var attribute in element.Attributes())
         {
             if (element.Name.LocalName == "component" && attribute.Name.LocalName == "type")
@@ -171,6 +221,12 @@ public sealed class TemplateLoader
 
             SetMember(component, attribute.Name.LocalName, attribute.Value, path);
         }
+    }
+
+    private void AddComponent(SceneObject sceneObject, XElement element, string path)
+    {
+        var component = sceneObject.AddComponentAsleep(ComponentTypes.Resolve(ComponentTypeName(element, sceneObject, path)));
+        SetMembers(component, element, path);
 
         foreach (var reference in element.Elements("ref"))
         {
@@ -180,7 +236,7 @@ public sealed class TemplateLoader
         }
     }
 
-    private readonly Dictionary<(Component, string), string> _explicitRefs = [];
+    private Dictionary<(Component, string), string> _explicitRefs = [];
 
     private void SetMember(Component component, string name, string value, string path)
     {
@@ -256,7 +312,6 @@ public sealed class TemplateLoader
             }
         }
 
-        _explicitRefs.Clear();
         if (errors.Count > 0)
         {
             throw new TemplateException($"Template '{path}' leaves references unbound: {string.Join("; ", errors)}.");

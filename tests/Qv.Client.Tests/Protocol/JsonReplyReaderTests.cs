@@ -2,6 +2,7 @@ using Qv.Client.Tests.TestSupport;
 using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Platform;
+using static Qv.Game.UI.UIManager;
 
 namespace Qv.Client.Tests.Protocol;
 

@@ -7,6 +7,7 @@ using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Networking;
 using Qv.Platform;
+using static Qv.Game.UI.UIManager;
 
 namespace Qv.Client.Tests.Protocol;
 

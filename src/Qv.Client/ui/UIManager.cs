@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Qv.Game.Models;
+using Qv.Logging;
+using Qv.Toolkit;
+using Qv.Toolkit.Widgets;
+using Qv.Translations;
+
+namespace Qv.Game.UI;
+
+/// <summary>
+/// Decides what the player sees. Every display and popup exists from the start and is only shown and hidden;
+/// every change of screen is one <see cref="SelectDisplay"/> with a display action, whether it comes from a
+/// server reply or from a control. Displays and popups get their texts once, when the manager is created.
+/// </summary>
+public sealed partial class UIManager : Component
+{
+    [SceneRef] public Image ImageBackground = null!;
+    [SceneRef] public ServiceMessagePopup ServiceMessagePopup = null!;
+    [SceneRef] public Text TransferAmountText = null!;
+    [SceneRef("TopDisplay")] private TopDisplay _topDisplay = null!;
+    [SceneRef("WelcomeDisplay")] private WelcomeDisplay _canvasWelcome = null!;
+    [SceneRef("LoginDisplay")] private LoginDisplay _canvasLogin = null!;
+    [SceneRef("RegistrationDisplay")] private RegistrationDisplay _canvasRegistration = null!;
+    [SceneRef("RecommendDisplay")] private RecommendDisplay _recommendCanvas = null!;
+    [SceneRef("AccountDisplay")] private AccountDisplay _accountCanvas = null!;
+    [SceneRef("HangarShopDisplay")] private SceneObject _hangarShopCanvas = null!;
+    [SceneRef("UserHangarsDisplay")] private SceneObject _userHangarsCanvas = null!;
+    [SceneRef("PasswordRecoveryDisplay")] private PasswordRecoveryDisplay _passwordRecoveryDisplay = null!;
+    [SceneRef] public SceneObject UserHangarsLayout = null!;
+    [SceneRef] public SceneObject BuyHangarLayout = null!;
+    [SceneRef("BottomMenu")] private SceneObject _bottomMenu = null!;
+    [SceneRef("BottomMenu")] private BottomMenuComponent _bottomMenuModule = null!;
+
+    private readonly Dictionary<UIAction, SceneObject> _displays = [];
+    private readonly Dictionary<Type, PopupComponent> popupContainer = [];
+    private SceneObject? _currentDisplay;
+    private bool _currentPopupState;
+    private PopupComponent? _currentPopup;
+    private UIAction currentDisplay;
+    private ILogger _logger = ClientLog.For<UIManager>();
+
+    /// <summary>The two languages of the string table; the translator picks one from the system language itself.</summary>
+    public enum Language
+    {
+        EN = 0,
+        PL = 1,
+    }
+
+    /// <summary>The one manager; null until it is created and again once it is destroyed.</summary>
+    public static UIManager? Instance { get; private set; }
+
+    /// <summary>The action that made the current display current.</summary>
+    public UIAction CurrentDisplayAction => currentDisplay;
+
+    public SceneObject? CurrentDisplay => _currentDisplay;
+
+    public PopupComponent? CurrentPopup => _currentPopup;
+
+    public bool IsPopupOpen => _currentPopupState;
+
+    /// <summary>The registered popups, keyed by their class, in registration order.</summary>
+    public IReadOnlyDictionary<Type, PopupComponent> Popups => popupContainer;
+
+    protected override void Awake()
+    {
+        _logger = ClientLog.For<UIManager>();
+        if (Instance is not null && !ReferenceEquals(Instance, this))
+        {
+            _logger.Error("[UIManager] Niedozwolone tworzenie kolejnej kopii klasy UIManager!");
+            return;
+        }
+
+        Instance = this;
+        SpriteManager.Resources = Scene.Resources;
+        BuildDisplayMap();
+        TranslateDisplays();
+        foreach (var (type, popup) in popupContainer)
+        {
+            popup.SetupTranslation(type.Name);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Switches the screen for one display action; <paramref name="unit"/> is the card's record where the action needs one.</summary>
+    public void SelectDisplay(UIAction action, Unit? unit)
+    {
+        if (action == UIAction.DoNotChangeDisplay)
+        {
+            return;
+        }
+
+        foreach (var display in _displays.Values)
+        {
+            display.SetActive(false);
+        }
+
+        foreach (var popup in popupContainer.Values)
+        {
+            popup.SceneObject.SetActive(false);
+        }
+
+        switch (action)
+        {
+            case UIAction.EnterRegistrationDisplay:
+            case UIAction.EnterLoginDisplay:
+            case UIAction.EnterRecommendDisplay:
+            case UIAction.PasswordRecovery:
+                SetMainDisplay(action);
+                break;
+            case UIAction.EnterWelcomeDisplay:
+                _topDisplay.SceneObject.SetActive(false);
+                SetMainDisplay(action);
+                ActivateBottomMenu(false);
+                break;
+            case UIAction.EnterHangarsDisplay:
+                _topDisplay.SceneObject.SetActive(true);
+                ClosePopup(_currentPopup);
+                ActivateBottomMenu(true);
+                SetMainDisplay(action);
+                _bottomMenuModule.SetActiveButton(BottomMenuComponent.BottomButtons.Storage);
+                break;
+            case UIAction.EnterHangarShopDisplay:
+                _topDisplay.SceneObject.SetActive(true);
+                StartRoutine(RefreshRect(_hangarShopCanvas.Rect, false));
+                SetMainDisplay(action);
+                ActivateBottomMenu(true);
+                break;
+            case UIAction.EnterAccountDisplay:
+                _topDisplay.SceneObject.SetActive(false);
+                ClosePopup(_currentPopup);
+                SetMainDisplay(action);
+                _bottomMenuModule.SetActiveButton(BottomMenuComponent.BottomButtons.Account);
+                break;
+            case UIAction.ExitPopupWindow:
+                ClosePopup(_currentPopup);
+                break;
+            default:
+                // Any other number, 0 included, names no action: every popup stays hidden and the current display
+                // is shown again. So do the actions that need a card's unit (3, 12, 13, 20, 23, 24) when a reply
+                // names them, since a reply carries no unit to set their popups up with, and the actions of displays
+                // that this scene does not hold.
+                break;
+        }
+
+        _currentDisplay?.SetActive(true);
+    }
+
+    /// <summary>Makes the display of the action current; <see cref="SelectDisplay"/> shows it at its end.</summary>
+    public void SetMainDisplay(UIAction action)
+    {
+        currentDisplay = action;
+        _currentDisplay = GetDisplay(action);
+    }
+
+    /// <summary>The display object of an action; an action without a display is an error.</summary>
+    public SceneObject GetDisplay(UIAction action) =>
+        _displays.TryGetValue(action, out var display)
+            ? display
+            : throw new ArgumentException($"[UIManager] No display belongs to the action {action}.", nameof(action));
+
+    public TopDisplay GetTopDisplay() => _topDisplay;
+
+    public AccountDisplay GetAccountDisplay() => _accountCanvas;
+
+    public void OpenPopup(PopupComponent popup)
+    {
+        _currentPopupState = true;
+        popup.SceneObject.SetActive(true);
+        _currentPopup = popup;
+    }
+
+    public void ClosePopup(PopupComponent? popup)
+    {
+        _currentPopupState = false;
+        popup?.SceneObject.SetActive(false);
+    }
+
+    public void ActivateBottomMenu(bool isActive) => _bottomMenu.SetActive(isActive);
+
+    /// <summary>The registered popup of the class, or null when the scene holds none.</summary>
+    public T? GetPopup<T>() where T : PopupComponent => popupContainer.TryGetValue(typeof(T), out var popup) ? (T)popup : null;
+
+    /// <summary>Shows the amount of the open transfer code as "(amount TransferAmount)".</summary>
+    public void SetTransferAmountText(float amount) =>
+        TransferAmountText.Value = string.Format(CultureInfo.CurrentCulture, "({0} {1})", amount.ToString("G7", CultureInfo.CurrentCulture), StringTranslator.GetString("TransferAmount"));
+
+    /// <summary>The handler of the popups' close buttons.</summary>
+    public void ButtonFunctionClosePopupWindow() => SelectDisplay(UIAction.ExitPopupWindow, null);
+
+    /// <summary>
+    /// Two frames on, hides and shows the rectangle's object so its content is laid out anew. Run it on the
+    /// manager, so that it keeps running while the rectangle's own object is hidden.
+    /// </summary>
+    public IEnumerator RefreshRect(RectTransform rect, bool activeSelf)
+    {
+        yield return null;
+        yield return null;
+        var target = rect.Owner;
+        if (target.IsDestroyed)
+        {
+            yield break;
+        }
+
+        target.SetActive(false);
+        target.SetActive(true);
+    }
+
+    public void RefreshUIElement(RectTransform rect, bool activeSelf) => StartRoutine(RefreshRect(rect, false));
+
+    private void BuildDisplayMap()
+    {
+        _displays[UIAction.EnterRegistrationDisplay] = _canvasRegistration.SceneObject;
+        _displays[UIAction.EnterWelcomeDisplay] = _canvasWelcome.SceneObject;
+        _displays[UIAction.ConfirmRemoveUnit] = _userHangarsCanvas;
+        _displays[UIAction.EnterLoginDisplay] = _canvasLogin.SceneObject;
+        _displays[UIAction.EnterRecommendDisplay] = _recommendCanvas.SceneObject;
+        _displays[UIAction.EnterHangarsDisplay] = _userHangarsCanvas;
+        _displays[UIAction.EnterHangarShopDisplay] = _hangarShopCanvas;
+        _displays[UIAction.EnterAccountDisplay] = _accountCanvas.SceneObject;
+        _displays[UIAction.PopupHangarRemove] = _userHangarsCanvas;
+        _displays[UIAction.EnterRemoveUnitPopup] = _userHangarsCanvas;
+        _displays[UIAction.PasswordRecovery] = _passwordRecoveryDisplay.SceneObject;
+    }
+
+    private void TranslateDisplays()
+    {
+        _canvasWelcome.SetupTranslation(nameof(WelcomeDisplay));
+        _canvasLogin.SetupTranslation(nameof(LoginDisplay));
+        _canvasRegistration.SetupTranslation(nameof(RegistrationDisplay));
+        _recommendCanvas.SetupTranslation(nameof(RecommendDisplay));
+        _accountCanvas.SetupTranslation(nameof(AccountDisplay));
+        _passwordRecoveryDisplay.SetupTranslation(nameof(PasswordRecoveryDisplay));
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Qv.Desktop.Composition;
+
+/// <summary>
+/// Writes every log line to one file in the user data folder, the file a player can send in. Lines are queued and
+/// written by a background writer, so logging never waits for the disk on the frame thread.
+/// </summary>
+public sealed class FileLoggerProvider : ILoggerProvider
+{
+    private readonly BlockingCollection<string> _lines = new(boundedCapacity: 10_000);
+    private readonly Thread _writer;
+    private readonly StreamWriter _file;
+
+    public FileLoggerProvider(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+        _writer = new Thread(Write) { IsBackground = true, Name = "log file" };
+        _writer.Start();
+    }
+
+    public string Path { get; }
+
+    public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
+
+    public void Dispose()
+    {
+        _lines.CompleteAdding();
+        _writer.Join(TimeSpan.FromSeconds(2));
+        _file.Dispose();
+        _lines.Dispose();
+    }
+
+    private void Enqueue(string line)
+    {
+        // A full queue drops the line rather than stall the game.
+        if (!_lines.IsAddingCompleted)
+        {
+            _lines.TryAdd(line);
+        }
+    }
+
+    private void Write()
+    {
+        foreach (var line in _lines.GetConsumingEnumerable())
+        {
+            _file.WriteLine(line);
+            if (_lines.Count == 0)
+            {
+                _file.Flush();
+            }
+        }
+
+        _file.Flush();
+    }
+
+    private sealed class FileLogger(FileLoggerProvider provider, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel))
+            {
+                return;
+            }
+
+            var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Level(logLevel)} {category}: {formatter(state, exception)}";
+            provider.Enqueue(exception is null ? line : line + Environment.NewLine + exception);
+        }
+
+        private static string Level(LogLevel level) => level switch
+        {
+            LogLevel.Information => "info",
+            LogLevel.Warning => "warn",
+            LogLevel.Error => "fail",
+            LogLevel.Critical => "crit",
+            _ => "dbug",
+        };
+    }
+}

@@ -1,0 +1,40 @@
+namespace Qv.Desktop.Composition;
+
+/// <summary>
+/// The program's settings, read from appsettings.json beside the program, then environment variables with the
+/// prefix "QV_" ("QV_Server__BaseAddress"), then the command line ("--server", "--lang", or any key as
+/// "--Section:Key value").
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>The game server's base address; empty to play against the local server started in-process.</summary>
+    public string ServerAddress { get; set; } = string.Empty;
+
+    /// <summary>The 9-character key the Google login's "tokenId" is made from.</summary>
+    public string ClientKey { get; set; } = string.Empty;
+
+    /// <summary>The terms and conditions page; empty for the local server's "/statute".</summary>
+    public string TermsAndConditionsAddress { get; set; } = string.Empty;
+
+    /// <summary>The privacy policy page; empty for the local server's "/privacypolicy".</summary>
+    public string PrivacyPolicyAddress { get; set; } = string.Empty;
+
+    /// <summary>The Google sign-in's OpenID Connect authority; the local server's own provider replaces it when that server runs.</summary>
+    public string SignInAuthority { get; set; } = "https://accounts.google.com";
+
+    public string SignInClientId { get; set; } = string.Empty;
+
+    /// <summary>The installed-app client secret some providers hand out; never logged.</summary>
+    public string SignInClientSecret { get; set; } = string.Empty;
+
+    /// <summary>An optional push token the network manager sends first in every form.</summary>
+    public string PushToken { get; set; } = string.Empty;
+
+    /// <summary>"pl" or "en" (or a locale name) to override the system language.</summary>
+    public string Language { get; set; } = string.Empty;
+
+    /// <summary>Where the log file and the local server's data live; the OS user data folder by default.</summary>
+    public string DataFolder { get; set; } = string.Empty;
+
+    public bool UsesLocalServer => string.IsNullOrWhiteSpace(ServerAddress);
+}
