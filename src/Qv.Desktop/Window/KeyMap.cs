@@ -22,6 +22,9 @@ public static class KeyMap
         (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape),
+
+        // A focused button presses on Space; fields take the space from the typed text instead.
+        (KeyboardKey.Space, Key.Space),
     ];
 
     public static readonly (KeyboardKey Window, Key Key)[] Shortcuts =

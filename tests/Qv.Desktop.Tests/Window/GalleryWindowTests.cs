@@ -55,22 +55,31 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_script_prints_its_steps_takes_screenshots_and_passes()
+    public void A_script_plays_the_gallery_in_the_window_and_passes()
     {
         var screenshot = Path.Combine(_folder, "step.png");
         var script = Write("passing.txt",
-            "# the gallery opens with its swatch",
+            "# the pressable button counts, the other does not",
+            "click Gallery/_buttonPressable",
+            "click Gallery/_buttonUnpressable",
+            "expect-text Gallery/_textClicks Kliknięcia: 1",
+            "type Gallery/_inputEmpty gracz@qv.pl",
+            "key Backspace",
+            "key Home",
+            "key Delete",
+            "expect-text Gallery/_inputEmpty racz@qv.p",
             "frames 3",
-            "expect-visible Gallery/Swatch",
             $"screenshot {screenshot}",
+            "expect-visible Gallery/List/_listContent/Row200",
             "expect-hidden Gallery/NoSuchObject");
 
         var result = DesktopProcess.Run("--gallery", "--script", script);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
-        Assert.Contains("[2] frames 3", result.Output);
+        Assert.Contains("[2] click Gallery/_buttonPressable", result.Output);
         Assert.Contains("Script passed.", result.Output);
-        Assert.Equal((540, 960), (PngPixels.Read(screenshot).Width, PngPixels.Read(screenshot).Height));
+        var png = PngPixels.Read(screenshot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
     }
 
     [DisplayFact]
