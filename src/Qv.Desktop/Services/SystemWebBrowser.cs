@@ -1,0 +1,103 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Qv.Logging;
+using Qv.Platform;
+
+namespace Qv.Desktop.Services;
+
+/// <summary>
+/// Opens web pages in the player's browser through the system's opener: xdg-open on Linux and the BSDs, open on
+/// macOS, url.dll's protocol handler on Windows. The opener is started directly, never through a shell, with
+/// the address as its one argument, and only http and https addresses are handed over: an address from the
+/// settings or from a server reply must not be able to start a program or open a file. Failures are logged,
+/// never thrown.
+/// </summary>
+public sealed class SystemWebBrowser : IWebBrowser
+{
+    private readonly Func<ProcessStartInfo, Process?> _start;
+
+    public SystemWebBrowser()
+        : this(Process.Start)
+    {
+    }
+
+    /// <param name="start">Starts the opener; tests watch what would be started.</param>
+    internal SystemWebBrowser(Func<ProcessStartInfo, Process?> start) => _start = start;
+
+    public void Open(string address)
+    {
+        if (WebAddress(address) is not { } uri)
+        {
+            Log.Warning("[SystemWebBrowser] Refused to open an address that is not an http or https address"
+                + (Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var other) ? " (scheme \"" + other.Scheme + "\")." : "."));
+            return;
+        }
+
+        // The query may carry a sign-in's parameters; the log names only the page.
+        var page = uri.GetLeftPart(UriPartial.Path);
+        try
+        {
+            var process = _start(StartInfo(uri));
+            if (process is null)
+            {
+                Log.Info("[SystemWebBrowser] Handed " + page + " to a running opener.");
+                return;
+            }
+
+            Log.Info("[SystemWebBrowser] Opening " + page + " in the system browser.");
+            _ = ReportExitAsync(process, page);
+        }
+        catch (Exception exception) when (exception is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning("[SystemWebBrowser] Could not start the system's opener for " + page + ": " + exception.Message);
+        }
+    }
+
+    /// <summary>The address as an absolute http or https URI with a host, or null.</summary>
+    internal static Uri? WebAddress(string? address) =>
+        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0
+            ? uri
+            : null;
+
+    /// <summary>
+    /// The opener's command for this system. The argument is the URI's escaped form, which holds no blank, quote
+    /// or leading dash, so no opener can read it as an option or split it.
+    /// </summary>
+    internal static ProcessStartInfo StartInfo(Uri address)
+    {
+        var (program, prefix) = OperatingSystem.IsWindows() ? ("rundll32", "url.dll,FileProtocolHandler")
+            : OperatingSystem.IsMacOS() ? ("open", null)
+            : ("xdg-open", (string?)null);
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
+        if (prefix is not null)
+        {
+            start.ArgumentList.Add(prefix);
+        }
+
+        start.ArgumentList.Add(address.AbsoluteUri);
+        return start;
+    }
+
+    private static async Task ReportExitAsync(Process process, string page)
+    {
+        using (process)
+        {
+            try
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                if (process.ExitCode != 0)
+                {
+                    Log.Warning("[SystemWebBrowser] The system's opener ended with code " + process.ExitCode + " for " + page + ".");
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // The process cannot be watched; it was started, which is all that is needed.
+            }
+        }
+    }
+
+    private static Microsoft.Extensions.Logging.ILogger Log => ClientLog.For<SystemWebBrowser>();
+}
