@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
+using Qv.Desktop.Composition;
 using Qv.Desktop.Gallery;
 using Qv.Desktop.Options;
 using Qv.Desktop.Window;
+using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
 
@@ -22,8 +24,14 @@ internal static class Program
             return 2;
         }
 
-        using var loggers = LoggerFactory.Create(static builder => builder.AddSimpleConsole(static console => console.SingleLine = true));
+        var settings = GameSettingsLoader.Load(args);
+        using var logFile = new FileLoggerProvider(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"));
+        using var loggers = LoggerFactory.Create(builder => builder
+            .AddSimpleConsole(static console => console.SingleLine = true)
+            .AddProvider(logFile));
+        ClientLog.Factory = loggers;
         var logger = loggers.CreateLogger("Qv.Desktop");
+
         GameWindow window;
         try
         {
@@ -37,12 +45,39 @@ internal static class Program
 
         using (window)
         {
-            var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
-            window.Attach(scene);
+            return options.Gallery ? RunGallery(window, options, logger) : RunGame(window, options, settings, logger);
+        }
+    }
 
-            // Until the game's own scene exists, a plain run shows the gallery too.
-            GalleryPage.Open(scene);
-            return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
+    private static int RunGallery(GameWindow window, DesktopOptions options, ILogger logger)
+    {
+        var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
+        window.Attach(scene);
+        GalleryPage.Open(scene);
+        return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
+    }
+
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILogger logger)
+    {
+        GameHost host;
+        try
+        {
+            host = GameHost.StartAsync(settings).GetAwaiter().GetResult();
+        }
+        catch (Exception exception) when (exception is IOException or InvalidOperationException or TemplateException or UriFormatException)
+        {
+            logger.LogError("[Program] The game could not start: {Error}", exception.Message);
+            return 1;
+        }
+
+        try
+        {
+            window.Attach(host.Scene);
+            return new DeveloperRun(window, host.Scene, logger, Console.Out).Run(options);
+        }
+        finally
+        {
+            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }

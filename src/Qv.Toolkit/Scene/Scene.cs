@@ -101,7 +101,20 @@ public sealed class Scene
         Guard("Focus handler", () => ApplicationFocusChanged?.Invoke(focused));
     }
 
-    public void Quit() => Guard("Quit handler", () => Quitting?.Invoke());
+    /// <summary>True once <see cref="Quit"/> has been called.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Tells the scene's components that the program quits; only the first call raises <see cref="Quitting"/>.</summary>
+    public void Quit()
+    {
+        if (IsQuitting)
+        {
+            return;
+        }
+
+        IsQuitting = true;
+        Guard("Quit handler", () => Quitting?.Invoke());
+    }
 
     /// <summary>Runs one frame of the given duration.</summary>
     public void Step(float deltaTime)

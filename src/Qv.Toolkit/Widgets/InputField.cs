@@ -26,7 +26,7 @@ public enum ContentType
 /// <summary>
 /// A one-line text field. It takes the keyboard focus when pressed or reached by Tab; then typed characters,
 /// Backspace, Delete, Left, Right, Home, End and Ctrl+V (paste from the clipboard) edit the text at the caret,
-/// and Enter submits. Every character typed or pasted is checked against <see cref="ContentType"/> and
+/// and Enter submits (raising <see cref="OnSubmit"/> and passing the key on to the screen). Every character typed or pasted is checked against <see cref="ContentType"/> and
 /// <see cref="CharacterLimit"/>; refused ones are dropped. <see cref="OnValueChanged"/> carries the new text
 /// after every change, whether by editing or by setting <see cref="Text"/>, and is not raised when the text
 /// stays the same. While empty the field shows <see cref="Placeholder"/>, dimmed.
@@ -235,8 +235,9 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
                 CaretPosition = _text.Length;
                 return true;
             case Key.Enter:
+                // Submitting does not use the key up: it goes on to the screen, whose main button it presses.
                 OnSubmit.Invoke(_text, this);
-                return true;
+                return false;
             case Key.V when key.Control:
                 Paste();
                 return true;

@@ -38,6 +38,7 @@ internal static class Icons
         sink.Make("icons/user", Size, Size, c => Light(c, RingedPerson));
         sink.Make("icons/premium", Size, Size, Premium);
         sink.Make("icons/google", Size, Size, SignInMark);
+        sink.Make("icons/spinner", Size, Size, c => Light(c, Ring));
     }
 
     private static void Plain(SKCanvas canvas, Func<Glyph> shape)
@@ -79,6 +80,15 @@ internal static class Icons
         }
         using var fill = Ink.Vertical(14, 114, top, bottom);
         canvas.DrawPath(shape, fill);
+    }
+
+    /// <summary>A plain ring: the activity mark sweeps a part of it.</summary>
+    private static Glyph Ring()
+    {
+        var g = new Glyph();
+        g.Add(Circle(64, 64, 54));
+        g.Cut(Circle(64, 64, 38));
+        return g;
     }
 
     private static Glyph Hangar()

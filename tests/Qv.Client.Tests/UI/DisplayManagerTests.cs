@@ -1,0 +1,101 @@
+using Qv.Client.Tests.Core;
+using Qv.Game.UI;
+using static Qv.Game.UI.UIManager;
+
+namespace Qv.Client.Tests.UI;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class DisplayManagerTests
+{
+    // Each row starts from the hangars display, where the top bar and the bottom menu are shown and Storage is
+    // marked; "–" columns (null) leave them as they were.
+    [Theory]
+    [InlineData(UIAction.EnterRegistrationDisplay, "RegistrationDisplay", null, null, null)]
+    [InlineData(UIAction.EnterWelcomeDisplay, "WelcomeDisplay", false, false, null)]
+    [InlineData(UIAction.EnterLoginDisplay, "LoginDisplay", null, null, null)]
+    [InlineData(UIAction.EnterRecommendDisplay, "RecommendDisplay", null, null, null)]
+    [InlineData(UIAction.EnterHangarsDisplay, "UserHangarsDisplay", true, true, BottomMenuComponent.BottomButtons.Storage)]
+    [InlineData(UIAction.EnterHangarShopDisplay, "HangarShopDisplay", true, true, null)]
+    [InlineData(UIAction.EnterAccountDisplay, "AccountDisplay", false, null, BottomMenuComponent.BottomButtons.Account)]
+    [InlineData(UIAction.DoNotChangeDisplay, "UserHangarsDisplay", null, null, null)]
+    [InlineData(UIAction.ExitPopupWindow, "UserHangarsDisplay", null, null, null)]
+    [InlineData(UIAction.PasswordRecovery, "PasswordRecoveryDisplay", null, null, null)]
+    [InlineData((UIAction)0, "UserHangarsDisplay", null, null, null)]
+    [InlineData((UIAction)26, "UserHangarsDisplay", null, null, null)]
+    [InlineData(UIAction.ConfirmRemoveUnit, "UserHangarsDisplay", null, null, null)]
+    [InlineData(UIAction.OpenShopHangarPurchasePopup, "UserHangarsDisplay", null, null, null)]
+    public void Every_action_shows_its_display_and_sets_the_bars(UIAction action, string display, bool? topBar, bool? bottomMenu, BottomMenuComponent.BottomButtons? marked)
+    {
+        using var game = GameScene.Start();
+        game.Select(UIAction.EnterHangarsDisplay);
+        game.Get<BottomMenuComponent>("BottomMenu").SetActiveButton(BottomMenuComponent.BottomButtons.Valut);
+
+        game.Select(action);
+
+        string[] displays = ["WelcomeDisplay", "LoginDisplay", "RegistrationDisplay", "PasswordRecoveryDisplay", "RecommendDisplay", "AccountDisplay", "UserHangarsDisplay", "HangarShopDisplay"];
+        Assert.Equal([display], displays.Where(game.Visible));
+        Assert.Equal(topBar ?? true, game.Visible("TopDisplay"));
+        Assert.Equal(bottomMenu ?? true, game.Visible("BottomMenu"));
+        Assert.Equal(marked ?? BottomMenuComponent.BottomButtons.Valut, game.Get<BottomMenuComponent>("BottomMenu").ActiveButton);
+    }
+
+    [Fact]
+    public void Entry_displays_leave_the_bars_hidden_after_the_welcome_display()
+    {
+        using var game = GameScene.Start();
+        game.Select(UIAction.EnterWelcomeDisplay);
+
+        foreach (var action in new[] { UIAction.EnterRegistrationDisplay, UIAction.EnterLoginDisplay, UIAction.EnterRecommendDisplay, UIAction.PasswordRecovery })
+        {
+            game.Select(action);
+            Assert.False(game.Visible("TopDisplay"));
+            Assert.False(game.Visible("BottomMenu"));
+        }
+    }
+
+    [Fact]
+    public void Selecting_the_current_display_again_hides_and_shows_it_but_do_not_change_leaves_it_alone()
+    {
+        using var game = GameScene.Start();
+        game.Select(UIAction.EnterLoginDisplay);
+        game.Driver.Type("Canvas/LoginDisplay/Form/_inputFieldEmail", "a@b.c");
+
+        game.Select(UIAction.DoNotChangeDisplay);
+        Assert.Equal("a@b.c", game.Driver.ReadText("Canvas/LoginDisplay/Form/_inputFieldEmail"));
+
+        game.Select(UIAction.EnterLoginDisplay);
+        Assert.Equal("", game.Driver.ReadText("Canvas/LoginDisplay/Form/_inputFieldEmail"));
+    }
+
+    [Fact]
+    public void A_second_manager_is_refused_and_the_first_stays()
+    {
+        using var game = GameScene.Start();
+        var first = UIManager.Instance;
+
+        new Qv.Toolkit.SceneObject("Second", game.Scene.Root).AddComponent<UIManager>();
+
+        Assert.Same(first, UIManager.Instance);
+        Assert.Contains("[UIManager] Niedozwolone tworzenie kolejnej kopii klasy UIManager!", game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_transfer_amount_reads_with_a_decimal_comma_and_its_caption()
+    {
+        using var game = GameScene.Start();
+
+        game.Manager.SetTransferAmountText(12.5f);
+
+        Assert.Equal("(12,5 in transfer)", game.Manager.TransferAmountText.Value);
+    }
+
+    [Theory]
+    [InlineData("en-GB")]
+    [InlineData("pl-PL")]
+    public void Every_text_the_screens_ask_for_exists_in_the_language(string language)
+    {
+        using var game = GameScene.Start(language);
+
+        Assert.DoesNotContain(game.Log.Lines, line => line.Text.Contains("Nie znaleziono"));
+    }
+}
