@@ -39,9 +39,12 @@ public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger,
         return written ? 0 : 1;
     }
 
-    // False when the player closed the window first.
+    // False when the player closed the window first. The second half of the frames is steady (layout done,
+    // textures and texts cached): what it allocates is logged, and should be nothing.
     private bool RunFrames(int count)
     {
+        var steadyFrom = count / 2;
+        var allocatedBefore = 0L;
         for (var i = 0; i < count; i++)
         {
             if (window.CloseRequested)
@@ -50,7 +53,18 @@ public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger,
                 return false;
             }
 
+            if (i == steadyFrom)
+            {
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            }
+
             window.RunFrame(scene);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        if (count - steadyFrom >= 2)
+        {
+            logger.LogInformation("[DeveloperRun] Steady frames {From} to {To} allocated {Bytes} bytes.", steadyFrom + 1, count, allocated);
         }
 
         return true;

@@ -27,6 +27,9 @@ public sealed class GalleryWindowTests : IDisposable
         var png = PngPixels.Read(file);
         Assert.Equal((expectedWidth, expectedHeight), (png.Width, png.Height));
         Assert.True(png.DistinctColours > 50, $"the screenshot has only {png.DistinctColours} colours");
+
+        // Drawing the same page again, real fonts and textures included, costs the frame loop no allocation.
+        Assert.Contains("allocated 0 bytes", result.Output);
     }
 
     [DisplayFact]
