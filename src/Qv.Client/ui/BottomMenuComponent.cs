@@ -47,6 +47,8 @@ public sealed class BottomMenuComponent : Component
     {
         var target = _bottomMenuButtons[button];
         ActiveButton = button;
+        // The buttons' row may not have been laid out yet (the menu was just shown): place them first.
+        Scene.LayoutNow();
         _activeButtonModule.Rect.SetWorldPivotPosition(target.Rect.WorldPivotPosition);
         _activeButtonModule.SetActiveImage(target.GetImageName());
         var size = button == BottomButtons.Valut ? VaultBackgroundSize : BackgroundSize;

@@ -25,6 +25,9 @@ public sealed class InputRouter
 
     public IFocusable? Focused { get; private set; }
 
+    /// <summary>True while the focus was last moved by the keyboard, so its ring is worth showing.</summary>
+    public bool FocusVisible { get; private set; }
+
     /// <summary>The topmost object under the point that takes hits, or null.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
@@ -76,6 +79,7 @@ public sealed class InputRouter
         }
 
         SetFocus(_focusables[next]);
+        FocusVisible = true;
         _focusables.Clear();
     }
 
@@ -109,6 +113,7 @@ public sealed class InputRouter
             _dragging = false;
             _lastPointer = position;
             SetFocus(FindFocusable(hit));
+            FocusVisible = false;
             Dispatch<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
         }
 

@@ -135,7 +135,7 @@ public sealed class Scene
             LayoutNow();
             if (Renderer is { } renderer)
             {
-                SceneDrawer.Draw(Root, renderer, InputRouter.Focused);
+                SceneDrawer.Draw(Root, renderer, InputRouter.FocusVisible ? InputRouter.Focused : null);
             }
 
             Routines.RunEndOfFrame();

@@ -103,6 +103,13 @@ public sealed class TextLayout
         }
 
         FlushWord();
+        // Blanks at the very end count where they fit: a piece of a sentence laid in a row with others
+        // ("I accept the ") keeps its separating blank.
+        if (_line.Count > 0 && _lineWidth + Sum(_spaces) <= _maxWidth + Tolerance)
+        {
+            Append(_spaces);
+        }
+
         _spaces.Clear();
         FinishLine();
     }
