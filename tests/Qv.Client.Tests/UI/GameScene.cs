@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qv.Client.Tests.Core;
+using Qv.Client.Tests.TestSupport;
 using Qv.Configuration;
 using Qv.Game;
 using Qv.Game.UI;
@@ -19,9 +20,10 @@ namespace Qv.Client.Tests.UI;
 /// </summary>
 public sealed class GameScene : IDisposable
 {
-    private GameScene(string language)
+    private GameScene(string language, bool withServer)
     {
         Log = new CapturedLog();
+        Server = withServer ? new LoopbackFormServer() : null;
         PlatformServices.Preferences = new InMemoryPreferencesStore();
         PlatformServices.Credentials = new InMemorySecureCredentialStore();
         ApplicationManager.SaveManager = GameStateFactoryManagerQv.InstantiateManager();
@@ -30,11 +32,38 @@ public sealed class GameScene : IDisposable
         RequestResolver.Request.DisposePackage();
         Scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
         Scene.Resources.Templates.Instantiate("scene/Main", Scene.Root);
+        if (Server is not null)
+        {
+            NetworkManager.Instance!.Configure(new NetworkSettings { BaseAddress = Server.BaseAddress });
+        }
+
         Driver = new SceneDriver(Scene);
         Driver.Frame();
     }
 
-    public static GameScene Start(string language = "en-GB") => new(language);
+    /// <param name="withServer">Points the network manager at a loopback server that records the forms.</param>
+    public static GameScene Start(string language = "en-GB", bool withServer = false) => new(language, withServer);
+
+    /// <summary>The loopback server the forms go to, when the scene has one.</summary>
+    public LoopbackFormServer? Server { get; }
+
+    /// <summary>Steps frames until the server has received the given number of forms and their replies are handled.</summary>
+    public async Task<IReadOnlyList<RecordedForm>> FormsAsync(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Server!.Forms.Count < count || NetworkManager.Instance!.ExchangesInFlight > 0)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"expected {count} forms, got {Server.Forms.Count}");
+            }
+
+            await Task.Delay(2);
+            Driver.Frame();
+        }
+
+        return Server.Forms;
+    }
 
     public CapturedLog Log { get; }
 
@@ -57,6 +86,7 @@ public sealed class GameScene : IDisposable
     public void Dispose()
     {
         Scene.Root.Destroy();
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         SystemLanguage.Override = null;
         DiamondManager.UserData = null;
         Log.Dispose();
