@@ -1,3 +1,7 @@
+using Qv.Configuration;
+using Qv.Game;
+using Qv.Networking;
+
 namespace Qv.EndToEnd.Tests.Game;
 
 [Collection("Game")]
@@ -10,12 +14,82 @@ public sealed class EntryFlowTests
         var driver = game.Driver;
 
         driver.Wait(0.5);
-        Assert.False(driver.IsVisible("Canvas/WelcomeDisplay"));
+        Assert.False(driver.IsVisible(ScenePaths.Welcome));
         driver.Wait(0.6);
 
-        Assert.True(driver.IsVisible("Canvas/WelcomeDisplay"));
-        Assert.Equal("Create account", driver.ReadText("Canvas/WelcomeDisplay/_buttonOpenRegisterPopup"));
-        Assert.False(driver.IsVisible("Canvas/TopDisplay"));
-        Assert.False(driver.IsVisible("Canvas/BottomMenu"));
+        Assert.True(driver.IsVisible(ScenePaths.Welcome));
+        Assert.Equal("Create account", driver.ReadText(ScenePaths.WelcomeRegister));
+        Assert.False(driver.IsVisible(ScenePaths.TopBar));
+        Assert.False(driver.IsVisible(ScenePaths.BottomMenu));
+    }
+
+    [Fact]
+    public async Task A_new_account_is_asked_for_its_recommender_and_after_skipping_sees_its_hangars_under_the_bars()
+    {
+        await using var game = await GameFixture.StartAsync();
+        var driver = game.Driver;
+
+        game.Register("new.miner@example.com", "first-password");
+
+        Assert.False(driver.IsVisible(ScenePaths.Registration));
+        Assert.False(driver.IsVisible(ScenePaths.TopBar));
+        Assert.False(driver.IsVisible(ScenePaths.BottomMenu));
+
+        game.SkipRecommendation();
+
+        Assert.False(driver.IsVisible(ScenePaths.Recommend));
+        Assert.True(driver.IsVisible(ScenePaths.TopBar));
+        Assert.True(driver.IsVisible(ScenePaths.BottomMenu));
+        var user = DiamondManager.UserData!;
+        Assert.Equal("new.miner@example.com", user.Email);
+        Assert.Equal(("100", "ID: " + user.userId), (driver.ReadText(ScenePaths.TopBarDiamonds), driver.ReadText(ScenePaths.TopBarUserId)));
+    }
+
+    [Fact]
+    public async Task A_refused_login_shows_the_servers_message_over_an_emptied_login_display_and_keeps_the_typed_login()
+    {
+        var stores = new GameFixture.Stores();
+        await using var game = await GameFixture.StartAsync(stores);
+        var driver = game.Driver;
+
+        game.LogIn("nobody@example.com", "not-the-password");
+        game.Until(() => game.Message is not null, "the service message is shown");
+
+        var reply = NetworkManager.Instance!.RequestResult!;
+        Assert.False(string.IsNullOrEmpty(reply.QueryMessage));
+        Assert.Equal(reply.QueryMessage, game.Message);
+        Assert.True(driver.IsVisible(ScenePaths.Login));
+        Assert.Equal(("", ""), (game.FieldText(ScenePaths.LoginEmail), game.FieldText(ScenePaths.LoginPassword)));
+        Assert.Null(NetworkManager.Instance.SessionId);
+        Assert.Equal(("nobody@example.com", "not-the-password"), (stores.Saved(UserConfiguration.EmailKey), stores.Password));
+    }
+
+    [Fact]
+    public async Task The_terms_and_privacy_buttons_open_the_servers_pages_and_leave_the_registration_display_current()
+    {
+        await using var game = await GameFixture.StartAsync();
+        var driver = game.Driver;
+        game.UntilVisible(ScenePaths.Welcome);
+        driver.Click(ScenePaths.WelcomeRegister);
+        driver.Type(ScenePaths.RegistrationEmail, "reader@example.com");
+
+        driver.Click(ScenePaths.RegistrationTerms);
+        driver.Click(ScenePaths.RegistrationPrivacy);
+        driver.Frames(3);
+
+        var server = game.Host.ServerAddress;
+        string[] pages = [new Uri(server, "statute").AbsoluteUri, new Uri(server, "privacypolicy").AbsoluteUri];
+        Assert.Equal(pages, game.Browser.Opened);
+        Assert.True(driver.IsVisible(ScenePaths.Registration));
+        Assert.Equal("reader@example.com", game.FieldText(ScenePaths.RegistrationEmail));
+
+        // The addresses are the server's real pages.
+        using var http = new HttpClient();
+        foreach (var page in pages)
+        {
+            using var response = await http.GetAsync(page);
+            Assert.True(response.IsSuccessStatusCode, page + " answers " + (int)response.StatusCode);
+            Assert.StartsWith("text/html", response.Content.Headers.ContentType?.MediaType);
+        }
     }
 }

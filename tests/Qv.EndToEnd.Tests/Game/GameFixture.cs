@@ -3,7 +3,10 @@ using Qv.Desktop.Composition;
 using Qv.Game;
 using Qv.Networking;
 using Qv.Platform;
+using Qv.Server;
+using Qv.Storage;
 using Qv.Toolkit.Testing;
+using Qv.Toolkit.Widgets;
 
 namespace Qv.EndToEnd.Tests.Game;
 
@@ -26,8 +29,15 @@ public sealed class GameFixture : IAsyncDisposable
 
     public RecordingBrowser Browser { get; }
 
-    /// <summary>Starts a fresh game; <paramref name="stores"/> carries the preferences and secrets of an earlier run.</summary>
-    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null)
+    /// <summary>The text of the service message while it is shown; null while it is hidden.</summary>
+    public string? Message =>
+        Driver.IsVisible(ScenePaths.ServiceMessage) ? Driver.ReadText(ScenePaths.ServiceMessage) : null;
+
+    /// <summary>
+    /// Starts a fresh game; <paramref name="stores"/> carries the preferences and secrets of an earlier run, and
+    /// <paramref name="server"/> a game server that outlives this run (by default each run starts its own).
+    /// </summary>
+    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null)
     {
         stores ??= new Stores();
         PlatformServices.Preferences = stores.Preferences;
@@ -40,9 +50,23 @@ public sealed class GameFixture : IAsyncDisposable
             Language = language,
             DataFolder = Directory.CreateTempSubdirectory("qv-e2e-").FullName,
         };
+        if (server is not null)
+        {
+            settings.ServerAddress = server.BaseAddress.AbsoluteUri;
+            settings.SignInAuthority = server.OidcAuthority;
+            settings.SignInClientId = GameHost.LocalClientId;
+        }
+
         var host = await GameHost.StartAsync(settings, recording, installPlatform: false);
         return new GameFixture(host, recording);
     }
+
+    /// <summary>A local game server for several runs of the game, with an in-memory database.</summary>
+    public static Task<LocalGameServer> StartServerAsync() => LocalGameServer.StartAsync(new LocalServerOptions
+    {
+        DataFolder = Directory.CreateTempSubdirectory("qv-e2e-server-").FullName,
+        OidcClientId = GameHost.LocalClientId,
+    });
 
     /// <summary>Steps frames until the condition holds, with real time between them for the server to answer.</summary>
     public void Until(Func<bool> condition, string what, int seconds = 15)
@@ -51,6 +75,65 @@ public sealed class GameFixture : IAsyncDisposable
         {
             throw new Xunit.Sdk.XunitException($"Timed out waiting until {what}.");
         }
+    }
+
+    /// <summary>Steps frames until the object is shown.</summary>
+    public void UntilVisible(string path, int seconds = 15) => Until(() => Driver.IsVisible(path), path + " is shown", seconds);
+
+    /// <summary>What the player has typed into a field (not its placeholder).</summary>
+    public string FieldText(string path) => Driver.Get<InputField>(path).Text;
+
+    /// <summary>From the welcome display: registers the account and waits for the question about the recommender.</summary>
+    public void Register(string email, string password)
+    {
+        UntilVisible(ScenePaths.Welcome);
+        Driver.Click(ScenePaths.WelcomeRegister);
+        Driver.Type(ScenePaths.RegistrationEmail, email);
+        Driver.Type(ScenePaths.RegistrationPassword, password);
+        Driver.Click(ScenePaths.RegistrationRegister);
+        UntilVisible(ScenePaths.Recommend);
+    }
+
+    /// <summary>From the recommendation display: skips the question and waits for the hangars.</summary>
+    public void SkipRecommendation()
+    {
+        Driver.Click(ScenePaths.RecommendSkip);
+        UntilVisible(ScenePaths.Hangars);
+    }
+
+    /// <summary>From the welcome display: sends a login with the typed e-mail and password.</summary>
+    public void LogIn(string email, string password)
+    {
+        UntilVisible(ScenePaths.Welcome);
+        Driver.Click(ScenePaths.WelcomeLogin);
+        Driver.Type(ScenePaths.LoginEmail, email);
+        Driver.Type(ScenePaths.LoginPassword, password);
+        Driver.Click(ScenePaths.LoginButton);
+    }
+
+    /// <summary>Through the bottom menu to the account display.</summary>
+    public void OpenAccount()
+    {
+        Driver.Click(ScenePaths.MenuAccount);
+        UntilVisible(ScenePaths.Account);
+    }
+
+    /// <summary>From any display with the bottom menu: the account display's logout, back to the welcome display.</summary>
+    public void LogOut()
+    {
+        OpenAccount();
+        Driver.Click(ScenePaths.AccountLogout);
+        UntilVisible(ScenePaths.Welcome);
+    }
+
+    /// <summary>A new account that is also the stored login: registered, question skipped, logged out and in again.</summary>
+    public void RegisterAndLogIn(string email, string password)
+    {
+        Register(email, password);
+        SkipRecommendation();
+        LogOut();
+        LogIn(email, password);
+        UntilVisible(ScenePaths.Hangars);
     }
 
     public async ValueTask DisposeAsync()
@@ -65,6 +148,17 @@ public sealed class GameFixture : IAsyncDisposable
         public InMemoryPreferencesStore Preferences { get; } = new();
 
         public InMemorySecureCredentialStore Credentials { get; } = new();
+
+        /// <summary>The stored login password; null when none is stored.</summary>
+        public string? Password => Credentials.GetSecret(ApplicationManager.PasswordSecretName);
+
+        /// <summary>A value of the save text as it is stored now; empty when it holds none.</summary>
+        public string Saved(string key)
+        {
+            var store = new GameStateManagerMobile(Preferences);
+            store.LoadGame();
+            return store.GetStringKey(key);
+        }
     }
 
     /// <summary>Records the addresses the game opens, and hands them on to a browser that plays the page.</summary>
