@@ -11,7 +11,7 @@ public sealed record WindowSettings
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>The game's name, shown in the title bar.</summary>
-    public string Title { get; init; } = "Qv";
+    public string Title { get; init; } = "QV Diamond Mining";
 
     /// <summary>Where the bundled fonts lie; beside the program by default.</summary>
     public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "fonts");
