@@ -111,11 +111,12 @@ public sealed class GameFixture : IAsyncDisposable
         Driver.Click(ScenePaths.LoginButton);
     }
 
-    /// <summary>Through the bottom menu to the account display.</summary>
+    /// <summary>Through the bottom menu to the account display, once the refresh the menu button asks for is answered.</summary>
     public void OpenAccount()
     {
         Driver.Click(ScenePaths.MenuAccount);
         UntilVisible(ScenePaths.Account);
+        Until(() => NetworkManager.Instance!.ExchangesInFlight == 0, "every exchange is answered");
     }
 
     /// <summary>From any display with the bottom menu: the account display's logout, back to the welcome display.</summary>
