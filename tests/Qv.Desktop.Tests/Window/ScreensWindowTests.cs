@@ -1,0 +1,121 @@
+using System.Diagnostics;
+
+namespace Qv.Desktop.Tests.Window;
+
+/// <summary>
+/// The entry and account screens of the real program, played by a script against its embedded local server and
+/// photographed at the default window size into artifacts/screenshots/ under the repository root, for a person
+/// to look at. The run keeps its data, preferences and secrets in a temporary folder.
+/// </summary>
+public sealed class ScreensWindowTests : IDisposable
+{
+    private const string Email = "screens@example.com";
+
+    private static readonly string[] Screens = ["welcome", "login", "recovery", "registration", "recommend", "account"];
+
+    private readonly string _temporary = Directory.CreateTempSubdirectory("qv-screens-").FullName;
+
+    public void Dispose() => Directory.Delete(_temporary, recursive: true);
+
+    [DisplayFact]
+    public void The_entry_and_account_screens_are_photographed_at_the_default_size()
+    {
+        var folder = ScreenshotFolder();
+        string Shot(string screen) => Path.Combine(folder, screen + ".png");
+        foreach (var screen in Screens)
+        {
+            File.Delete(Shot(screen));
+        }
+
+        const string message = "Canvas/ServiceMessagePopup/_containterServiceMessage";
+        var script = Path.Combine(_temporary, "screens.txt");
+        File.WriteAllLines(script,
+        [
+            "expect-visible Canvas/WelcomeDisplay",
+            "frames 10",
+            $"screenshot {Shot("welcome")}",
+            "click Canvas/WelcomeDisplay/_buttonOpenLoginPopup",
+            "expect-visible Canvas/LoginDisplay",
+            "frames 10",
+            $"screenshot {Shot("login")}",
+            "click Canvas/LoginDisplay/Form/_buttonOpenPasswordRecovery",
+            "expect-visible Canvas/PasswordRecoveryDisplay",
+            "frames 10",
+            $"screenshot {Shot("recovery")}",
+            "click Canvas/PasswordRecoveryDisplay/_buttonReturn",
+            "expect-visible Canvas/WelcomeDisplay",
+            "click Canvas/WelcomeDisplay/_buttonOpenRegisterPopup",
+            "expect-visible Canvas/RegistrationDisplay",
+            $"type Canvas/RegistrationDisplay/Form/_inputFieldEmail {Email}",
+            "type Canvas/RegistrationDisplay/Form/_inputFieldPassword screens-password",
+            "frames 10",
+            $"screenshot {Shot("registration")}",
+            "click Canvas/RegistrationDisplay/Form/_buttonRegister",
+            "expect-visible Canvas/RecommendDisplay",
+            $"expect-hidden {message}",
+            "frames 10",
+            $"screenshot {Shot("recommend")}",
+            "click Canvas/RecommendDisplay/Form/_buttonSkip",
+            "expect-visible Canvas/UserHangarsDisplay",
+            "click Canvas/BottomMenu/Buttons/_accountButton",
+            "expect-visible Canvas/AccountDisplay",
+            $"expect-text Canvas/AccountDisplay/Identity/Email {Email}",
+            $"expect-hidden {message}",
+            "frames 10",
+            $"screenshot {Shot("account")}",
+        ]);
+
+        var result = Run("--script", script, "--data", Path.Combine(_temporary, "data"), "--lang", "en");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.Contains("Script passed.", result.Output);
+        Assert.All(Screens, screen =>
+        {
+            Assert.True(File.Exists(Shot(screen)), $"no screenshot of the {screen} display");
+            var png = PngPixels.Read(Shot(screen));
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.DistinctColours > 50, $"the {screen} screenshot has only {png.DistinctColours} colours");
+        });
+    }
+
+    /// <summary>artifacts/screenshots/ beside the solution file above the test's build folder.</summary>
+    private static string ScreenshotFolder()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Qv.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.NotNull(root);
+        return Directory.CreateDirectory(Path.Combine(root.FullName, "artifacts", "screenshots")).FullName;
+    }
+
+    /// <summary>
+    /// The program run as <see cref="DesktopProcess"/> runs it, but with its configuration folder (preferences and the
+    /// secrets' fallback file) in the temporary folder: --data moves only the log and the local server's data.
+    /// </summary>
+    private DesktopProcess.Result Run(params string[] arguments)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["XDG_CONFIG_HOME"] = Path.Combine(_temporary, "config") },
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qv.Desktop.dll"));
+        arguments.ToList().ForEach(start.ArgumentList.Add);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        return new DesktopProcess.Result(process.HasExited ? process.ExitCode : -1, output.Result + errors.Result);
+    }
+}
