@@ -86,11 +86,7 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>From the welcome display: registers the account and waits for the question about the recommender.</summary>
     public void Register(string email, string password)
     {
-        UntilVisible(ScenePaths.Welcome);
-        Driver.Click(ScenePaths.WelcomeRegister);
-        Driver.Type(ScenePaths.RegistrationEmail, email);
-        Driver.Type(ScenePaths.RegistrationPassword, password);
-        Driver.Click(ScenePaths.RegistrationRegister);
+        SendFromWelcome(ScenePaths.WelcomeRegister, (ScenePaths.RegistrationEmail, email), (ScenePaths.RegistrationPassword, password), ScenePaths.RegistrationRegister);
         UntilVisible(ScenePaths.Recommend);
     }
 
@@ -102,14 +98,8 @@ public sealed class GameFixture : IAsyncDisposable
     }
 
     /// <summary>From the welcome display: sends a login with the typed e-mail and password.</summary>
-    public void LogIn(string email, string password)
-    {
-        UntilVisible(ScenePaths.Welcome);
-        Driver.Click(ScenePaths.WelcomeLogin);
-        Driver.Type(ScenePaths.LoginEmail, email);
-        Driver.Type(ScenePaths.LoginPassword, password);
-        Driver.Click(ScenePaths.LoginButton);
-    }
+    public void LogIn(string email, string password) =>
+        SendFromWelcome(ScenePaths.WelcomeLogin, (ScenePaths.LoginEmail, email), (ScenePaths.LoginPassword, password), ScenePaths.LoginButton);
 
     /// <summary>Through the bottom menu to the account display, once the refresh the menu button asks for is answered.</summary>
     public void OpenAccount()
@@ -135,6 +125,16 @@ public sealed class GameFixture : IAsyncDisposable
         LogOut();
         LogIn(email, password);
         UntilVisible(ScenePaths.Hangars);
+    }
+
+    /// <summary>Opens a form from the welcome display, fills its two fields and presses its button.</summary>
+    private void SendFromWelcome(string open, (string Path, string Text) first, (string Path, string Text) second, string send)
+    {
+        UntilVisible(ScenePaths.Welcome);
+        Driver.Click(open);
+        Driver.Type(first.Path, first.Text);
+        Driver.Type(second.Path, second.Text);
+        Driver.Click(send);
     }
 
     public async ValueTask DisposeAsync()
