@@ -46,7 +46,10 @@ public sealed class GameHost : IAsyncDisposable
         var logger = ClientLog.Factory.CreateLogger<GameHost>();
         if (installPlatform)
         {
-            DesktopPlatform.Install(settings.Language);
+            // A data folder named in the settings holds this run's preferences too, so a run with its own folder
+            // (a script, a second player on one machine) starts from its own stored login.
+            var configFolder = string.IsNullOrWhiteSpace(settings.DataFolder) ? null : Path.Combine(settings.DataFolder, "config");
+            DesktopPlatform.Install(settings.Language, configFolder);
         }
         else
         {

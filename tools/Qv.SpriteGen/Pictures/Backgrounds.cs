@@ -49,13 +49,13 @@ internal static class Backgrounds
         Ridge(canvas, random, 1180, 140, new SKColor(26, 34, 56), new SKColor(18, 24, 40), Palette.Teal.A(0.25f));
         Ridge(canvas, random, 1320, 170, new SKColor(18, 23, 38), new SKColor(12, 15, 24), Palette.Cyan.A(0.18f));
 
-        // The patrol drone and the faint cone of its lamp.
-        using (var beam = Ink.Linear(P(780, 660), P(700, 1500), Palette.Cyan.A(0.10f), Palette.Cyan.A(0f)))
-        using (var cone = Poly(P(770, 670), P(800, 670), P(980, 1560), P(520, 1560)))
+        // The patrol drone high in the corner, clear of the screens' logo and titles, and the faint cone of its lamp.
+        using (var beam = Ink.Linear(P(830, 150), P(720, 1500), Palette.Cyan.A(0.08f), Palette.Cyan.A(0f)))
+        using (var cone = Poly(P(815, 160), P(845, 160), P(1010, 1560), P(560, 1560)))
         {
             canvas.DrawPath(cone, beam);
         }
-        DroneSilhouette(canvas, P(785, 640), 1.6f);
+        DroneSilhouette(canvas, P(830, 125), 1.3f);
 
         Ridge(canvas, random, 1500, 120, new SKColor(12, 14, 22), new SKColor(9, 10, 15), Palette.Teal.A(0.12f));
 
