@@ -186,6 +186,9 @@ public sealed partial class UIManager : Component
 
     public void ActivateBottomMenu(bool isActive) => _bottomMenu.SetActive(isActive);
 
+    /// <summary>Adds a popup to the registry under its class; the popups are registered in their fixed order.</summary>
+    internal void RegisterPopup(PopupComponent popup) => popupContainer[popup.GetType()] = popup;
+
     /// <summary>The registered popup of the class, or null when the scene holds none.</summary>
     public T? GetPopup<T>() where T : PopupComponent => popupContainer.TryGetValue(typeof(T), out var popup) ? (T)popup : null;
 

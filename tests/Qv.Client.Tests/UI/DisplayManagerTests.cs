@@ -68,6 +68,42 @@ public sealed class DisplayManagerTests
     }
 
     [Fact]
+    public void Popups_never_stack_do_not_change_keeps_the_open_one_and_exit_closes_it()
+    {
+        using var game = GameScene.Start();
+        game.Select(UIAction.EnterHangarsDisplay);
+        var first = Popup<FirstPopup>(game);
+        var second = Popup<SecondPopup>(game);
+
+        game.Manager.OpenPopup(first);
+        game.Select(UIAction.DoNotChangeDisplay);
+        Assert.True(first.SceneObject.ActiveSelf);
+        Assert.True(game.Manager.IsPopupOpen);
+
+        game.Select(UIAction.EnterLoginDisplay);
+        Assert.False(first.SceneObject.ActiveSelf);
+
+        game.Manager.OpenPopup(second);
+        game.Select(UIAction.ExitPopupWindow);
+        Assert.False(second.SceneObject.ActiveSelf);
+        Assert.False(game.Manager.IsPopupOpen);
+        Assert.Same(second, game.Manager.CurrentPopup);
+        Assert.True(game.Visible("LoginDisplay"));
+    }
+
+    private static T Popup<T>(GameScene game) where T : Qv.Game.Models.PopupComponent, new()
+    {
+        var popup = new Qv.Toolkit.SceneObject(typeof(T).Name, game.Scene.Find("Canvas")!).AddComponent<T>();
+        popup.SceneObject.SetActive(false);
+        game.Manager.RegisterPopup(popup);
+        return popup;
+    }
+
+    private sealed class FirstPopup : Qv.Game.Models.PopupComponent;
+
+    private sealed class SecondPopup : Qv.Game.Models.PopupComponent;
+
+    [Fact]
     public void A_second_manager_is_refused_and_the_first_stays()
     {
         using var game = GameScene.Start();
