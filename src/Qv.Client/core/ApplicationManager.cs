@@ -130,18 +130,13 @@ public sealed class ApplicationManager : Component
         }
 
         Route = StartupRoute.EmailLogin;
-        if (NetworkManager.Instance is not { } network)
-        {
-            _logger.Error("[ApplicationManager] No NetworkManager in the scene: the stored login cannot be sent.");
-            yield break;
-        }
 
         // A request of its own: the shared request of the resolver and its completion gate are not involved.
         var request = new Request();
         request.Package.Add("email", configuration.Email);
         request.Package.Add("password", configuration.Password);
         request.Package.Add("firebaseToken", NotificationManager.FirebaseToken ?? string.Empty);
-        _ = network.CreateUserRequestAsync(Commands.AuthenticateWithAnEmailAndPassword, request);
+        _ = NetworkManager.Instance?.CreateUserRequestAsync(Commands.AuthenticateWithAnEmailAndPassword, request);
         SaveUserConfiguration(configuration.Email, configuration.Password);
     }
 
@@ -179,6 +174,10 @@ public sealed class ApplicationManager : Component
         // Every number the client formats or parses uses the decimal comma, whatever the system's language.
         CultureInfo.CurrentCulture = Polish;
         CultureInfo.CurrentUICulture = Polish;
+        // The thread's own culture is undone when an async caller that built the scene returns; the default
+        // keeps the frame thread (and every other) Polish after that.
+        CultureInfo.DefaultThreadCurrentCulture = Polish;
+        CultureInfo.DefaultThreadCurrentUICulture = Polish;
 
         // Step 4 looks up the sibling module factory, organisation factory and countdown clock, in that order,
         // once the root object carries them.

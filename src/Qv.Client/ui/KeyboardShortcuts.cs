@@ -27,7 +27,7 @@ public sealed class KeyboardShortcuts : Component
         };
         if (role is { } wanted && Frontmost(wanted) is { } button)
         {
-            button.Press();
+            button.Click();
         }
     }
 

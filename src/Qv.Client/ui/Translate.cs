@@ -4,17 +4,14 @@ using Qv.Translations;
 namespace Qv.Game.UI;
 
 /// <summary>
-/// Fills one element of a display with the translator's text for a key. A missing key leaves the element as it
-/// is (the translator logs it).
+/// Fills one element of a display with the translator's text for a key. A missing key gives the element no
+/// translated text: it shows an empty text (with its fixed suffix), and the translator logs the key.
 /// </summary>
 internal static class Translate
 {
     public static void Text(Text text, string key, string suffix = "")
     {
-        if (StringTranslator.GetString(key) is { } value)
-        {
-            text.Value = value + suffix;
-        }
+        text.Value = (StringTranslator.GetString(key) ?? string.Empty) + suffix;
     }
 
     /// <summary>A button's text is the text element inside it.</summary>
@@ -29,9 +26,6 @@ internal static class Translate
     /// <summary>An input field's text is its placeholder, shown while the field is empty.</summary>
     public static void Placeholder(InputField field, string key)
     {
-        if (StringTranslator.GetString(key) is { } value)
-        {
-            field.Placeholder = value;
-        }
+        field.Placeholder = StringTranslator.GetString(key) ?? string.Empty;
     }
 }

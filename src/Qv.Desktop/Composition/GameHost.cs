@@ -59,6 +59,14 @@ public sealed class GameHost : IAsyncDisposable
         browser ??= new SystemWebBrowser();
         PlatformServices.Browser = browser;
 
+        // The scene is built before anything is awaited, so its components wake on the calling thread, the one
+        // that then runs the frames. Its first exchange waits a second for the start-up login, long after the
+        // address below is configured.
+        var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
+        var sceneLogger = ClientLog.Factory.CreateLogger<Scene>();
+        scene.Log = line => sceneLogger.LogError("{Line}", line);
+        scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
+
         LocalGameServer? server = null;
         Uri address;
         var signIn = new OidcSignInOptions
@@ -91,10 +99,6 @@ public sealed class GameHost : IAsyncDisposable
         GPGSAuthentication.ClientKey = settings.ClientKey;
         GPGSAuthentication.ServiceFactory = () => new OidcAccountSignIn(signIn, browser);
 
-        var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
-        var sceneLogger = ClientLog.Factory.CreateLogger<Scene>();
-        scene.Log = line => sceneLogger.LogError("{Line}", line);
-        scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
         NetworkManager.Instance?.Configure(new NetworkSettings { BaseAddress = address.ToString(), FirebaseToken = settings.PushToken });
         return new GameHost(scene, server, address);
     }

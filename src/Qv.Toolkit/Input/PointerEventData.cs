@@ -5,9 +5,9 @@ namespace Qv.Toolkit.Input;
 /// <summary>What a pointer handler learns about the event.</summary>
 public sealed class PointerEventData
 {
-    public Vector2 Position { get; internal set; }
+    public Vector2 Position { get; set; }
 
-    public Vector2 PressPosition { get; internal set; }
+    public Vector2 PressPosition { get; set; }
 
     /// <summary>Movement since the last drag event.</summary>
     public Vector2 Delta { get; internal set; }
@@ -15,5 +15,5 @@ public sealed class PointerEventData
     public float Wheel { get; internal set; }
 
     /// <summary>The object the pointer went down on (the topmost one under it).</summary>
-    public SceneObject? PressTarget { get; internal set; }
+    public SceneObject? PressTarget { get; set; }
 }

@@ -19,6 +19,7 @@ public sealed class Button : Component, IHitTarget, IPointerClickHandler, IPoint
     private bool _interactable = true;
     private bool _held;
     private Image? _targetImage;
+    private readonly PointerEventData _keyboardClick = new();
 
     public WidgetEvent OnClick { get; } = new();
 
@@ -81,6 +82,31 @@ public sealed class Button : Component, IHitTarget, IPointerClickHandler, IPoint
         }
     }
 
+    /// <summary>
+    /// What a click on the button does, done from the keyboard: its handlers, then the other click handlers of
+    /// its object (components that act on a click of their own object), as a pointer click would reach them.
+    /// </summary>
+    public void Click()
+    {
+        if (!_interactable)
+        {
+            return;
+        }
+
+        Press();
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IPointerClickHandler handler && !ReferenceEquals(handler, this))
+            {
+                _keyboardClick.Position = Rect.WorldRect.Center;
+                _keyboardClick.PressPosition = _keyboardClick.Position;
+                _keyboardClick.PressTarget = SceneObject;
+                handler.OnPointerClick(_keyboardClick);
+            }
+        }
+    }
+
     public void OnPointerClick(PointerEventData eventData) => Press();
 
     public void OnPointerDown(PointerEventData eventData)
@@ -117,7 +143,7 @@ public sealed class Button : Component, IHitTarget, IPointerClickHandler, IPoint
     {
         if (key.Key is Key.Enter or Key.Space && _interactable)
         {
-            Press();
+            Click();
             return true;
         }
 

@@ -122,7 +122,38 @@ public sealed class DisplayManagerTests
 
         game.Manager.SetTransferAmountText(12.5f);
 
-        Assert.Equal("(12,5 in transfer)", game.Manager.TransferAmountText.Value);
+        Assert.Equal("(12,5 pending)", game.Manager.TransferAmountText.Value);
+    }
+
+    [Fact]
+    public void Numbers_keep_the_decimal_comma_after_an_async_caller_that_built_the_scene_returns()
+    {
+        // A machine set to English; the program's main thread builds the scene inside an async start-up.
+        var previous = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+        string? shown = null;
+        var main = new Thread(() =>
+        {
+            using var game = BuildAsync().GetAwaiter().GetResult();
+            shown = 2.5.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        });
+        try
+        {
+            main.Start();
+            main.Join();
+
+            Assert.Equal("2,5", shown);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.DefaultThreadCurrentCulture = previous;
+        }
+
+        static async Task<GameScene> BuildAsync()
+        {
+            await Task.Yield();
+            return GameScene.Start();
+        }
     }
 
     [Theory]

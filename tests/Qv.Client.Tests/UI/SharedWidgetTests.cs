@@ -3,6 +3,7 @@ using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
+using Qv.Toolkit.Widgets;
 using Qv.UserInterface;
 using static Qv.Game.UI.UIManager;
 
@@ -30,6 +31,19 @@ public sealed class SharedWidgetTests
 
         game.Driver.Wait(0.15);
         Assert.False(game.Visible(MessageBox));
+    }
+
+    [Fact]
+    public void A_bottom_menu_button_pressed_from_the_keyboard_shows_its_display_as_a_click_does()
+    {
+        using var game = GameScene.Start();
+        game.Select(UIAction.EnterHangarsDisplay);
+
+        game.Scene.InputRouter.SetFocus(game.Get<Button>("BottomMenu/Buttons/_accountButton"));
+        game.Driver.Key(Qv.Toolkit.Input.Key.Enter);
+
+        Assert.True(game.Visible("AccountDisplay"));
+        Assert.Equal(BottomMenuComponent.BottomButtons.Account, game.Get<BottomMenuComponent>("BottomMenu").ActiveButton);
     }
 
     [Fact]
