@@ -40,6 +40,8 @@ public sealed partial class GoogleSignInTests
         { "tampered", true, 0 },
         { "foreign key", true, 0 },
         { "none", true, 0 },
+        // A key hashed with another work factor is refused unchecked: the caller must not choose the server's work.
+        { "heavy key", true, 0 },
     };
 
     [Theory]
@@ -57,7 +59,7 @@ public sealed partial class GoogleSignInTests
         };
         server.Time.Advance(TimeSpan.FromMinutes(waitMinutes));
         var email = tokenCase == "other e-mail" ? "h@example.com" : "g@example.com";
-        var reply = await LoginAsync(server, token, email, rightKey ? "qvdesktop" : "qvdesktoq");
+        var reply = await LoginAsync(server, token, email, rightKey ? "qvdesktop" : "qvdesktoq", tokenCase == "heavy key" ? 12 : 7);
         Assert.Equal((0, 2), (reply.Status, reply.Display));
         Assert.False(reply.HasUser);
     }
@@ -173,9 +175,9 @@ public sealed partial class GoogleSignInTests
             ["code_verifier"] = verifier,
         }));
 
-    private static Task<Reply> LoginAsync(TestServer server, string idToken, string email, string clientKey = "qvdesktop") =>
+    private static Task<Reply> LoginAsync(TestServer server, string idToken, string email, string clientKey = "qvdesktop", int workFactor = 7) =>
         server.Client().PostAsync("LoginUsingGoogleAccount",
-            ("email", email), ("firebaseToken", ""), ("tokenId", BCrypt.Net.BCrypt.HashPassword(clientKey, 7)), ("idToken", idToken));
+            ("email", email), ("firebaseToken", ""), ("tokenId", BCrypt.Net.BCrypt.HashPassword(clientKey, workFactor)), ("idToken", idToken));
 
     private static string NewVerifier() => Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(48));
 

@@ -107,13 +107,17 @@ public sealed class HangarTests
         Assert.Equal(balance + 2, (await player.RefreshAsync()).Diamonds);
     }
 
-    [Fact]
-    public async Task Auto_mining_pays_every_ended_interval_by_itself()
+    // However long the unit stood idle before, buying pays the one waiting yield and starts the first
+    // automatic interval then.
+    [Theory]
+    [InlineData(15)]
+    [InlineData(55)]
+    public async Task Auto_mining_pays_every_ended_interval_by_itself(int idleMinutes)
     {
         await using var server = await TestServer.StartAsync();
         var (player, _, post) = await EquippedAsync(server, await RichAsync(server));
         var radar = (await player.PostAsync("CreateStructure", ("structureID", "201"), ("userHangarID", Id(post)))).Units.Single().GetProperty("ID").GetInt32();
-        server.Time.Advance(TimeSpan.FromMinutes(15));
+        server.Time.Advance(TimeSpan.FromMinutes(idleMinutes));
         var before = (await player.RefreshAsync()).Diamonds;
 
         var bought = await player.PostAsync("BuyAutoMining", ("unitId", Id(radar)));

@@ -11,6 +11,7 @@ public sealed class VaultTests
     [InlineData("-5", "greater than zero")]
     [InlineData("0.0001", "greater than zero")]
     [InlineData("100.001", "not have enough")]
+    [InlineData("79228162514264337593543950335", "not have enough")]
     public async Task A_code_needs_an_amount_the_giver_can_cover(string amount, string message)
     {
         await using var server = await TestServer.StartAsync();

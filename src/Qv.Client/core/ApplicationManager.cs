@@ -174,10 +174,9 @@ public sealed class ApplicationManager : Component
         // Every number the client formats or parses uses the decimal comma, whatever the system's language.
         CultureInfo.CurrentCulture = Polish;
         CultureInfo.CurrentUICulture = Polish;
-        // The thread's own culture is undone when an async caller that built the scene returns; the default
-        // keeps the frame thread (and every other) Polish after that.
-        CultureInfo.DefaultThreadCurrentCulture = Polish;
-        CultureInfo.DefaultThreadCurrentUICulture = Polish;
+        // The thread's own culture is undone when an async caller that built the scene returns; the scene keeps
+        // every frame, and so everything the client does, in it after that.
+        Scene.Culture = Polish;
 
         // Step 4 looks up the sibling module factory, organisation factory and countdown clock, in that order,
         // once the root object carries them.

@@ -217,7 +217,7 @@ public sealed class NetworkManager : Component
     private void HandleOutcome(Commands command, HttpFormOutcome outcome)
     {
         // Step 4: every reply is logged, its session ids blanked.
-        var body = SessionIdRedactor.Redact(outcome.Body);
+        var body = SecretRedactor.Redact(outcome.Body);
         _logger.Info(TextLinePrefix + body);
 
         // Step 5: no connection, an error status or an unreadable body ends the exchange.

@@ -30,32 +30,43 @@ public sealed class FileLoggerProvider : ILoggerProvider
     public void Dispose()
     {
         _lines.CompleteAdding();
-        _writer.Join(TimeSpan.FromSeconds(2));
+        // The writer empties the queue and ends; only then is the file closed under it.
+        _writer.Join();
         _file.Dispose();
-        _lines.Dispose();
     }
 
     private void Enqueue(string line)
     {
-        // A full queue drops the line rather than stall the game.
-        if (!_lines.IsAddingCompleted)
+        // A full queue drops the line rather than stall the game; a line logged while closing is dropped too.
+        try
         {
             _lines.TryAdd(line);
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or ObjectDisposedException)
+        {
         }
     }
 
     private void Write()
     {
-        foreach (var line in _lines.GetConsumingEnumerable())
+        try
         {
-            _file.WriteLine(line);
-            if (_lines.Count == 0)
+            foreach (var line in _lines.GetConsumingEnumerable())
             {
-                _file.Flush();
+                _file.WriteLine(line);
+                if (_lines.Count == 0)
+                {
+                    _file.Flush();
+                }
             }
-        }
 
-        _file.Flush();
+            _file.Flush();
+        }
+        catch (IOException exception)
+        {
+            // A full or vanished disk ends the file log, never the game; the console log goes on.
+            Console.Error.WriteLine($"[FileLoggerProvider] The log file {Path} can no longer be written: {exception.Message}");
+        }
     }
 
     private sealed class FileLogger(FileLoggerProvider provider, string category) : ILogger

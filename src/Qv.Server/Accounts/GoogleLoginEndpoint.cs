@@ -46,9 +46,14 @@ internal static class GoogleLoginEndpoint
         return CommandRunner.Reply(reply);
     }
 
+    // The client makes "tokenId" with bcrypt's work factor 7.
+    private const string TokenWorkFactorText = "07$";
+
     private static bool IsClientKeyHash(string? tokenId, string clientKey)
     {
-        if (string.IsNullOrEmpty(tokenId))
+        // The work factor sits inside the hash the caller sends ("$2a$07$..."): a larger one would have the server
+        // spend minutes or hours on one unauthenticated request, so only the client's own is taken.
+        if (string.IsNullOrEmpty(tokenId) || tokenId.Length != 60 || !tokenId.StartsWith('$') || tokenId.Substring(4, 3) != TokenWorkFactorText)
         {
             return false;
         }

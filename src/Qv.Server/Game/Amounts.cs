@@ -32,6 +32,12 @@ internal static class Amounts
             return null;
         }
 
+        // Far beyond any balance: held at the largest amount (which no balance covers) rather than overflowing below.
+        if (Math.Abs(value) > long.MaxValue / PerDiamond)
+        {
+            return value > 0 ? long.MaxValue : long.MinValue;
+        }
+
         var scaled = decimal.Round(value * PerDiamond, 0, MidpointRounding.AwayFromZero);
         return scaled is > long.MaxValue or < long.MinValue ? null : (long)scaled;
     }

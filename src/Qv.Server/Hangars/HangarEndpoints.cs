@@ -122,10 +122,13 @@ internal static class HangarEndpoints
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.NotEnoughDiamonds);
         }
 
-        // From here on every ended interval pays out by itself, starting with any diamonds already waiting.
-        AccountStore.AddDiamonds(c.Db, c.AccountId, -unit.Offer.AutoMiningCost);
-        c.Db.Execute("UPDATE units SET auto_mining = 1 WHERE id = $id", ("$id", unit.Id));
-        Mining.Settle(c.Db, c.AccountId, c.Now);
+        // What waits is paid now and the first automatic interval starts now: the time the unit stood idle with
+        // its one interval's yield waiting earns nothing more, as it would not without auto-mining.
+        AccountStore.AddDiamonds(c.Db, c.AccountId, unit.Collect - unit.Offer.AutoMiningCost);
+        c.Db.Execute(
+            "UPDATE units SET auto_mining = 1, collect = 0, collected_at = $now WHERE id = $id",
+            ("$id", unit.Id),
+            ("$now", c.Now.Ticks));
         return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.AutoMiningBought, unit.Offer.Name));
     }
 

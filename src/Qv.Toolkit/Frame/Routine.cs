@@ -40,7 +40,14 @@ public sealed class Routine
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (!IsRunning)
+            {
+                // The step stopped its own routine (it hid its object, say): nothing is left to resume.
+                break;
+            }
+
+            if (!more)
             {
                 _stack.Pop();
                 continue;

@@ -27,11 +27,10 @@ public sealed class RoutineScheduler
             return routine;
         }
 
-        if (routine.Advance(_scene.FrameCount, _scene.Time))
-        {
-            _routines.Add(routine);
-        }
-
+        // Listed before its first step, so that a first step which hides the object stops it too; routines that
+        // have ended leave the list at the end of the next pass.
+        _routines.Add(routine);
+        routine.Advance(_scene.FrameCount, _scene.Time);
         return routine;
     }
 

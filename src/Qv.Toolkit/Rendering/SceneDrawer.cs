@@ -31,7 +31,15 @@ internal static class SceneDrawer
             var component = components[i];
             if (component is IDrawable drawable)
             {
-                drawable.Draw(renderer);
+                try
+                {
+                    drawable.Draw(renderer);
+                }
+                catch (Exception exception)
+                {
+                    // One broken widget must not blank the rest of the frame.
+                    sceneObject.Scene?.ReportError($"{component.GetType().Name}.Draw on '{sceneObject.Name}'", exception);
+                }
             }
 
             if (component is IClipper clipper)

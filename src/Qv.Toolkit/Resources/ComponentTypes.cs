@@ -14,8 +14,15 @@ public static class ComponentTypes
 
     public static Type Resolve(string name)
     {
-        var type = Cache.GetOrAdd(name, Find);
-        return type ?? throw new TemplateException($"No component class is named '{name}'.");
+        if (Cache.TryGetValue(name, out var cached))
+        {
+            return cached!;
+        }
+
+        // Only finds are kept: a class of an assembly that loads later can still be found then.
+        var type = Find(name) ?? throw new TemplateException($"No component class is named '{name}'.");
+        Cache[name] = type;
+        return type;
     }
 
     private static Type? Find(string name)

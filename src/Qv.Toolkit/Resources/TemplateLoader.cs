@@ -238,6 +238,10 @@ public sealed class TemplateLoader
 
     private Dictionary<(Component, string), string> _explicitRefs = [];
 
+    // Components bound by a build of this loader; weak, so the loader does not keep destroyed objects alive.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, object> _boundTable = new();
+    private static readonly object BoundMarker = new();
+
     private void SetMember(Component component, string name, string value, string path)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
@@ -278,6 +282,13 @@ public sealed class TemplateLoader
         var errors = new List<string>();
         foreach (var component in components)
         {
+            // A nested instance's own components were bound inside it; its optional references stay unbound
+            // rather than reach out of the instance.
+            if (!_boundTable.TryAdd(component, BoundMarker))
+            {
+                continue;
+            }
+
             for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
             {
                 foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

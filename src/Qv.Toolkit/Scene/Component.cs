@@ -77,7 +77,7 @@ public abstract class Component
         }
 
         IsAwake = true;
-        Awake();
+        Guard(Awake, nameof(Awake));
     }
 
     internal void RunEnable()
@@ -88,7 +88,7 @@ public abstract class Component
         }
 
         IsEnabled = true;
-        OnEnable();
+        Guard(OnEnable, nameof(OnEnable));
     }
 
     internal void RunDisable()
@@ -100,7 +100,7 @@ public abstract class Component
 
         IsEnabled = false;
         StopAllRoutines();
-        OnDisable();
+        Guard(OnDisable, nameof(OnDisable));
     }
 
     internal void RunStart()
@@ -120,6 +120,19 @@ public abstract class Component
 
         StopAllRoutines();
         IsDestroyed = true;
-        OnDestroy();
+        Guard(OnDestroy, nameof(OnDestroy));
+    }
+
+    // A failing callback is reported and the tree change that called it completes, so the scene stays whole.
+    private void Guard(Action callback, string name)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception exception) when (_sceneObject?.Scene is { } scene)
+        {
+            scene.ReportError($"{GetType().Name}.{name} on '{_sceneObject.Name}'", exception);
+        }
     }
 }

@@ -107,6 +107,21 @@ public sealed class RectTransform
         SizeDelta = new Vector2(width, height);
     }
 
+    /// <summary>
+    /// Moves the rectangle without asking for a layout pass: for a scroll view moving its content, which changes no
+    /// size that a layout depends on.
+    /// </summary>
+    public void MoveTo(Vector2 anchoredPosition)
+    {
+        if (_anchoredPosition == anchoredPosition)
+        {
+            return;
+        }
+
+        _anchoredPosition = anchoredPosition;
+        Version++;
+    }
+
     private void Set(ref Vector2 field, Vector2 value)
     {
         if (field == value)

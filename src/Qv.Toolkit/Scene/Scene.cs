@@ -54,6 +54,12 @@ public sealed class Scene
 
     public IClipboard? Clipboard { get; set; }
 
+    /// <summary>
+    /// The culture every frame runs in (number formats and parsing on the frame thread); null leaves the thread's
+    /// own. Set once, it holds whatever an async caller of the scene's set-up does to the thread's culture.
+    /// </summary>
+    public System.Globalization.CultureInfo? Culture { get; set; }
+
     /// <summary>The frame rate the frame loop aims at. The window backend honours it; headless runs ignore it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
@@ -122,6 +128,12 @@ public sealed class Scene
         var previous = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         SynchronizationContext.FrameThreadId = Environment.CurrentManagedThreadId;
+        if (Culture is { } culture && !Equals(System.Globalization.CultureInfo.CurrentCulture, culture))
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            System.Globalization.CultureInfo.CurrentUICulture = culture;
+        }
+
         try
         {
             DeltaTime = deltaTime;
@@ -135,7 +147,14 @@ public sealed class Scene
             LayoutNow();
             if (Renderer is { } renderer)
             {
-                SceneDrawer.Draw(Root, renderer, InputRouter.FocusVisible ? InputRouter.Focused : null);
+                try
+                {
+                    SceneDrawer.Draw(Root, renderer, InputRouter.FocusVisible ? InputRouter.Focused : null);
+                }
+                catch (Exception exception)
+                {
+                    ReportError("Drawing failed", exception);
+                }
             }
 
             Routines.RunEndOfFrame();

@@ -168,7 +168,7 @@ public sealed class ScrollView : Component, IClipper, IHitTarget, IScrollHandler
         _offset = Math.Clamp(_offset, 0, MaxOffset);
         if (content is not null)
         {
-            content.Rect.AnchoredPosition = new Vector2(0, -_offset);
+            content.Rect.MoveTo(new Vector2(0, -_offset));
         }
     }
 

@@ -129,9 +129,10 @@ public sealed class Slider : Component, IDrawable, IHitTarget, IPointerDownHandl
     {
         var high = MathF.Max(_min, _max);
         var clamped = float.IsNaN(value) ? _min : Math.Clamp(value, _min, high);
-        if (_wholeNumbers)
+        // Whole numbers only where the range holds one; otherwise the value stays within the range.
+        if (_wholeNumbers && MathF.Ceiling(_min) <= MathF.Floor(high))
         {
-            clamped = Math.Clamp(MathF.Round(clamped), MathF.Ceiling(_min), MathF.Max(MathF.Ceiling(_min), MathF.Floor(high)));
+            clamped = Math.Clamp(MathF.Round(clamped), MathF.Ceiling(_min), MathF.Floor(high));
         }
 
         if (clamped.Equals(_value))

@@ -80,7 +80,7 @@ public sealed class NetworkManagerReplyTests
         Assert.Null(harness.Network.SessionId);
         Assert.Null(DiamondManager.UserData);
         var info = harness.Log.Texts(LogLevel.Information).ToList();
-        var redacted = SessionIdRedactor.Redact(Replies.LoggedIn(message: "m"));
+        var redacted = SecretRedactor.Redact(Replies.LoggedIn(message: "m"));
         Assert.Equal([TextLine + redacted, FailureLine + redacted + " !"], info);
     }
 
@@ -103,7 +103,7 @@ public sealed class NetworkManagerReplyTests
         Assert.Same(pending, harness.Network.RequestResult);
         Assert.False(pending!.RequestComplete);
         Assert.Null(DiamondManager.UserData);
-        Assert.Equal([TextLine + SessionIdRedactor.Redact(body)], harness.Log.Texts(LogLevel.Information));
+        Assert.Equal([TextLine + SecretRedactor.Redact(body)], harness.Log.Texts(LogLevel.Information));
         Assert.Single(harness.Log.Texts(LogLevel.Error), line => line.StartsWith("[NetworkManager] The reply to GetUserData is unreadable: ", StringComparison.Ordinal));
     }
 

@@ -126,7 +126,7 @@ public sealed class DisplayManagerTests
     }
 
     [Fact]
-    public void Numbers_keep_the_decimal_comma_after_an_async_caller_that_built_the_scene_returns()
+    public void Frames_keep_the_decimal_comma_after_an_async_caller_that_built_the_scene_returns()
     {
         // A machine set to English; the program's main thread builds the scene inside an async start-up.
         var previous = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
@@ -135,7 +135,8 @@ public sealed class DisplayManagerTests
         var main = new Thread(() =>
         {
             using var game = BuildAsync().GetAwaiter().GetResult();
-            shown = 2.5.ToString(System.Globalization.CultureInfo.CurrentCulture);
+            game.Scene.SynchronizationContext.Post(_ => shown = 2.5.ToString(System.Globalization.CultureInfo.CurrentCulture), null);
+            game.Driver.Frame();
         });
         try
         {

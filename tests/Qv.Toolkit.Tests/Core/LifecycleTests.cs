@@ -93,6 +93,30 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Failing_enable_and_destroy_handlers_are_reported_and_the_tree_change_completes()
+    {
+        var scene = new Scene();
+        var log = new List<string>();
+        scene.Log = log.Add;
+        var parent = new SceneObject("Parent", scene.Root);
+        parent.SetActive(false);
+        parent.AddComponent<ThrowsOnEnableAndDestroy>();
+        var journal = new List<string>();
+        Add(parent, "second", journal);
+        var child = new SceneObject("Child", parent);
+
+        parent.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Contains("second:enable", journal);
+
+        parent.Destroy();
+        Assert.True(parent.IsDestroyed);
+        Assert.Null(scene.Find("Parent"));
+        Assert.Contains(log, line => line.Contains("ThrowsOnEnableAndDestroy.OnEnable"));
+        Assert.Contains(log, line => line.Contains("ThrowsOnEnableAndDestroy.OnDestroy"));
+    }
+
+    [Fact]
     public void Find_follows_paths_and_an_object_cannot_become_its_own_descendant()
     {
         var scene = new Scene();
@@ -111,6 +135,13 @@ public sealed class LifecycleTests
         // The journal and label must be in place before awake, so build asleep-free: set them through a subclass.
         ProbeFactory.Next = (label, journal);
         target.AddComponent<LabelledProbe>();
+    }
+
+    private sealed class ThrowsOnEnableAndDestroy : Component
+    {
+        protected override void OnEnable() => throw new InvalidOperationException("enable");
+
+        protected override void OnDestroy() => throw new InvalidOperationException("destroy");
     }
 
     private sealed class Throwing : Component

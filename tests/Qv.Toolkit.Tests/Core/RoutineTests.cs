@@ -110,6 +110,71 @@ public sealed class RoutineTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_routine_that_hides_its_own_object_stops_quietly_whether_in_its_first_step_or_later(int framesFirst)
+    {
+        var (scene, host) = NewScene();
+        var log = new List<string>();
+        scene.Log = log.Add;
+        var after = 0;
+        var routine = host.StartRoutine(HideMyself());
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+
+        // The step that hides the object runs to its next wait, as any step does; nothing after that wait runs.
+        Assert.False(routine.IsRunning);
+        Assert.Equal(1, after);
+        Assert.Empty(log);
+
+        IEnumerator HideMyself()
+        {
+            for (var i = 0; i < framesFirst; i++)
+            {
+                yield return null;
+            }
+
+            host.SceneObject.SetActive(false);
+            after++;
+            yield return null;
+            after++;
+        }
+    }
+
+    [Fact]
+    public void A_failing_routine_is_reported_and_stops_and_a_waiting_one_resumes_when_it_ends()
+    {
+        var (scene, host) = NewScene();
+        var log = new List<string>();
+        scene.Log = log.Add;
+        var resumed = false;
+        var failing = host.StartRoutine(Fail());
+        host.StartRoutine(WaitFor(failing));
+
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+
+        Assert.False(failing.IsRunning);
+        Assert.Contains(log, line => line.Contains("boom"));
+        Assert.True(resumed);
+
+        static IEnumerator Fail()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+
+        IEnumerator WaitFor(Routine other)
+        {
+            yield return other;
+            resumed = true;
+        }
+    }
+
     [Fact]
     public void StopRoutine_stops_one_and_leaves_the_others()
     {

@@ -101,6 +101,27 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void An_optional_reference_left_unbound_inside_an_instance_does_not_reach_out_of_it()
+    {
+        Write("modules/Test/Optional", """
+            <object name="Card">
+              <component type="Qv.Toolkit.Tests.Core.OptionalIconComponent" />
+            </object>
+            """);
+        Write("modules/Test/Screen", """
+            <object name="Screen">
+              <instance template="modules/Test/Optional" name="CardA" />
+              <object name="_icon"><component type="Qv.Toolkit.Tests.Core.IconComponent" /></object>
+            </object>
+            """);
+        var scene = new Scene(new ResourceStore(_folder));
+
+        var screen = scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root);
+
+        Assert.Null(screen.Find("CardA")!.GetComponent<OptionalIconComponent>()!.Icon);
+    }
+
+    [Fact]
     public void Resource_paths_cannot_leave_the_resource_folders()
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_folder)!, "outside.xml"), "<object name=\"X\" />");
@@ -136,6 +157,13 @@ internal sealed class CardComponent : Component
 }
 
 internal sealed class IconComponent : Component;
+
+internal sealed class OptionalIconComponent : Component
+{
+    [SceneRef(Optional = true)] private IconComponent? _icon;
+
+    public IconComponent? Icon => _icon;
+}
 
 internal sealed class ManagerComponent : Component
 {

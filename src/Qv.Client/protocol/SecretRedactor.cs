@@ -5,14 +5,15 @@ using System.Text.RegularExpressions;
 namespace Qv.Networking;
 
 /// <summary>
-/// Blanks the value of every "sessionId" member in a reply body before it goes to the log. It works on the text
+/// Blanks the value of every secret member in a reply body before it goes to the log: the "sessionId", and the
+/// open transfer code's "Code", which is worth its diamonds to whoever reads it for an hour. It works on the text
 /// itself, so it also covers bodies that are cut short or are not JSON at all: a key is recognised as the parser
 /// would recognise it (any letter case, escapes decoded), and a value that runs to the end of the text is
 /// blanked to the end.
 /// </summary>
-public static partial class SessionIdRedactor
+public static partial class SecretRedactor
 {
-    private const string Key = "sessionId";
+    private static readonly string[] Keys = ["sessionId", "Code"];
 
     public static string Redact(string? body)
     {
@@ -22,11 +23,11 @@ public static partial class SessionIdRedactor
         }
 
         // The scan follows the strings of the text; a stray quote in a body that is not JSON can put it out of
-        // step, so a second pass also blanks every literal "sessionId": wherever it stands.
+        // step, so a second pass also blanks every literal secret key wherever it stands.
         return LiteralKey().Replace(ScanMembers(body), "${key}\"\"");
     }
 
-    [GeneratedRegex(@"(?<key>""sessionId""\s*:\s*)(?:""(?>[^""\\]|\\.)*(?:""|\\?\z)|[^\s,}\]""{\[]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline)]
+    [GeneratedRegex(@"(?<key>""(?:sessionId|Code)""\s*:\s*)(?:""(?>[^""\\]|\\.)*(?:""|\\?\z)|[^\s,}\]""{\[]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline)]
     private static partial Regex LiteralKey();
 
     private static string ScanMembers(string body)
@@ -55,7 +56,7 @@ public static partial class SessionIdRedactor
             }
 
             var afterKey = SkipWhitespace(body, keyEnd + 1);
-            if (afterKey >= body.Length || body[afterKey] != ':' || !IsSessionIdKey(body, i + 1, keyEnd))
+            if (afterKey >= body.Length || body[afterKey] != ':' || !IsSecretKey(body, i + 1, keyEnd))
             {
                 i = keyEnd + 1;
                 continue;
@@ -147,21 +148,34 @@ public static partial class SessionIdRedactor
         return i;
     }
 
-    private static bool IsSessionIdKey(string body, int start, int end)
+    private static bool IsSecretKey(string body, int start, int end)
     {
-        if (end - start == Key.Length)
+        foreach (var key in Keys)
         {
-            return string.Compare(body, start, Key, 0, Key.Length, StringComparison.OrdinalIgnoreCase) == 0;
+            if (IsKey(body, start, end, key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsKey(string body, int start, int end, string key)
+    {
+        if (end - start == key.Length)
+        {
+            return string.Compare(body, start, key, 0, key.Length, StringComparison.OrdinalIgnoreCase) == 0;
         }
 
         // Written with escapes ("session\u0049d"): decode, as the parser would, and compare.
-        if (end - start < Key.Length || body.IndexOf('\\', start, end - start) < 0)
+        if (end - start < key.Length || body.IndexOf('\\', start, end - start) < 0)
         {
             return false;
         }
 
         var decoded = Unescape(body, start, end);
-        return decoded is not null && string.Equals(decoded, Key, StringComparison.OrdinalIgnoreCase);
+        return decoded is not null && string.Equals(decoded, key, StringComparison.OrdinalIgnoreCase);
     }
 
     private static string? Unescape(string body, int start, int end)

@@ -2,7 +2,7 @@ using Qv.Networking;
 
 namespace Qv.Client.Tests.Protocol;
 
-public sealed class SessionIdRedactorTests
+public sealed class SecretRedactorTests
 {
     [Theory]
     [InlineData("""{"UserData":{"sessionId":"SECRET","userId":1}}""", """{"UserData":{"sessionId":"","userId":1}}""")]
@@ -18,17 +18,19 @@ public sealed class SessionIdRedactorTests
     [InlineData("""{"note":"sessionId","sessionId":"SECRET"}""", """{"note":"sessionId","sessionId":""}""")]
     [InlineData("""{"QueryMessage":"a \"sessionId\": b"}""", """{"QueryMessage":"a \"sessionId\": b"}""")]
     [InlineData("""{"sessionIdentity":"kept","mysessionId":"kept"}""", """{"sessionIdentity":"kept","mysessionId":"kept"}""")]
+    [InlineData("""{"CodeData":{"Code":"K7M2QX","Amount":12.5}}""", """{"CodeData":{"Code":"","Amount":12.5}}""")]
+    [InlineData("""{"code":"K7M2QX","CodeData":null}""", """{"code":"","CodeData":null}""")]
     [InlineData("<html>502</html>", "<html>502</html>")]
     [InlineData("", "")]
-    public void Every_session_id_value_is_blanked_and_nothing_else_changes(string body, string expected)
+    public void Every_session_id_and_transfer_code_value_is_blanked_and_nothing_else_changes(string body, string expected)
     {
-        Assert.Equal(expected, SessionIdRedactor.Redact(body));
+        Assert.Equal(expected, SecretRedactor.Redact(body));
     }
 
     [Fact]
     public void A_value_that_spans_lines_is_blanked_whole()
     {
-        var redacted = SessionIdRedactor.Redact("{\"sessionId\":\"SEC\nRET\"}");
+        var redacted = SecretRedactor.Redact("{\"sessionId\":\"SEC\nRET\"}");
 
         Assert.DoesNotContain("SEC", redacted);
         Assert.DoesNotContain("RET", redacted);
