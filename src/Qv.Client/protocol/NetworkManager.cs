@@ -24,7 +24,8 @@ public sealed class NetworkManager : Component
 
     private const string AddressPrefix = "request-";
 
-    private ILogger _logger = ClientLog.For<NetworkManager>();
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
     private SynchronizationContext? _frameContext;
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
@@ -53,7 +54,7 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<NetworkManager>();
+        _logger = _loggers.For<NetworkManager>();
         _frameContext = Scene.SynchronizationContext;
         if (Instance is not null && !ReferenceEquals(Instance, this))
         {
@@ -318,7 +319,7 @@ public sealed class NetworkManager : Component
         // 9.10: a changed password forgets the stored login, so the next start shows the welcome display.
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
-            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
         }
 
         return true;
