@@ -25,11 +25,16 @@ public sealed class NetworkManager : Component
 
     private const string AddressPrefix = "request-";
 
+    private const string NoAddressReason = "no server address";
+
     private ILogger _logger = ClientLog.For<NetworkManager>();
     private SynchronizationContext? _frameContext;
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
     private int _inFlight;
+
+    // The name of the text that tells the player why no command can be sent; null while the address is usable.
+    private string? _addressRefusal;
 
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
     public static NetworkManager? Instance { get; private set; }
@@ -82,14 +87,16 @@ public sealed class NetworkManager : Component
 
     /// <summary>
     /// Applies the settings. A base address that is not absolute, or that is plain http to a host other than a
-    /// loopback one, is refused with an error line; commands then fail as if there were no connection, so the
-    /// password never leaves the machine in the clear. <paramref name="poster"/> replaces the default HTTP client.
+    /// loopback one, is refused with an error line and a service message; commands then fail as if there were no
+    /// connection, so the password never leaves the machine in the clear, and each one shows the message again.
+    /// <paramref name="poster"/> replaces the default HTTP client.
     /// </summary>
     public void Configure(NetworkSettings settings, HttpFormPoster? poster = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         FirebaseToken = settings.FirebaseToken ?? string.Empty;
         BaseAddress = ParseBaseAddress(settings.BaseAddress);
+        ShowAddressRefusal();
         if (poster is not null)
         {
             if (_ownsPoster)
@@ -104,9 +111,11 @@ public sealed class NetworkManager : Component
 
     private Uri? ParseBaseAddress(string? text)
     {
+        _addressRefusal = null;
         if (string.IsNullOrWhiteSpace(text))
         {
             _logger.Error("[NetworkManager] No server address is configured: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-missing";
             return null;
         }
 
@@ -114,6 +123,7 @@ public sealed class NetworkManager : Component
             || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             _logger.Error("[NetworkManager] The server address is not an absolute http or https address: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-invalid";
             return null;
         }
 
@@ -121,6 +131,7 @@ public sealed class NetworkManager : Component
         {
             _logger.Error("[NetworkManager] Refused the server address " + address.GetLeftPart(UriPartial.Authority)
                 + ": plain http carries the password in the clear and is allowed only to a loopback host; use https. No command will be sent.");
+            _addressRefusal = "NetworkManager-address-plain-http";
             return null;
         }
 
@@ -206,7 +217,7 @@ public sealed class NetworkManager : Component
     {
         if (BaseAddress is null)
         {
-            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, "no server address");
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, NoAddressReason);
         }
 
         _poster ??= CreateOwnPoster();
@@ -237,6 +248,11 @@ public sealed class NetworkManager : Component
         if (!outcome.IsSuccess)
         {
             LogFailure(command, outcome, body);
+            if (outcome.FailureReason == NoAddressReason)
+            {
+                ShowAddressRefusal();
+            }
+
             return;
         }
 
@@ -274,6 +290,18 @@ public sealed class NetworkManager : Component
         if (outcome.FailureReason is not null)
         {
             _logger.Line(LogLevel.Debug, "[NetworkManager] " + command + ": " + outcome.FailureReason);
+        }
+    }
+
+    /// <summary>
+    /// A refused address is a setting the player can mend, unlike a lost connection: without this message the
+    /// screens would wait for replies that never come.
+    /// </summary>
+    private void ShowAddressRefusal()
+    {
+        if (_addressRefusal is not null && UIManager.Instance is { } manager && StringTranslator.GetString(_addressRefusal) is { } message)
+        {
+            manager.ServiceMessagePopup.Setup(message);
         }
     }
 
