@@ -29,6 +29,7 @@ public sealed class NetworkManager : Component
 
     private ILogger _logger = ClientLog.For<NetworkManager>();
     private SynchronizationContext? _frameContext;
+    private NetworkSettings _settings = new();
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
     private int _inFlight;
@@ -94,6 +95,7 @@ public sealed class NetworkManager : Component
     public void Configure(NetworkSettings settings, HttpFormPoster? poster = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        _settings = settings;
         FirebaseToken = settings.FirebaseToken ?? string.Empty;
         BaseAddress = ParseBaseAddress(settings.BaseAddress);
         ShowAddressRefusal();
@@ -228,14 +230,14 @@ public sealed class NetworkManager : Component
         }
         catch (Exception exception)
         {
-            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, exception.GetType().Name);
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, FailureCause.Describe(exception));
         }
     }
 
     private HttpFormPoster CreateOwnPoster()
     {
         _ownsPoster = true;
-        return new HttpFormPoster();
+        return new HttpFormPoster { MaxBodyBytes = _settings.MaxReplyBytes };
     }
 
     /// <summary>
@@ -275,22 +277,20 @@ public sealed class NetworkManager : Component
     /// <summary>Every reply is logged, whatever its outcome; its session ids are blanked first.</summary>
     private string LogReply(HttpFormOutcome outcome)
     {
-        var body = SecretRedactor.Redact(outcome.Body);
+        var body = ReplyLogText.Of(outcome.Body, _settings.MaxLoggedBodyCharacters);
         _logger.Info(TextLinePrefix + body);
         return body;
     }
 
     /// <summary>
     /// No connection, an error status or an unreadable body: the session and the screens stay as they were and
-    /// the player sees nothing; the reason goes to the debug log only.
+    /// the player sees nothing. The given line says nothing of why, so the next one names the command and the
+    /// cause, for the log file a player sends in.
     /// </summary>
     private void LogFailure(Commands command, HttpFormOutcome outcome, string body)
     {
         _logger.Info(FailureLinePrefix + body + " !");
-        if (outcome.FailureReason is not null)
-        {
-            _logger.Line(LogLevel.Debug, "[NetworkManager] " + command + ": " + outcome.FailureReason);
-        }
+        _logger.Warning("[NetworkManager] " + command + " failed: " + (outcome.FailureReason ?? outcome.Kind.ToString()));
     }
 
     /// <summary>

@@ -99,7 +99,12 @@ public sealed class GameHost : IAsyncDisposable
         GPGSAuthentication.ClientKey = settings.ClientKey;
         GPGSAuthentication.ServiceFactory = () => new OidcAccountSignIn(signIn, browser);
 
-        NetworkManager.Instance?.Configure(new NetworkSettings { BaseAddress = address.ToString(), FirebaseToken = settings.PushToken });
+        NetworkManager.Instance?.Configure(new NetworkSettings
+        {
+            BaseAddress = address.ToString(),
+            FirebaseToken = settings.PushToken,
+            MaxReplyBytes = settings.MaxReplyBytes,
+        });
         return new GameHost(scene, server, address);
     }
 
