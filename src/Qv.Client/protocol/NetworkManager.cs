@@ -27,7 +27,8 @@ public sealed class NetworkManager : Component
 
     private const string NoAddressReason = "no server address";
 
-    private ILogger _logger = ClientLog.For<NetworkManager>();
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
     private SynchronizationContext? _frameContext;
     private NetworkSettings _settings = new();
     private HttpFormPoster? _poster;
@@ -60,7 +61,7 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<NetworkManager>();
+        _logger = _loggers.For<NetworkManager>();
         _frameContext = Scene.SynchronizationContext;
         if (Instance is not null && !ReferenceEquals(Instance, this))
         {
@@ -393,11 +394,11 @@ public sealed class NetworkManager : Component
     private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
 
     /// <summary>A changed password forgets the stored login, so the next start shows the welcome display.</summary>
-    private static void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
+    private void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
     {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
-            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
         }
     }
 

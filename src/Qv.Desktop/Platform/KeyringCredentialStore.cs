@@ -14,11 +14,12 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
 {
     private readonly IKeyringBackend? _keyring;
     private readonly OwnerOnlySecretFile _fallback;
-    private readonly ILogger _logger = ClientLog.For<KeyringCredentialStore>();
+    private readonly ILogger _logger;
     private bool _keyringFailed;
 
-    internal KeyringCredentialStore(IKeyringBackend? keyring, OwnerOnlySecretFile fallback)
+    internal KeyringCredentialStore(IKeyringBackend? keyring, OwnerOnlySecretFile fallback, ILoggerFactory loggers)
     {
+        _logger = loggers.For<KeyringCredentialStore>();
         _keyring = keyring;
         _fallback = fallback;
         if (keyring is null)
@@ -33,7 +34,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
     /// The store of this operating system: Secret Service on Linux, DPAPI on Windows, the Keychain on macOS, each
     /// with the owner-only file in <paramref name="folder"/> (the user's configuration folder by default).
     /// </summary>
-    public static KeyringCredentialStore ForThisSystem(string? folder = null)
+    public static KeyringCredentialStore ForThisSystem(ILoggerFactory loggers, string? folder = null)
     {
         folder ??= DesktopFolders.ConfigFolder();
         IKeyringBackend? keyring = null;
@@ -50,7 +51,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
             keyring = new SecretToolKeyring();
         }
 
-        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)));
+        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)), loggers);
     }
 
     /// <summary>Where secrets go when no keyring answers.</summary>

@@ -240,19 +240,19 @@ public sealed class NetworkManagerReplyTests
     public async Task Only_a_successful_password_change_forgets_the_stored_login(int status, int sessionLength, bool cleared)
     {
         await using var harness = ProtocolHarness.Start();
-        ApplicationManager.SaveUserConfiguration("gracz@example.com", "haslo");
+        ApplicationManager.SaveUserConfiguration(harness.Scene.Services, "gracz@example.com", "haslo");
 
         await harness.ExchangeAsync(Commands.UpdatePassword, Replies.LoggedIn(sessionId: Replies.SessionIdOfLength(sessionLength), status: status));
 
         Assert.Equal(cleared ? string.Empty : "gracz@example.com", ApplicationManager.SaveManager.GetStringKey("Email"));
-        Assert.Equal(cleared ? null : "haslo", PlatformServices.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
+        Assert.Equal(cleared ? null : "haslo", harness.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
     }
 
     [Fact]
     public async Task Only_a_password_change_forgets_the_login()
     {
         await using var harness = ProtocolHarness.Start();
-        ApplicationManager.SaveUserConfiguration("gracz@example.com", "haslo");
+        ApplicationManager.SaveUserConfiguration(harness.Scene.Services, "gracz@example.com", "haslo");
 
         await harness.ExchangeAsync(Commands.GetUserData, Replies.LoggedIn());
 
