@@ -14,6 +14,7 @@ public static class DesktopPlatform
         configFolder ??= DesktopFolders.ConfigFolder();
         SystemLanguage.RememberStartupCulture();
         SystemLanguage.OverrideFrom(language);
+        OwnerOnly.Folder(configFolder);
         PlatformServices.Preferences = new PreferencesFile(Path.Combine(configFolder, PreferencesFile.FileName));
         PlatformServices.Credentials = KeyringCredentialStore.ForThisSystem(configFolder);
     }
