@@ -22,6 +22,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         _logger = loggers.For<KeyringCredentialStore>();
         _keyring = keyring;
         _fallback = fallback;
+        RemoveStaleTemporaries();
         if (keyring is null)
         {
             _keyringFailed = true;
@@ -107,6 +108,16 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         }
 
         Guard(() => _fallback.Delete(name), "remove the secret from");
+    }
+
+    private void RemoveStaleTemporaries()
+    {
+        var removed = 0;
+        Guard(() => removed = _fallback.RemoveStaleTemporaries(), "clean up beside");
+        if (removed > 0)
+        {
+            _logger.Info("[KeyringCredentialStore] Removed " + removed + " temporary files that interrupted saves left beside " + _fallback.Path + ".");
+        }
     }
 
     private IKeyringBackend? Keyring() => _keyringFailed ? null : _keyring;
