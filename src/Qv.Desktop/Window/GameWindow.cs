@@ -22,6 +22,7 @@ public sealed class GameWindow : IDisposable
 
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
+    private readonly QuitSignals _quitSignals = new();
     private int _frameRate;
     private bool? _focused;
     private string? _screenshotPath;
@@ -52,18 +53,23 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public bool FeedsInput { get; set; } = true;
 
-    /// <summary>True once the player asked to close the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>True once the player asked to close the window, or the terminal or the system asked the program to stop.</summary>
+    public bool CloseRequested => _quitSignals.Requested || Raylib.WindowShouldClose();
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public static GameWindow Open(WindowSettings settings, ILoggerFactory loggers)
     {
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The game window could not be opened; is there a display?");
+            throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         }
 
         Raylib.SetWindowMinSize(270, 480);
@@ -92,7 +98,7 @@ public sealed class GameWindow : IDisposable
         ApplyFrameRate(scene);
     }
 
-    /// <summary>Runs frames until the player closes the window, then tells the scene it quits.</summary>
+    /// <summary>Runs frames until the player closes the window (or a stop signal comes), then tells the scene it quits.</summary>
     public void Run(Scene scene)
     {
         while (!CloseRequested)
@@ -172,6 +178,7 @@ public sealed class GameWindow : IDisposable
         }
 
         _disposed = true;
+        _quitSignals.Dispose();
         Renderer.Dispose();
         PictureLoader.Dispose();
         _fonts.Dispose();
