@@ -23,6 +23,8 @@ public sealed class GameWindow : IDisposable
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
     private readonly QuitSignals _quitSignals = new();
+    private readonly MouseButtonQueue _buttons = MouseButtonQueue.Install();
+    private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
     private int _frameRate;
     private bool? _focused;
     private string? _screenshotPath;
@@ -36,6 +38,10 @@ public sealed class GameWindow : IDisposable
         _logger = loggers.CreateLogger<GameWindow>();
         _fonts = RaylibFonts.Load(settings.FontFolder, _logger);
         Renderer = new RaylibRenderer(_fonts, loggers.CreateLogger<RaylibRenderer>());
+        if (!_buttons.Hooked)
+        {
+            _logger.LogInformation("[GameWindow] Mouse buttons are read once a frame: a click inside one frame may be missed.");
+        }
         PictureLoader = new RaylibPictureLoader(loggers.CreateLogger<RaylibPictureLoader>());
     }
 
@@ -117,9 +123,11 @@ public sealed class GameWindow : IDisposable
     {
         ApplyFrameRate(scene);
         var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Drained every frame, fed or not, so a script's run leaves no stale clicks behind.
+        var transitions = _buttons.Drain(_buttonTransitions);
         if (FeedsInput)
         {
-            RaylibInput.Poll(scene.Input, transform);
+            RaylibInput.Poll(scene.Input, transform, _buttonTransitions.AsSpan(0, transitions), _buttons.Hooked);
         }
 
         var focused = Raylib.IsWindowFocused();
@@ -179,6 +187,7 @@ public sealed class GameWindow : IDisposable
 
         _disposed = true;
         _quitSignals.Dispose();
+        _buttons.Dispose();
         Renderer.Dispose();
         PictureLoader.Dispose();
         _fonts.Dispose();
