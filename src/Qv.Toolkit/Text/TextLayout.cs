@@ -10,7 +10,8 @@ namespace Qv.Toolkit.Widgets;
 /// </summary>
 public sealed class TextLayout
 {
-    private const float Tolerance = 0.01f;
+    /// <summary>How far a line may pass a width and still count as fitting it (rounding of summed widths).</summary>
+    public const float Tolerance = 0.01f;
 
     /// <summary>What ends a line that was cut short.</summary>
     public const string Ellipsis = "\u2026";

@@ -261,7 +261,8 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         _shownLayout.Build(Runs, _fontSize, _bold, wrapWidth, _lineSpacing, metrics, scale);
 
     private bool FitsIn(float width, float height) =>
-        _shownLayout.Width <= width + 0.05f && _shownLayout.Height <= height + 0.05f;
+        _shownLayout.Width <= width + TextLayout.Tolerance && _shownLayout.Height <= height + TextLayout.Tolerance
+        && (_maxLines == 0 || _shownLayout.Lines.Count <= _maxLines);
 
     protected override void Update()
     {
