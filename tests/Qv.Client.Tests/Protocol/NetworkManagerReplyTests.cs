@@ -146,7 +146,7 @@ public sealed class NetworkManagerReplyTests
         harness.OnFrame(() => _ = harness.Network.CreateUserRequestAsync(Commands.GetUserData, new Request()));
 
         await harness.Server.WaitForFormsAsync(1);
-        await Task.Delay(300);
+        await harness.ReplyQueuedForFrameAsync();
 
         Assert.Equal(1, harness.Network.ExchangesInFlight);
         Assert.Null(DiamondManager.UserData);
@@ -162,7 +162,7 @@ public sealed class NetworkManagerReplyTests
 
         var exchange = Task.Run(() => harness.Network.CreateUserRequestAsync(Commands.GetUserData, new Request()));
         await harness.Server.WaitForFormsAsync(1);
-        await Task.Delay(300);
+        await harness.ReplyQueuedForFrameAsync();
 
         Assert.False(exchange.IsCompleted);
         Assert.Null(DiamondManager.UserData);

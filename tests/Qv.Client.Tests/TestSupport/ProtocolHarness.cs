@@ -78,6 +78,18 @@ public sealed class ProtocolHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Waits, without stepping a frame, until the reply's continuation is queued for the frame thread: from then
+    /// on only a frame can handle it, so what has not happened yet cannot happen on its own.
+    /// </summary>
+    public Task ReplyQueuedForFrameAsync() => Task.Run(() =>
+    {
+        if (!SpinWait.SpinUntil(() => Scene.SynchronizationContext.Pending > 0, TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("no continuation was queued for the frame thread");
+        }
+    });
+
     /// <summary>Steps frames until no exchange is in flight.</summary>
     public Task SettleAsync() => StepUntilAsync(() => Network.ExchangesInFlight == 0, "the exchanges to end");
 
