@@ -178,9 +178,6 @@ public sealed class ApplicationManager : Component
         // every frame, and so everything the client does, in it after that.
         Scene.Culture = Polish;
 
-        // Step 4 looks up the sibling module factory, organisation factory and countdown clock, in that order,
-        // once the root object carries them.
-
         // The language is chosen before the display manager is created, which fills every display's texts.
         StringTranslator.SetDefaultLanguage(Scene.Services);
 

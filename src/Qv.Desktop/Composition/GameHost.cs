@@ -94,7 +94,12 @@ public sealed class GameHost : IAsyncDisposable
         services.SignIn.ClientKey = settings.ClientKey;
         services.SignIn.CreateService = () => new OidcAccountSignIn(signIn, browser, loggers);
 
-        NetworkManager.Instance?.Configure(new NetworkSettings { BaseAddress = address.ToString(), FirebaseToken = settings.PushToken });
+        NetworkManager.Instance?.Configure(new NetworkSettings
+        {
+            BaseAddress = address.ToString(),
+            FirebaseToken = settings.PushToken,
+            MaxReplyBytes = settings.MaxReplyBytes,
+        });
         return new GameHost(scene, server, address);
     }
 

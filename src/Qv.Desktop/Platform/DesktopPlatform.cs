@@ -16,6 +16,7 @@ public static class DesktopPlatform
     public static GameServices Services(ILoggerFactory loggers, string? language = null, string? configFolder = null)
     {
         configFolder ??= DesktopFolders.ConfigFolder();
+        OwnerOnly.Folder(configFolder);
         return new GameServices
         {
             Loggers = loggers,

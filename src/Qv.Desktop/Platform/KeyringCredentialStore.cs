@@ -22,6 +22,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         _logger = loggers.For<KeyringCredentialStore>();
         _keyring = keyring;
         _fallback = fallback;
+        RemoveStaleTemporaries();
         if (keyring is null)
         {
             _keyringFailed = true;
@@ -32,11 +33,14 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
 
     /// <summary>
     /// The store of this operating system: Secret Service on Linux, DPAPI on Windows, the Keychain on macOS, each
-    /// with the owner-only file in <paramref name="folder"/> (the user's configuration folder by default).
+    /// with the owner-only file in <paramref name="folder"/> (the user's configuration folder by default). The
+    /// Secret Service and the Keychain are shared by all of the user's folders, so their entries are scoped to
+    /// the folder; DPAPI's file lives in the folder already.
     /// </summary>
     public static KeyringCredentialStore ForThisSystem(ILoggerFactory loggers, string? folder = null)
     {
         folder ??= DesktopFolders.ConfigFolder();
+        var hadPreferences = File.Exists(Path.Combine(folder, PreferencesFile.FileName));
         IKeyringBackend? keyring = null;
         if (OperatingSystem.IsWindows())
         {
@@ -44,11 +48,11 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         }
         else if (OperatingSystem.IsMacOS())
         {
-            keyring = new MacKeychain();
+            keyring = new ScopedKeyring(new MacKeychain(), folder, hadPreferences);
         }
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            keyring = new SecretToolKeyring();
+            keyring = new ScopedKeyring(new SecretToolKeyring(), folder, hadPreferences);
         }
 
         return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)), loggers);
@@ -104,6 +108,16 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         }
 
         Guard(() => _fallback.Delete(name), "remove the secret from");
+    }
+
+    private void RemoveStaleTemporaries()
+    {
+        var removed = 0;
+        Guard(() => removed = _fallback.RemoveStaleTemporaries(), "clean up beside");
+        if (removed > 0)
+        {
+            _logger.Info("[KeyringCredentialStore] Removed " + removed + " temporary files that interrupted saves left beside " + _fallback.Path + ".");
+        }
     }
 
     private IKeyringBackend? Keyring() => _keyringFailed ? null : _keyring;

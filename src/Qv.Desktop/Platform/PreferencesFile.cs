@@ -7,7 +7,8 @@ namespace Qv.Desktop.Platform;
 
 /// <summary>
 /// The preferences store of the desktop: one JSON file per user holding key to text, rewritten whole and
-/// atomically on every change, so a crash mid-save leaves the previous preferences intact.
+/// atomically on every change, so a crash mid-save leaves the previous preferences intact. Only the user may
+/// read it: it names the account that logs in.
 /// </summary>
 public sealed class PreferencesFile : IPreferencesStore
 {
@@ -22,6 +23,8 @@ public sealed class PreferencesFile : IPreferencesStore
     {
         _logger = loggers.For<PreferencesFile>();
         Path = path;
+        RemoveStaleTemporaries();
+        OwnerOnly.ExistingFile(path);
         _values = Read(path);
     }
 
@@ -48,7 +51,17 @@ public sealed class PreferencesFile : IPreferencesStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     private void Write() =>
-        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, PreferencesJsonContext.Default.DictionaryStringString));
+        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, PreferencesJsonContext.Default.DictionaryStringString), OwnerOnly.FileMode);
+
+    // Saves cut short by a kill leave their temporary files; nothing ever reads them.
+    private void RemoveStaleTemporaries()
+    {
+        var removed = AtomicFile.RemoveStaleTemporaries(Path);
+        if (removed > 0)
+        {
+            _logger.Info("[PreferencesFile] Removed " + removed + " temporary files that interrupted saves left beside " + Path + ".");
+        }
+    }
 
     private Dictionary<string, string> Read(string path)
     {

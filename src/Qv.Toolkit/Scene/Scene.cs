@@ -94,6 +94,11 @@ public sealed class Scene
 
     public SceneObject? Find(string path) => Root.Find(path);
 
+    /// <summary>Grows whenever a rectangle of the scene moves or an object changes parent; cached world rectangles compare it.</summary>
+    public long GeometryVersion { get; private set; }
+
+    internal void InvalidateGeometry() => GeometryVersion++;
+
     public void MarkLayoutDirty()
     {
         if (!_inLayout)

@@ -98,7 +98,11 @@ public sealed class SceneObject
         }
 
         RefreshActiveInHierarchy();
-        Scene?.MarkLayoutDirty();
+        if (Scene is { } own)
+        {
+            own.InvalidateGeometry();
+            own.MarkLayoutDirty();
+        }
     }
 
     /// <summary>Moves this object to a position among its siblings.</summary>
@@ -305,7 +309,11 @@ public sealed class SceneObject
         DestroyRecursive();
         Parent?._children.Remove(this);
         Parent = null;
-        scene?.MarkLayoutDirty();
+        if (scene is not null)
+        {
+            scene.InvalidateGeometry();
+            scene.MarkLayoutDirty();
+        }
     }
 
     private void DestroyRecursive()

@@ -18,6 +18,15 @@ public sealed class CapturedLog : ILoggerFactory
         }
     }
 
+    /// <summary>Forgets the lines so far, so a test can look at what one step wrote.</summary>
+    public void Clear()
+    {
+        lock (_lines)
+        {
+            _lines.Clear();
+        }
+    }
+
     public IEnumerable<string> Texts(LogLevel level) => Lines.Where(line => line.Level == level).Select(line => line.Text);
 
     public ILogger CreateLogger(string categoryName) => new Recorder(this, categoryName);

@@ -8,6 +8,7 @@ using Qv.Notifications;
 using Qv.Platform;
 using Qv.Storage;
 using Qv.Toolkit;
+using Qv.Toolkit.Resources;
 using Qv.Translations;
 
 namespace Qv.Client.Tests.TestSupport;
@@ -25,15 +26,11 @@ public sealed class ProtocolHarness : IAsyncDisposable
     {
         Log = new CapturedLog();
         Server = new LoopbackFormServer();
-        DiamondManager.UserData = null;
-        DiamondManager.Organisation = null;
-        DiamondManager.GameData = null;
-        DiamondManager.Instance.CurrentShopHangarIDSelected = 0;
-        NotificationManager.FirebaseToken = null;
-        Scene = new GameServices { Loggers = Log, Language = new SystemLanguage(CultureInfo.GetCultureInfo(language)) }.AddTo(new Scene());
+        ProgramState.Reset();
+        Scene = new GameServices { Loggers = Log, Language = new SystemLanguage(CultureInfo.GetCultureInfo(language)) }
+            .AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
         ApplicationManager.SaveManager = GameStateFactoryManagerQv.InstantiateManager(Preferences, Log);
         StringTranslator.SetDefaultLanguage(Scene.Services);
-        RequestResolver.Request.DisposePackage();
 
         var managers = new SceneObject("Managers", Scene.Root);
         Network = managers.AddComponent<NetworkManager>();
@@ -77,6 +74,18 @@ public sealed class ProtocolHarness : IAsyncDisposable
             Scene.Step(FrameTime);
         }
     }
+
+    /// <summary>
+    /// Waits, without stepping a frame, until the reply's continuation is queued for the frame thread: from then
+    /// on only a frame can handle it, so what has not happened yet cannot happen on its own.
+    /// </summary>
+    public Task ReplyQueuedForFrameAsync() => Task.Run(() =>
+    {
+        if (!SpinWait.SpinUntil(() => Scene.SynchronizationContext.Pending > 0, TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("no continuation was queued for the frame thread");
+        }
+    });
 
     /// <summary>Steps frames until no exchange is in flight.</summary>
     public Task SettleAsync() => StepUntilAsync(() => Network.ExchangesInFlight == 0, "the exchanges to end");

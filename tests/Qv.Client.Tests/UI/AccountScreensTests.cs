@@ -84,6 +84,27 @@ public sealed class AccountScreensTests
         Assert.Equal("new@b.c", game.Driver.ReadText("Canvas/RegistrationDisplay/Form/_inputFieldEmail"));
     }
 
+    private const string TypedEmail = " Ann Smith\"<x>@mail example.com ";
+    private const string TypedNumber = " 12a-3 x";
+
+    [Theory]
+    [InlineData(UIAction.EnterLoginDisplay, "LoginDisplay/Form/_inputFieldEmail", "LoginDisplay/Form/_buttonLogin", "email", TypedEmail)]
+    [InlineData(UIAction.EnterRegistrationDisplay, "RegistrationDisplay/Form/_inputFieldEmail", "RegistrationDisplay/Form/_buttonRegister", "email", TypedEmail)]
+    [InlineData(UIAction.PasswordRecovery, "PasswordRecoveryDisplay/Form/_inputFieldEmail", "PasswordRecoveryDisplay/Form/_buttonRequestRecoverPassword", "email", TypedEmail)]
+    [InlineData(UIAction.EnterRecommendDisplay, "RecommendDisplay/Form/_inputFieldUserId", "RecommendDisplay/Form/_buttonRecommend", "recommendedUserID", TypedNumber)]
+    [InlineData(UIAction.EnterAccountDisplay, "AccountDisplay/Recommender/_displaySetRecommendedUser/_inputFieldRecommendedUserId", "AccountDisplay/Recommender/_displaySetRecommendedUser/_buttonRecommendUser", "recommendedUserID", TypedNumber)]
+    public async Task A_malformed_entry_is_sent_exactly_as_typed(UIAction display, string field, string button, string formField, string typed)
+    {
+        using var game = GameScene.Start(withServer: true);
+        game.Select(display);
+
+        game.Driver.Type("Canvas/" + field, typed);
+        game.Driver.Click("Canvas/" + button);
+
+        Assert.Equal(typed, game.Driver.ReadText("Canvas/" + field));
+        Assert.Equal(typed, Assert.Single(await game.FormsAsync(1))[formField]);
+    }
+
     [Fact]
     public async Task The_screens_send_their_commands_with_the_typed_texts()
     {

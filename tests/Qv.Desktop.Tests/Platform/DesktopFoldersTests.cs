@@ -6,7 +6,7 @@ using Qv.Platform;
 
 namespace Qv.Desktop.Tests.Platform;
 
-[Collection(DesktopEnvironmentCollection.Name)]
+[Collection(DesktopLogCollection.Name)]
 public sealed class DesktopFoldersTests : IDisposable
 {
     private readonly string? _xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");

@@ -91,33 +91,4 @@ public sealed class KeyringCredentialStoreTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_file.Path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(_file.Path)!));
     }
-
-    private sealed class FakeKeyring : IKeyringBackend
-    {
-        public Dictionary<string, string> Secrets { get; } = [];
-
-        public bool Answers { get; set; } = true;
-
-        public string Name => "Fake";
-
-        public string? LastFailure => Answers ? null : "switched off";
-
-        public bool TryRead(string name, out string? secret)
-        {
-            secret = Answers && Secrets.TryGetValue(name, out var found) ? found : null;
-            return Answers;
-        }
-
-        public bool TryWrite(string name, string secret)
-        {
-            if (Answers)
-            {
-                Secrets[name] = secret;
-            }
-
-            return Answers;
-        }
-
-        public bool TryDelete(string name) => Answers && (Secrets.Remove(name) || true);
-    }
 }
