@@ -76,7 +76,7 @@ public sealed class GalleryWindowTests : IDisposable
             "expect-visible Gallery/List/_listContent/Row200",
             "expect-hidden Gallery/NoSuchObject");
 
-        var result = DesktopProcess.Run("--gallery", "--script", script);
+        var result = DesktopProcess.Run("--gallery", "--script", script, "--lang", "pl");
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
         Assert.Contains("[2] click Gallery/_buttonPressable", result.Output);
