@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Qv.Server.Accounts;
 using Qv.Server.Identity;
@@ -45,6 +46,7 @@ internal static class ServerComposition
         }
 
         var services = builder.Services;
+        services.AddSingleton<IHostLifetime, CallerOwnedLifetime>();
         services.AddSingleton(options);
         services.AddSingleton(database);
         services.AddSingleton(signingKey);
