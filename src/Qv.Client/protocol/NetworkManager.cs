@@ -313,6 +313,7 @@ public sealed class NetworkManager : Component
     private bool ApplySession(Commands command, RequestResult reply, UserData user)
     {
         ReplaceSessionState(reply, user);
+        SetClock(user);
         FillTopBar(user);
 
         // The shop and the hangar cards are rebuilt from these lists.
@@ -320,6 +321,8 @@ public sealed class NetworkManager : Component
         {
             return false;
         }
+
+        RebuildHangarModules(reply.GameData!, user);
 
         FillAccountDisplay(user);
 
@@ -340,6 +343,19 @@ public sealed class NetworkManager : Component
         DiamondManager.GameData = reply.GameData;
         DiamondManager.Organisation = reply.Organisation;
         DiamondManager.UserData = user;
+    }
+
+    /// <summary>Before the cards are rebuilt, so that they are set up against the server's new time.</summary>
+    private static void SetClock(UserData user) => ApplicationManager.Instance?.CountdownManager?.SetDateTime(user.timeNow);
+
+    /// <summary>The shop's hangar offers first, then the player's hangar and unit cards.</summary>
+    private static void RebuildHangarModules(GameData gameData, UserData user)
+    {
+        if (ApplicationManager.Instance?.ModuleFactory is { } factory)
+        {
+            factory.RefreshHangarShopModules(gameData.Hangars!);
+            factory.RefreshHangarComponents(user.Hangars!);
+        }
     }
 
     private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
