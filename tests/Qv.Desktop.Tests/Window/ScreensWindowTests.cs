@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Qv.Desktop.Tests.Window;
 
@@ -20,7 +19,7 @@ public sealed class ScreensWindowTests : IDisposable
     [DisplayFact]
     public void The_entry_and_account_screens_are_photographed_at_the_default_size()
     {
-        var folder = ScreenshotFolder();
+        var folder = ScreenshotRun.Folder();
         string Shot(string screen) => Path.Combine(folder, screen + ".png");
         foreach (var screen in Screens)
         {
@@ -65,7 +64,7 @@ public sealed class ScreensWindowTests : IDisposable
             $"screenshot {Shot("account")}",
         ]);
 
-        var result = Run("--script", script, "--data", Path.Combine(_temporary, "data"), "--lang", "en");
+        var result = ScreenshotRun.Run(_temporary, "--script", script, "--data", Path.Combine(_temporary, "data"), "--lang", "en");
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
         Assert.Contains("Script passed.", result.Output);
@@ -76,46 +75,5 @@ public sealed class ScreensWindowTests : IDisposable
             Assert.Equal((540, 960), (png.Width, png.Height));
             Assert.True(png.DistinctColours > 50, $"the {screen} screenshot has only {png.DistinctColours} colours");
         });
-    }
-
-    /// <summary>artifacts/screenshots/ beside the solution file above the test's build folder.</summary>
-    private static string ScreenshotFolder()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Qv.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.NotNull(root);
-        return Directory.CreateDirectory(Path.Combine(root.FullName, "artifacts", "screenshots")).FullName;
-    }
-
-    /// <summary>
-    /// The program run as <see cref="DesktopProcess"/> runs it, but with its configuration folder (preferences and the
-    /// secrets' fallback file) in the temporary folder: --data moves only the log and the local server's data.
-    /// </summary>
-    private DesktopProcess.Result Run(params string[] arguments)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            Environment = { ["XDG_CONFIG_HOME"] = Path.Combine(_temporary, "config") },
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qv.Desktop.dll"));
-        arguments.ToList().ForEach(start.ArgumentList.Add);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        return new DesktopProcess.Result(process.HasExited ? process.ExitCode : -1, output.Result + errors.Result);
     }
 }
