@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Toolkit;
@@ -13,11 +14,13 @@ public sealed class GameManager : Component
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
     public static GameManager? Instance { get; private set; }
 
+    [Resolved] private ILoggerFactory _loggers = null!;
+
     protected override void Awake()
     {
         if (Instance is not null && !ReferenceEquals(Instance, this))
         {
-            ClientLog.For<GameManager>().Error("[GameManager] Niedozwolone tworzenie kolejnej kopii klasy GameManager!");
+            _loggers.For<GameManager>().Error("[GameManager] Niedozwolone tworzenie kolejnej kopii klasy GameManager!");
             return;
         }
 

@@ -25,11 +25,18 @@ public sealed class NetworkManager : Component
 
     private const string AddressPrefix = "request-";
 
-    private ILogger _logger = ClientLog.For<NetworkManager>();
+    private const string NoAddressReason = "no server address";
+
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
     private SynchronizationContext? _frameContext;
+    private NetworkSettings _settings = new();
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
     private int _inFlight;
+
+    // The name of the text that tells the player why no command can be sent; null while the address is usable.
+    private string? _addressRefusal;
 
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
     public static NetworkManager? Instance { get; private set; }
@@ -54,7 +61,7 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<NetworkManager>();
+        _logger = _loggers.For<NetworkManager>();
         _frameContext = Scene.SynchronizationContext;
         if (Instance is not null && !ReferenceEquals(Instance, this))
         {
@@ -82,14 +89,17 @@ public sealed class NetworkManager : Component
 
     /// <summary>
     /// Applies the settings. A base address that is not absolute, or that is plain http to a host other than a
-    /// loopback one, is refused with an error line; commands then fail as if there were no connection, so the
-    /// password never leaves the machine in the clear. <paramref name="poster"/> replaces the default HTTP client.
+    /// loopback one, is refused with an error line and a service message; commands then fail as if there were no
+    /// connection, so the password never leaves the machine in the clear, and each one shows the message again.
+    /// <paramref name="poster"/> replaces the default HTTP client.
     /// </summary>
     public void Configure(NetworkSettings settings, HttpFormPoster? poster = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        _settings = settings;
         FirebaseToken = settings.FirebaseToken ?? string.Empty;
         BaseAddress = ParseBaseAddress(settings.BaseAddress);
+        ShowAddressRefusal();
         if (poster is not null)
         {
             if (_ownsPoster)
@@ -104,9 +114,11 @@ public sealed class NetworkManager : Component
 
     private Uri? ParseBaseAddress(string? text)
     {
+        _addressRefusal = null;
         if (string.IsNullOrWhiteSpace(text))
         {
             _logger.Error("[NetworkManager] No server address is configured: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-missing";
             return null;
         }
 
@@ -114,6 +126,7 @@ public sealed class NetworkManager : Component
             || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             _logger.Error("[NetworkManager] The server address is not an absolute http or https address: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-invalid";
             return null;
         }
 
@@ -121,6 +134,7 @@ public sealed class NetworkManager : Component
         {
             _logger.Error("[NetworkManager] Refused the server address " + address.GetLeftPart(UriPartial.Authority)
                 + ": plain http carries the password in the clear and is allowed only to a loopback host; use https. No command will be sent.");
+            _addressRefusal = "NetworkManager-address-plain-http";
             return null;
         }
 
@@ -206,7 +220,7 @@ public sealed class NetworkManager : Component
     {
         if (BaseAddress is null)
         {
-            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, "no server address");
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, NoAddressReason);
         }
 
         _poster ??= CreateOwnPoster();
@@ -217,14 +231,14 @@ public sealed class NetworkManager : Component
         }
         catch (Exception exception)
         {
-            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, exception.GetType().Name);
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, FailureCause.Describe(exception));
         }
     }
 
     private HttpFormPoster CreateOwnPoster()
     {
         _ownsPoster = true;
-        return new HttpFormPoster();
+        return new HttpFormPoster { MaxBodyBytes = _settings.MaxReplyBytes };
     }
 
     /// <summary>
@@ -237,6 +251,11 @@ public sealed class NetworkManager : Component
         if (!outcome.IsSuccess)
         {
             LogFailure(command, outcome, body);
+            if (outcome.FailureReason == NoAddressReason)
+            {
+                ShowAddressRefusal();
+            }
+
             return;
         }
 
@@ -259,21 +278,31 @@ public sealed class NetworkManager : Component
     /// <summary>Every reply is logged, whatever its outcome; its session ids are blanked first.</summary>
     private string LogReply(HttpFormOutcome outcome)
     {
-        var body = SecretRedactor.Redact(outcome.Body);
+        var body = ReplyLogText.Of(outcome.Body, _settings.MaxLoggedBodyCharacters);
         _logger.Info(TextLinePrefix + body);
         return body;
     }
 
     /// <summary>
     /// No connection, an error status or an unreadable body: the session and the screens stay as they were and
-    /// the player sees nothing; the reason goes to the debug log only.
+    /// the player sees nothing. The given line says nothing of why, so the next one names the command and the
+    /// cause, for the log file a player sends in.
     /// </summary>
     private void LogFailure(Commands command, HttpFormOutcome outcome, string body)
     {
         _logger.Info(FailureLinePrefix + body + " !");
-        if (outcome.FailureReason is not null)
+        _logger.Warning("[NetworkManager] " + command + " failed: " + (outcome.FailureReason ?? outcome.Kind.ToString()));
+    }
+
+    /// <summary>
+    /// A refused address is a setting the player can mend, unlike a lost connection: without this message the
+    /// screens would wait for replies that never come.
+    /// </summary>
+    private void ShowAddressRefusal()
+    {
+        if (_addressRefusal is not null && UIManager.Instance is { } manager && StringTranslator.GetString(_addressRefusal) is { } message)
         {
-            _logger.Line(LogLevel.Debug, "[NetworkManager] " + command + ": " + outcome.FailureReason);
+            manager.ServiceMessagePopup.Setup(message);
         }
     }
 
@@ -381,11 +410,11 @@ public sealed class NetworkManager : Component
     private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
 
     /// <summary>A changed password forgets the stored login, so the next start shows the welcome display.</summary>
-    private static void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
+    private void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
     {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
-            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
         }
     }
 

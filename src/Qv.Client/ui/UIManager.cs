@@ -42,7 +42,8 @@ public sealed partial class UIManager : Component
     private bool _currentPopupState;
     private PopupComponent? _currentPopup;
     private UIAction currentDisplay;
-    private ILogger _logger = ClientLog.For<UIManager>();
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
 
     /// <summary>The two languages of the string table; the translator picks one from the system language itself.</summary>
     public enum Language
@@ -68,7 +69,7 @@ public sealed partial class UIManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<UIManager>();
+        _logger = _loggers.For<UIManager>();
         if (Instance is not null && !ReferenceEquals(Instance, this))
         {
             _logger.Error("[UIManager] Niedozwolone tworzenie kolejnej kopii klasy UIManager!");
@@ -76,7 +77,6 @@ public sealed partial class UIManager : Component
         }
 
         Instance = this;
-        SpriteManager.Resources = Scene.Resources;
         BuildDisplayMap();
         TranslateDisplays();
         RegisterPopups();

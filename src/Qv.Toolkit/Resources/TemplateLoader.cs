@@ -35,6 +35,15 @@ public sealed class TemplateLoader
     public SceneObject Instantiate(string path, SceneObject parent)
     {
         var roots = BuildBound(path);
+        if (parent.Scene is { } scene)
+        {
+            var missing = roots.SelectMany(root => ServiceBinder.Missing(root, scene.Services)).ToList();
+            if (missing.Count > 0)
+            {
+                throw new TemplateException($"Template '{path}' needs services the scene lacks: {string.Join("; ", missing)}.");
+            }
+        }
+
         foreach (var root in roots)
         {
             root.SetParent(parent);

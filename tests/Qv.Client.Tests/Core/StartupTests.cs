@@ -20,14 +20,14 @@ public sealed class StartupTests : IAsyncLifetime
     private readonly RecordingCredentialStore _credentials = new();
     private ProtocolHarness _harness = null!;
 
-    private IPreferencesStore Preferences => PlatformServices.Preferences;
+    private IPreferencesStore Preferences => _harness.Preferences;
 
     private string SaveText => Preferences.GetString("save_save") ?? string.Empty;
 
     public Task InitializeAsync()
     {
         _harness = ProtocolHarness.Start("en-GB");
-        PlatformServices.Credentials = _credentials;
+        _harness.Scene.Services.Add<ISecureCredentialStore>(_credentials);
         return Task.CompletedTask;
     }
 
@@ -127,7 +127,7 @@ public sealed class StartupTests : IAsyncLifetime
         Preferences.SetString("save_save", "Email=" + Email + "\nPassword=stare\n");
         _credentials.RefuseWrites = true;
 
-        var configuration = ApplicationManager.ReadUserConfiguration();
+        var configuration = ApplicationManager.ReadUserConfiguration(_harness.Scene.Services);
 
         Assert.Equal("stare", configuration.Password);
         Assert.Contains("Password=stare\n", SaveText, StringComparison.Ordinal);
@@ -165,7 +165,7 @@ public sealed class StartupTests : IAsyncLifetime
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
         _harness.Scene.TargetFrameRate = 30;
-        SystemLanguage.Override = CultureInfo.GetCultureInfo("pl-PL");
+        _harness.Scene.Services.Add(new SystemLanguage(CultureInfo.GetCultureInfo("pl-PL")));
 
         Start();
 
@@ -178,11 +178,11 @@ public sealed class StartupTests : IAsyncLifetime
     [Fact]
     public void SaveUserConfiguration_keeps_the_email_in_the_save_text_and_the_password_out_of_it()
     {
-        ApplicationManager.SaveUserConfiguration(Email, Password);
+        ApplicationManager.SaveUserConfiguration(_harness.Scene.Services, Email, Password);
         Assert.Equal("Email=" + Email + "\n", SaveText);
         Assert.Equal(Password, _credentials.GetSecret(ApplicationManager.PasswordSecretName));
 
-        ApplicationManager.SaveUserConfiguration("", "");
+        ApplicationManager.SaveUserConfiguration(_harness.Scene.Services, "", "");
         Assert.Equal("Email=\n", SaveText);
         Assert.Null(_credentials.GetSecret(ApplicationManager.PasswordSecretName));
     }

@@ -129,7 +129,7 @@ public sealed class RequestResolverTests
         await harness.Server.WaitForFormsAsync(1);
 
         Assert.Equal("gracz@example.com", ApplicationManager.SaveManager.GetStringKey("Email"));
-        Assert.Equal("haslo", PlatformServices.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
+        Assert.Equal("haslo", harness.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
         release.SetResult();
         await harness.SettleAsync();
         Assert.True(harness.Network.RequestResult!.RequestComplete);

@@ -28,7 +28,7 @@ public sealed class SystemWebBrowserTests
         using var log = new CapturedLog();
         var started = new List<ProcessStartInfo>();
 
-        new SystemWebBrowser(start => { started.Add(start); return null; }).Open(address);
+        new SystemWebBrowser(log, start => { started.Add(start); return null; }).Open(address);
 
         Assert.Empty(started);
         Assert.Contains(log.Texts(LogLevel.Warning), line => line.StartsWith("[SystemWebBrowser] Refused", StringComparison.Ordinal));
@@ -43,7 +43,7 @@ public sealed class SystemWebBrowserTests
         using var log = new CapturedLog();
         var started = new List<ProcessStartInfo>();
 
-        new SystemWebBrowser(start => { started.Add(start); return null; }).Open(address);
+        new SystemWebBrowser(log, start => { started.Add(start); return null; }).Open(address);
 
         var start = Assert.Single(started);
         Assert.False(start.UseShellExecute);
@@ -61,7 +61,7 @@ public sealed class SystemWebBrowserTests
     {
         using var log = new CapturedLog();
 
-        new SystemWebBrowser(_ => throw new Win32Exception(2, "No such file or directory")).Open("https://example.com/");
+        new SystemWebBrowser(log, _ => throw new Win32Exception(2, "No such file or directory")).Open("https://example.com/");
 
         Assert.Contains(log.Texts(LogLevel.Warning), line => line.Contains("No such file or directory", StringComparison.Ordinal));
     }

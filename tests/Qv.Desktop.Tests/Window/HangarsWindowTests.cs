@@ -8,6 +8,7 @@ namespace Qv.Desktop.Tests.Window;
 /// whose player was given hangars and units over the protocol (<see cref="HangarSeed"/>), photographed in both
 /// languages at the default window size and at a wider, shorter one into artifacts/screenshots/.
 /// </summary>
+[Collection(ScreenshotCollection.Name)]
 public sealed class HangarsWindowTests : IDisposable
 {
     private const string Email = "hangars@example.com";

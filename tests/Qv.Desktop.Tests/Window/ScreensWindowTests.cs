@@ -1,4 +1,3 @@
-
 namespace Qv.Desktop.Tests.Window;
 
 /// <summary>

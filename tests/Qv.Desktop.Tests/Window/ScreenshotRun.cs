@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Qv.Desktop.Tests.Window;
 
 /// <summary>Runs of the real program that photograph screens for a person to look at.</summary>
@@ -19,30 +17,9 @@ internal static class ScreenshotRun
     }
 
     /// <summary>
-    /// The program run as <see cref="DesktopProcess"/> runs it, but with its configuration folder (preferences and the
-    /// secrets' fallback file) in <paramref name="temporary"/>: --data moves only the log and the local server's data.
+    /// The program run with its configuration folder (preferences and the secrets' fallback file) in
+    /// <paramref name="temporary"/>: --data moves only the log and the local server's data.
     /// </summary>
-    public static DesktopProcess.Result Run(string temporary, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            Environment = { ["XDG_CONFIG_HOME"] = Path.Combine(temporary, "config") },
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qv.Desktop.dll"));
-        arguments.ToList().ForEach(start.ArgumentList.Add);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        return new DesktopProcess.Result(process.HasExited ? process.ExitCode : -1, output.Result + errors.Result);
-    }
+    public static DesktopProcess.Result Run(string temporary, params string[] arguments) =>
+        DesktopProcess.Run(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(temporary, "config") }, arguments);
 }

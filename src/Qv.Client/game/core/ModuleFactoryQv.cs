@@ -31,13 +31,14 @@ public sealed class ModuleFactoryQv : ModuleFactory
     private readonly List<int> _seen = [];
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
+    [Resolved] private ILoggerFactory _loggers = null!;
     private HangarButtonNewComponent? _buttonEnterHangarShop;
-    private ILogger _logger = ClientLog.For<ModuleFactoryQv>();
+    private ILogger _logger = null!;
 
     /// <summary>The button to the hangar shop while the player owns no hangar; null otherwise.</summary>
     public HangarButtonNewComponent? ButtonEnterHangarShop => _buttonEnterHangarShop;
 
-    protected override void Awake() => _logger = ClientLog.For<ModuleFactoryQv>();
+    protected override void Awake() => _logger = _loggers.For<ModuleFactoryQv>();
 
     public AccountDisplay? GetAccountDisplay() => Manager?.GetAccountDisplay();
 

@@ -29,6 +29,7 @@ public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslat
     [SceneRef] private Text _textLifespanPercentage = null!;
     [SceneRef] private Button _buttonCollect = null!;
     [SceneRef] private Button _buttonOpenRemoveUnitPopup = null!;
+    [Resolved] private SpriteManager _sprites = null!;
 
     public override Unit Internal
     {
@@ -52,7 +53,7 @@ public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslat
         }
 
         _sliderBar.SetMaxValue(unit.MiningSpeed * 60);
-        _droneImage.Picture = SpriteManager.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
+        _droneImage.Picture = _sprites.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
         if (clock is not null)
         {
             SetCollectionTime(CountdownRules.CollectionTimeText(clock.CountDownCollectionInterval(this)));

@@ -31,6 +31,7 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
     [SceneRef] private Text _name = null!;
     [SceneRef] private RectTransform _rectTransformBackground = null!;
     [SceneRef] private UIRoundClock _roundClock = null!;
+    [Resolved] private SpriteManager _sprites = null!;
 
     /// <summary>The empty-slot buttons now in <see cref="DroneRadarLayout"/>.</summary>
     public List<HangarEnterShopButtonComponent> EnterShopButtons { get; } = [];
@@ -48,7 +49,7 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
     {
         Internal = hangar;
         _name.Value = hangar.Name ?? string.Empty;
-        _levelImage.Picture = SpriteManager.GetSpriteLevel_A(hangar.Level);
+        _levelImage.Picture = _sprites.GetSpriteLevel_A(hangar.Level);
         foreach (var button in EnterShopButtons)
         {
             button.SceneObject.Destroy();

@@ -18,6 +18,7 @@ public sealed class HangarRemovePopup : PopupComponent, ILifespanable, ITranslat
     [SceneRef] private Text _name = null!;
     [SceneRef] private Text _timeLeft = null!;
     [SceneRef] private Text _description = null!;
+    [Resolved] private SpriteManager _sprites = null!;
 
     public Unit Internal => _internal;
 
@@ -32,7 +33,7 @@ public sealed class HangarRemovePopup : PopupComponent, ILifespanable, ITranslat
     {
         _internal = unit;
         _name.Value = unit.Name ?? string.Empty;
-        _levelImage.Picture = SpriteManager.GetSpriteLevel_A(unit.Level);
+        _levelImage.Picture = _sprites.GetSpriteLevel_A(unit.Level);
         ApplicationManager.Instance?.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);
     }
 

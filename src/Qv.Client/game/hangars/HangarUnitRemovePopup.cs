@@ -24,6 +24,7 @@ public sealed class HangarUnitRemovePopup : PopupComponent, ILifespanable, ITran
     [SceneRef] private Image _droneImage = null!;
     [SceneRef] private Text _name = null!;
     [SceneRef] private Text _timeLeft = null!;
+    [Resolved] private SpriteManager _sprites = null!;
 
     public Unit Internal => _internal;
 
@@ -38,7 +39,7 @@ public sealed class HangarUnitRemovePopup : PopupComponent, ILifespanable, ITran
     {
         _internal = unit;
         _name.Value = unit.Name ?? string.Empty;
-        _droneImage.Picture = SpriteManager.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
+        _droneImage.Picture = _sprites.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
         var culture = CultureInfo.CurrentCulture;
         Translate.ButtonLabel(_buttonBuyAutomining, string.Format(culture, "{0} {1}", Label("-button-automining"), unit.AutoMiningCost.ToString("G7", culture)));
         Translate.ButtonLabel(_buttonRemoveUnit, Label("-button-remove") + " " + KindWord(unit));
