@@ -100,6 +100,21 @@ public sealed class ModuleBuildingTests : IDisposable
     }
 
     [Fact]
+    public void A_unit_listed_under_another_hangar_when_its_old_one_goes_gets_a_card_in_the_new_one()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 2, [Drone(11)]), Hangar(2, 2)]);
+
+        Factory.RefreshHangarComponents([Hangar(2, 2, [Drone(11)])]);
+
+        var card = Factory.GetUserUnitsModules()[11];
+        Assert.False(card.IsDestroyed);
+        Assert.Same(Card(2).DroneRadarLayout, card.SceneObject.Parent);
+        Assert.Equal([11], UnitIds(Card(2)));
+        Assert.Single(Card(2).EnterShopButtons);
+        Assert.Equal([2], HangarIds());
+    }
+
+    [Fact]
     public void A_hangar_with_fewer_slots_than_units_gets_no_buttons_and_its_height_from_its_slots()
     {
         Factory.RefreshHangarComponents([Hangar(1, 1, [Drone(11), Drone(12)])]);

@@ -107,6 +107,13 @@ public sealed class ModuleFactoryQv : ModuleFactory
             DestroyUserDataModule(id);
         }
 
+        if (ForgetCardsDestroyedWithTheirHangar())
+        {
+            // A unit now listed under another hangar went with the card of its old one: build again to give it one.
+            RefreshHangarComponents(hangars);
+            return;
+        }
+
         PlaceNewHangarButton(manager);
     }
 
@@ -141,6 +148,26 @@ public sealed class ModuleFactoryQv : ModuleFactory
         {
             card.SceneObject.Destroy();
         }
+    }
+
+    private bool ForgetCardsDestroyedWithTheirHangar()
+    {
+        _gone.Clear();
+        foreach (var (id, card) in _userHangarsModules)
+        {
+            if (card.IsDestroyed)
+            {
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            _userHangarsModules.Remove(id);
+            _logger.Error("[ModuleFactoryQv] The card of unit " + id + " went with its former hangar's; it is made anew.");
+        }
+
+        return _gone.Count > 0;
     }
 
     private void PlaceUnits<T>(HangarComponent hangarCard, List<T> units)
