@@ -123,11 +123,7 @@ public sealed class CardTests
 
     private static void Tick(GameScene game)
     {
-        var clock = ApplicationManager.Instance!.CountdownManager!;
-        while (!clock.Advance(1f / 60))
-        {
-        }
-
+        ApplicationManager.Instance!.CountdownManager!.TickOnce();
         game.Driver.Frame();
     }
 

@@ -1,3 +1,4 @@
+using Qv.Game;
 using Qv.Game.Models;
 
 namespace Qv.Client.Tests.Hangars;
@@ -6,6 +7,14 @@ namespace Qv.Client.Tests.Hangars;
 internal static class Records
 {
     public static readonly DateTime Now = new(2024, 5, 1, 12, 0, 0);
+
+    /// <summary>Runs the clock's frames of 1/60 s up to and including its next tick.</summary>
+    public static void TickOnce(this CountdownManager clock)
+    {
+        while (!clock.Advance(1f / 60))
+        {
+        }
+    }
 
     public static Hangar Hangar(int id, int slots, List<Drone>? drones = null, List<Radar>? radars = null, string name = "Alpha") => new()
     {

@@ -141,11 +141,11 @@ public sealed class RemovalPopupTests
         game.Manager.SelectDisplay(UIAction.EnterRemoveUnitPopup, drone);
         Assert.Equal("0:00<size=40>:02</size>", game.Driver.ReadText("Canvas/" + UnitPopup + "/Card/_timeLeft"));
 
-        Tick(clock);
+        clock.TickOnce();
         Assert.True(game.Visible(UnitPopup));
         Assert.Equal("0:00<size=40>:01</size>", game.Driver.ReadText("Canvas/" + UnitPopup + "/Card/_timeLeft"));
 
-        Tick(clock);
+        clock.TickOnce();
         Assert.False(game.Visible(UnitPopup));
         Assert.Equal("0:00<size=40>:00</size>", game.Driver.ReadText("Canvas/" + UnitPopup + "/Card/_timeLeft"));
     }
@@ -161,7 +161,7 @@ public sealed class RemovalPopupTests
         game.Manager.SelectDisplay(UIAction.EnterRemoveUnitPopup, drone);
         Assert.True(game.Visible(UnitPopup));
 
-        Tick(clock);
+        clock.TickOnce();
         Assert.False(game.Visible(UnitPopup));
     }
 
@@ -186,12 +186,5 @@ public sealed class RemovalPopupTests
         using var game = GameScene.Start();
 
         Assert.Equal([typeof(HangarConfirmRemovePopup), typeof(HangarUnitRemovePopup), typeof(HangarRemovePopup)], game.Manager.Popups.Keys.Take(3));
-    }
-
-    private static void Tick(CountdownManager clock)
-    {
-        while (!clock.Advance(1f / 60))
-        {
-        }
     }
 }
