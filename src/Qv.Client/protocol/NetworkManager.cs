@@ -345,13 +345,19 @@ public sealed class NetworkManager : Component
         SetClock(user);
         FillTopBar(user);
 
-        // The shop and the hangar cards are rebuilt from these lists.
-        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars") || !HasHangarLists(command, user))
+        // The shop's hangar offers first, then the player's hangar and unit cards, each from its lists.
+        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars"))
         {
             return false;
         }
 
-        RebuildHangarModules(reply.GameData!, user);
+        Factory?.RefreshHangarShopModules(reply.GameData!.Hangars!);
+        if (!HasHangarLists(command, user))
+        {
+            return false;
+        }
+
+        Factory?.RefreshHangarComponents(user.Hangars!);
 
         FillAccountDisplay(user);
 
@@ -377,15 +383,7 @@ public sealed class NetworkManager : Component
     /// <summary>Before the cards are rebuilt, so that they are set up against the server's new time.</summary>
     private static void SetClock(UserData user) => ApplicationManager.Instance?.CountdownManager?.SetDateTime(user.timeNow);
 
-    /// <summary>The shop's hangar offers first, then the player's hangar and unit cards.</summary>
-    private static void RebuildHangarModules(GameData gameData, UserData user)
-    {
-        if (ApplicationManager.Instance?.ModuleFactory is { } factory)
-        {
-            factory.RefreshHangarShopModules(gameData.Hangars!);
-            factory.RefreshHangarComponents(user.Hangars!);
-        }
-    }
+    private static ModuleFactoryQv? Factory => ApplicationManager.Instance?.ModuleFactory;
 
     private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
 
