@@ -31,6 +31,9 @@ public sealed class ModuleFactoryQv : ModuleFactory
     private readonly List<int> _seen = [];
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
+
+    // The offer IDs whose cards are unit offer cards; an ID that a hangar offer's card holds is not among them.
+    private readonly HashSet<int> _unitOfferCards = [];
     [Resolved] private ILoggerFactory _loggers = null!;
     private HangarButtonNewComponent? _buttonEnterHangarShop;
     private ILogger _logger = null!;
@@ -230,7 +233,7 @@ public sealed class ModuleFactoryQv : ModuleFactory
             if (_shopProductModules.TryGetValue(offer.ID, out var card))
             {
                 // An ID that a hangar offer holds gets no unit card.
-                if (card.SceneObject.Name == DroneRadarShopModule)
+                if (_unitOfferCards.Contains(offer.ID))
                 {
                     card.Setup(offer, hangar);
                 }
@@ -240,6 +243,7 @@ public sealed class ModuleFactoryQv : ModuleFactory
             {
                 created.Setup(offer, hangar);
                 _shopProductModules[offer.ID] = created;
+                _unitOfferCards.Add(offer.ID);
             }
         }
     }
