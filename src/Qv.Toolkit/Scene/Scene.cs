@@ -42,6 +42,12 @@ public sealed class Scene
 
     public ResourceStore Resources { get; }
 
+    /// <summary>
+    /// The services the program chose for this scene; components get them through <see cref="ResolvedAttribute"/>
+    /// fields. Register them before the objects that need them join the scene.
+    /// </summary>
+    public SceneServices Services { get; } = new();
+
     public InputState Input { get; } = new();
 
     public InputRouter InputRouter { get; }
