@@ -34,8 +34,10 @@ public sealed class ApplicationManager : Component
     [Resolved] private IPreferencesStore _preferences = null!;
     private ILogger _logger = null!;
 
+    private static ApplicationManager? _instance;
+
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static ApplicationManager? Instance { get; private set; }
+    public static ApplicationManager? Instance => _instance;
 
     /// <summary>The save store, created over the scene's preferences store when the application core wakes.</summary>
     public static IGameState SaveManager
@@ -164,13 +166,10 @@ public sealed class ApplicationManager : Component
     protected override void Awake()
     {
         _logger = _loggers.For<ApplicationManager>();
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        if (!SingleInstance.TryClaim(ref _instance, this, _logger))
         {
-            _logger.Error("[ApplicationManager] Niedozwolone tworzenie kolejnej kopii klasy ApplicationManager!");
             return;
         }
-
-        Instance = this;
 
         // The store exists before any start-up step runs.
         _saveManager = GameStateFactoryManagerQv.InstantiateManager(_preferences, _loggers);
@@ -208,14 +207,13 @@ public sealed class ApplicationManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(Instance, this))
+        if (!SingleInstance.Release(ref _instance, this))
         {
             return;
         }
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
         Scene.Quitting -= OnApplicationQuit;
-        Instance = null;
 
         // A scene built afterwards (a test's) creates its store anew over its own preferences store.
         _saveManager = null;

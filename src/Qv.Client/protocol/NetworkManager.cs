@@ -38,8 +38,10 @@ public sealed class NetworkManager : Component
     // The name of the text that tells the player why no command can be sent; null while the address is usable.
     private string? _addressRefusal;
 
+    private static NetworkManager? _instance;
+
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static NetworkManager? Instance { get; private set; }
+    public static NetworkManager? Instance => _instance;
 
     /// <summary>An optional push token of this component, sent first in every form when not empty.</summary>
     public string FirebaseToken { get; set; } = string.Empty;
@@ -63,21 +65,12 @@ public sealed class NetworkManager : Component
     {
         _logger = _loggers.For<NetworkManager>();
         _frameContext = Scene.SynchronizationContext;
-        if (Instance is not null && !ReferenceEquals(Instance, this))
-        {
-            _logger.Error("[NetworkManager] Niedozwolone tworzenie kolejnej kopii klasy NetworkManager!");
-            return;
-        }
-
-        Instance = this;
+        SingleInstance.TryClaim(ref _instance, this, _logger);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        SingleInstance.Release(ref _instance, this);
 
         if (_ownsPoster)
         {

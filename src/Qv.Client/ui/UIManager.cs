@@ -52,8 +52,10 @@ public sealed partial class UIManager : Component
         PL = 1,
     }
 
+    private static UIManager? _instance;
+
     /// <summary>The one manager; null until it is created and again once it is destroyed.</summary>
-    public static UIManager? Instance { get; private set; }
+    public static UIManager? Instance => _instance;
 
     /// <summary>The action that made the current display current.</summary>
     public UIAction CurrentDisplayAction => currentDisplay;
@@ -70,13 +72,11 @@ public sealed partial class UIManager : Component
     protected override void Awake()
     {
         _logger = _loggers.For<UIManager>();
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        if (!SingleInstance.TryClaim(ref _instance, this, _logger))
         {
-            _logger.Error("[UIManager] Niedozwolone tworzenie kolejnej kopii klasy UIManager!");
             return;
         }
 
-        Instance = this;
         BuildDisplayMap();
         TranslateDisplays();
         RegisterPopups();
@@ -88,10 +88,7 @@ public sealed partial class UIManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        SingleInstance.Release(ref _instance, this);
     }
 
     /// <summary>Switches the screen for one display action; <paramref name="unit"/> is the card's record where the action needs one.</summary>

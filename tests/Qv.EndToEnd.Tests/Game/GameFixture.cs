@@ -1,3 +1,4 @@
+using Qv.Client.Tests.TestSupport;
 using Qv.Configuration;
 using Qv.Desktop.Composition;
 using Qv.Game;
@@ -40,7 +41,7 @@ public sealed class GameFixture : IAsyncDisposable
     public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null)
     {
         stores ??= new Stores();
-        GPGSAuthentication.Reset();
+        ProgramState.Reset();
         var recording = new RecordingBrowser(browser);
         var settings = new GameSettings
         {
