@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Game.UI;
@@ -25,11 +26,15 @@ public sealed class ApplicationManager : Component
 
     public const int FrameRate = 60;
 
+    // How long the start-up waits, at most, for the keyring's answer after its one second.
+    private static readonly TimeSpan KeyringGrace = TimeSpan.FromMilliseconds(200);
+
     private static readonly CultureInfo Polish = CultureInfo.GetCultureInfo("pl-PL");
 
     private static IGameState? _saveManager;
 
     private ILogger _logger = ClientLog.For<ApplicationManager>();
+    private CredentialQueue? _credentialQueue;
 
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
     public static ApplicationManager? Instance { get; private set; }
@@ -47,21 +52,24 @@ public sealed class ApplicationManager : Component
     /// <summary>Which way the start-up login went; <see cref="StartupRoute.Pending"/> until the one-second wait is over.</summary>
     public StartupRoute Route { get; private set; }
 
+    // With a scene, the secure store is called off the frame thread, in order; without one, at once.
+    private static CredentialQueue Credentials => Instance?._credentialQueue ?? CredentialQueue.Inline;
+
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
-    /// removes the entry), then saves the store.
+    /// removes the entry), then saves the store. The password goes to the secure store's queue and is written off
+    /// the frame thread, before any later call to that store.
     /// </summary>
     public static void SaveUserConfiguration(string userEmail, string userPassword)
     {
         SaveManager.SaveKey(UserConfiguration.EmailKey, userEmail ?? string.Empty);
-        var credentials = PlatformServices.Credentials;
         if (string.IsNullOrEmpty(userPassword))
         {
-            credentials.DeleteSecret(PasswordSecretName);
+            _ = Credentials.DeleteSecretAsync(PasswordSecretName);
         }
         else
         {
-            credentials.SetSecret(PasswordSecretName, userPassword);
+            _ = Credentials.SetSecretAsync(PasswordSecretName, userPassword);
         }
 
         SaveManager.SaveGame();
@@ -72,16 +80,29 @@ public sealed class ApplicationManager : Component
     /// clear under "Password" is used when the secure store has none, moved into the secure store, and removed
     /// from the save text.
     /// </summary>
+    /// <remarks>It waits for the secure store on the calling thread; the start-up uses <see cref="ReadUserConfigurationAsync"/>.</remarks>
     public static UserConfiguration ReadUserConfiguration()
+    {
+        // Writes still queued go first, so the store is read as it now stands.
+        Instance?._credentialQueue?.WaitUntilIdle();
+        return ReadUserConfigurationAsync(CredentialQueue.Inline).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// <see cref="ReadUserConfiguration"/> without holding the frame loop: the secure store is asked off the frame
+    /// thread, and the rest (the save store) is done on the frame thread as its answers come back.
+    /// </summary>
+    public static Task<UserConfiguration> ReadUserConfigurationAsync() => ReadUserConfigurationAsync(Credentials);
+
+    private static async Task<UserConfiguration> ReadUserConfigurationAsync(CredentialQueue credentials)
     {
         var store = SaveManager;
         store.LoadGame();
-        var credentials = PlatformServices.Credentials;
         var configuration = new UserConfiguration
         {
             Email = store.GetStringKey(UserConfiguration.EmailKey),
             GoogleAutoLogin = store.GetStringKey(UserConfiguration.GoogleAutoLoginKey),
-            Password = credentials.GetSecret(PasswordSecretName) ?? string.Empty,
+            Password = await credentials.GetSecretAsync(PasswordSecretName) ?? string.Empty,
         };
 
         if (store.DoesKeyExist(UserConfiguration.LegacyPasswordKey))
@@ -91,7 +112,7 @@ public sealed class ApplicationManager : Component
             if (configuration.Password.Length == 0 && legacy.Length > 0)
             {
                 configuration.Password = legacy;
-                kept = credentials.SetSecret(PasswordSecretName, legacy);
+                kept = await credentials.SetSecretAsync(PasswordSecretName, legacy);
             }
 
             // Only once the secure store holds the password may its clear copy go, or the login would be lost.
@@ -111,8 +132,27 @@ public sealed class ApplicationManager : Component
     /// </summary>
     public IEnumerator StartUserAuthentication()
     {
-        UserConfiguration = ReadUserConfiguration();
+        // The secure store answers during the one-second wait; a locked keyring's prompt holds only the login
+        // back, never the frames.
+        var reading = ReadUserConfigurationAsync();
         yield return new WaitForSeconds(1f);
+
+        // A keyring that answers has long done so in a second of real time; frames stepped faster than real time
+        // (a test's) give its answers a moment, so that the login still follows the wait within a frame or two.
+        // A keyring that does not answer costs this moment once, and the frames then go on without it.
+        var grace = Stopwatch.StartNew();
+        while (!reading.IsCompleted)
+        {
+            var left = KeyringGrace - grace.Elapsed;
+            if (left > TimeSpan.Zero)
+            {
+                Credentials.WaitUntilIdle(left);
+            }
+
+            yield return null;
+        }
+
+        UserConfiguration = reading.Result;
 
         var configuration = UserConfiguration;
         if (string.IsNullOrEmpty(configuration.Email))
@@ -162,6 +202,7 @@ public sealed class ApplicationManager : Component
         }
 
         Instance = this;
+        _credentialQueue = new CredentialQueue(Scene.SynchronizationContext);
 
         // The store exists before any start-up step runs.
         _ = SaveManager;
