@@ -36,8 +36,11 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>
     /// Starts a fresh game; <paramref name="stores"/> carries the preferences and secrets of an earlier run, and
     /// <paramref name="server"/> a game server that outlives this run (by default each run starts its own).
+    /// <paramref name="dataFolder"/> with <paramref name="installPlatform"/> plays on the desktop's own files there
+    /// (preferences file, secret file, database) instead of the in-memory stores.
     /// </summary>
-    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null)
+    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null,
+        string? dataFolder = null, bool installPlatform = false)
     {
         stores ??= new Stores();
         PlatformServices.Preferences = stores.Preferences;
@@ -48,7 +51,7 @@ public sealed class GameFixture : IAsyncDisposable
         {
             ClientKey = "qvdesktop",
             Language = language,
-            DataFolder = Directory.CreateTempSubdirectory("qv-e2e-").FullName,
+            DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("qv-e2e-").FullName,
         };
         if (server is not null)
         {
@@ -57,7 +60,7 @@ public sealed class GameFixture : IAsyncDisposable
             settings.SignInClientId = GameHost.LocalClientId;
         }
 
-        var host = await GameHost.StartAsync(settings, recording, installPlatform: false);
+        var host = await GameHost.StartAsync(settings, recording, installPlatform);
         return new GameFixture(host, recording);
     }
 

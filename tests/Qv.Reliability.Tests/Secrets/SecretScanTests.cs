@@ -1,0 +1,105 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Qv.Client.Tests.Core;
+using Qv.Desktop.Composition;
+using Qv.Desktop.Platform;
+using Qv.EndToEnd.Tests.Game;
+using Qv.Game;
+using Qv.Game.Models;
+using Qv.Logging;
+using Qv.Networking;
+using Qv.Platform;
+using Xunit.Abstractions;
+
+namespace Qv.Reliability.Tests.Secrets;
+
+/// <summary>
+/// Plays the end-to-end flows on the desktop's real files (log file, preferences file, fallback secret file,
+/// database, the server's outbox) and searches every file they leave for the secrets of the run.
+/// </summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class SecretScanTests(ITestOutputHelper output) : IDisposable
+{
+    private const string Email = "skaner@example.com";
+    private const string Password = "Skan3r-tajne!";
+    private const string NewPassword = "N0we-tajne-haslo";
+
+    private readonly string _data = Directory.CreateTempSubdirectory("qv-scan-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public async Task No_log_or_file_of_a_played_session_holds_a_password_session_id_or_code_outside_its_own_store()
+    {
+        var secrets = new Dictionary<string, string>();
+        var previousLog = ClientLog.Factory;
+        var logFile = new FileLoggerProvider(Path.Combine(_data, "logs", "qv.log"));
+        var loggers = LoggerFactory.Create(builder => builder.AddProvider(logFile));
+        ClientLog.Factory = loggers;
+        try
+        {
+            await using (var game = await GameFixture.StartAsync(dataFolder: _data, installPlatform: true))
+            {
+                // The fallback file, not the keyring of the machine running the tests.
+                PlatformServices.Credentials = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(_data, "config", OwnerOnlySecretFile.FileName)));
+
+                game.Register(Email, Password);
+                game.SkipRecommendation();
+                secrets["first session id"] = NetworkManager.Instance!.SessionId!;
+                game.LogOut();
+                game.LogIn(Email, Password);
+                game.UntilVisible(ScenePaths.Hangars);
+                secrets["second session id"] = NetworkManager.Instance.SessionId!;
+
+                secrets["transfer code"] = Send(game, Commands.GenerateSafeCode, "5", null).CodeData!.Code!;
+                Send(game, Commands.UpdatePassword, NewPassword, NewPassword);
+                Send(game, Commands.RecoverPassword, Email, null);
+            }
+        }
+        finally
+        {
+            ClientLog.Factory = previousLog;
+            loggers.Dispose();
+            logFile.Dispose();
+        }
+
+        secrets["password"] = Password;
+        secrets["new password"] = NewPassword;
+        var files = Directory.GetFiles(_data, "*", SearchOption.AllDirectories);
+        // The log holds every reply of the run, so the scan has something to find if blanking fails.
+        var log = File.ReadAllText(Assert.Single(files, file => file.EndsWith("qv.log", StringComparison.Ordinal)));
+        Assert.True(log.Split("[NetworkManager] text: ").Length > 6, "too few reply lines in the log:\n" + log);
+
+        var found = new List<string>();
+        foreach (var file in files)
+        {
+            var text = Encoding.UTF8.GetString(File.ReadAllBytes(file));
+            foreach (var (what, secret) in secrets)
+            {
+                if (text.Contains(secret, StringComparison.Ordinal) && !IsItsStore(file, what))
+                {
+                    found.Add(what + " in " + Path.GetRelativePath(_data, file));
+                }
+            }
+        }
+
+        output.WriteLine($"{files.Length} files scanned for {secrets.Count} secrets: " + string.Join(", ", files.Select(file => Path.GetRelativePath(_data, file))));
+        Assert.Empty(found);
+    }
+
+    // A command as a screen sends it, on the frame thread; its reply once handled.
+    private static RequestResult Send(GameFixture game, Commands command, string? a, string? b)
+    {
+        var network = NetworkManager.Instance!;
+        var before = network.RequestResult;
+        game.Driver.Scene.SynchronizationContext.Post(_ => RequestResolver.FormNetworkRequest(command, a, b, true), null);
+        game.Until(() => network.RequestResult is { RequestComplete: true } reply && !ReferenceEquals(reply, before), "the reply to " + command);
+        return network.RequestResult!;
+    }
+
+    // Where a secret belongs: the password in the fallback secret file, an open transfer code in the database
+    // that must look it up for whoever redeems it.
+    private static bool IsItsStore(string file, string what) =>
+        (what.Contains("password", StringComparison.Ordinal) && Path.GetFileName(file) == OwnerOnlySecretFile.FileName)
+        || (what == "transfer code" && Path.GetFileName(file).StartsWith("qv-server.db", StringComparison.Ordinal));
+}
