@@ -29,7 +29,6 @@ internal static class Program
         using var loggers = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(static console => console.SingleLine = true)
             .AddProvider(logFile));
-        ClientLog.Factory = loggers;
         var logger = loggers.CreateLogger("Qv.Desktop");
 
         GameWindow window;
@@ -45,7 +44,7 @@ internal static class Program
 
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, logger) : RunGame(window, options, settings, logger);
+            return options.Gallery ? RunGallery(window, options, logger) : RunGame(window, options, settings, loggers, logger);
         }
     }
 
@@ -57,12 +56,12 @@ internal static class Program
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 
-    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILogger logger)
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger)
     {
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers)).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or TemplateException or UriFormatException)
         {

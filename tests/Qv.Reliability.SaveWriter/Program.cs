@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Desktop.Platform;
 
 // Saves the client's files in a loop until it is killed: the preferences file and the owner-only secret file
@@ -10,8 +11,9 @@ if (args.Length != 1)
 }
 
 var folder = args[0];
-var preferences = new PreferencesFile(Path.Combine(folder, PreferencesFile.FileName));
-var secrets = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)));
+var loggers = NullLoggerFactory.Instance;
+var preferences = new PreferencesFile(Path.Combine(folder, PreferencesFile.FileName), loggers);
+var secrets = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)), loggers);
 var round = long.Parse(preferences.GetString("round") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
 for (var first = true; ; first = false)
 {

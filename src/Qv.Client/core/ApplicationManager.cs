@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Game;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -33,16 +34,20 @@ public sealed class ApplicationManager : Component
 
     private static IGameState? _saveManager;
 
-    private ILogger _logger = ClientLog.For<ApplicationManager>();
+    [Resolved] private ILoggerFactory _loggers = null!;
+    [Resolved] private IPreferencesStore _preferences = null!;
+    private ILogger _logger = null!;
     private CredentialQueue? _credentialQueue;
 
-    /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static ApplicationManager? Instance { get; private set; }
+    private static ApplicationManager? _instance;
 
-    /// <summary>The save store, created on first use.</summary>
+    /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
+    public static ApplicationManager? Instance => _instance;
+
+    /// <summary>The save store, created over the scene's preferences store when the application core wakes.</summary>
     public static IGameState SaveManager
     {
-        get => _saveManager ??= GameStateFactoryManagerQv.InstantiateManager();
+        get => _saveManager ?? throw new InvalidOperationException("There is no save store before the application core wakes.");
         set => _saveManager = value;
     }
 
@@ -53,23 +58,24 @@ public sealed class ApplicationManager : Component
     public StartupRoute Route { get; private set; }
 
     // With a scene, the secure store is called off the frame thread, in order; without one, at once.
-    private static CredentialQueue Credentials => Instance?._credentialQueue ?? CredentialQueue.Inline;
+    private static CredentialQueue Queue => Instance?._credentialQueue ?? CredentialQueue.Inline;
 
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
-    /// removes the entry), then saves the store. The password goes to the secure store's queue and is written off
-    /// the frame thread, before any later call to that store.
+    /// removes the entry), then saves the store. The secure store is the one of the caller's scene; the password
+    /// goes to its queue and is written off the frame thread, before any later call to that store.
     /// </summary>
-    public static void SaveUserConfiguration(string userEmail, string userPassword)
+    public static void SaveUserConfiguration(SceneServices services, string userEmail, string userPassword)
     {
         SaveManager.SaveKey(UserConfiguration.EmailKey, userEmail ?? string.Empty);
+        var credentials = services.Get<ISecureCredentialStore>();
         if (string.IsNullOrEmpty(userPassword))
         {
-            _ = Credentials.DeleteSecretAsync(PasswordSecretName);
+            _ = Queue.DeleteSecretAsync(credentials, PasswordSecretName);
         }
         else
         {
-            _ = Credentials.SetSecretAsync(PasswordSecretName, userPassword);
+            _ = Queue.SetSecretAsync(credentials, PasswordSecretName, userPassword);
         }
 
         SaveManager.SaveGame();
@@ -78,31 +84,32 @@ public sealed class ApplicationManager : Component
     /// <summary>
     /// Loads the save store and returns the stored login. A password that an older save text still holds in the
     /// clear under "Password" is used when the secure store has none, moved into the secure store, and removed
-    /// from the save text.
+    /// from the save text. The secure store is the one of the caller's scene.
     /// </summary>
     /// <remarks>It waits for the secure store on the calling thread; the start-up uses <see cref="ReadUserConfigurationAsync"/>.</remarks>
-    public static UserConfiguration ReadUserConfiguration()
+    public static UserConfiguration ReadUserConfiguration(SceneServices services)
     {
         // Writes still queued go first, so the store is read as it now stands.
         Instance?._credentialQueue?.WaitUntilIdle();
-        return ReadUserConfigurationAsync(CredentialQueue.Inline).GetAwaiter().GetResult();
+        return ReadUserConfigurationAsync(services, CredentialQueue.Inline).GetAwaiter().GetResult();
     }
 
     /// <summary>
     /// <see cref="ReadUserConfiguration"/> without holding the frame loop: the secure store is asked off the frame
     /// thread, and the rest (the save store) is done on the frame thread as its answers come back.
     /// </summary>
-    public static Task<UserConfiguration> ReadUserConfigurationAsync() => ReadUserConfigurationAsync(Credentials);
+    public static Task<UserConfiguration> ReadUserConfigurationAsync(SceneServices services) => ReadUserConfigurationAsync(services, Queue);
 
-    private static async Task<UserConfiguration> ReadUserConfigurationAsync(CredentialQueue credentials)
+    private static async Task<UserConfiguration> ReadUserConfigurationAsync(SceneServices services, CredentialQueue queue)
     {
         var store = SaveManager;
         store.LoadGame();
+        var credentials = services.Get<ISecureCredentialStore>();
         var configuration = new UserConfiguration
         {
             Email = store.GetStringKey(UserConfiguration.EmailKey),
             GoogleAutoLogin = store.GetStringKey(UserConfiguration.GoogleAutoLoginKey),
-            Password = await credentials.GetSecretAsync(PasswordSecretName) ?? string.Empty,
+            Password = await queue.GetSecretAsync(credentials, PasswordSecretName) ?? string.Empty,
         };
 
         if (store.DoesKeyExist(UserConfiguration.LegacyPasswordKey))
@@ -112,7 +119,7 @@ public sealed class ApplicationManager : Component
             if (configuration.Password.Length == 0 && legacy.Length > 0)
             {
                 configuration.Password = legacy;
-                kept = await credentials.SetSecretAsync(PasswordSecretName, legacy);
+                kept = await queue.SetSecretAsync(credentials, PasswordSecretName, legacy);
             }
 
             // Only once the secure store holds the password may its clear copy go, or the login would be lost.
@@ -134,7 +141,7 @@ public sealed class ApplicationManager : Component
     {
         // The secure store answers during the one-second wait; a locked keyring's prompt holds only the login
         // back, never the frames.
-        var reading = ReadUserConfigurationAsync();
+        var reading = ReadUserConfigurationAsync(Scene.Services);
         yield return new WaitForSeconds(1f);
 
         // A keyring that answers has long done so in a second of real time; frames stepped faster than real time
@@ -146,7 +153,7 @@ public sealed class ApplicationManager : Component
             var left = KeyringGrace - grace.Elapsed;
             if (left > TimeSpan.Zero)
             {
-                Credentials.WaitUntilIdle(left);
+                Queue.WaitUntilIdle(left);
             }
 
             yield return null;
@@ -165,7 +172,7 @@ public sealed class ApplicationManager : Component
         if (configuration.GoogleAutoLogin == "1")
         {
             Route = StartupRoute.Google;
-            GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount();
+            GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount(Scene.Services);
             yield break;
         }
 
@@ -177,7 +184,7 @@ public sealed class ApplicationManager : Component
         request.Package.Add("password", configuration.Password);
         request.Package.Add("firebaseToken", NotificationManager.FirebaseToken ?? string.Empty);
         _ = NetworkManager.Instance?.CreateUserRequestAsync(Commands.AuthenticateWithAnEmailAndPassword, request);
-        SaveUserConfiguration(configuration.Email, configuration.Password);
+        SaveUserConfiguration(Scene.Services, configuration.Email, configuration.Password);
     }
 
     /// <summary>
@@ -194,23 +201,19 @@ public sealed class ApplicationManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<ApplicationManager>();
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        _logger = _loggers.For<ApplicationManager>();
+        if (!SingleInstance.TryClaim(ref _instance, this, _logger))
         {
-            _logger.Error("[ApplicationManager] Niedozwolone tworzenie kolejnej kopii klasy ApplicationManager!");
             return;
         }
 
-        Instance = this;
-        _credentialQueue = new CredentialQueue(Scene.SynchronizationContext);
+        _credentialQueue = new CredentialQueue(Scene.SynchronizationContext, _loggers.For<CredentialQueue>());
 
         // The store exists before any start-up step runs.
-        _ = SaveManager;
+        _saveManager = GameStateFactoryManagerQv.InstantiateManager(_preferences, _loggers);
 
         UserConfiguration = new UserConfiguration();
         Scene.TargetFrameRate = FrameRate;
-
-        SystemLanguage.RememberStartupCulture();
 
         // Every number the client formats or parses uses the decimal comma, whatever the system's language.
         CultureInfo.CurrentCulture = Polish;
@@ -220,7 +223,7 @@ public sealed class ApplicationManager : Component
         Scene.Culture = Polish;
 
         // The language is chosen before the display manager is created, which fills every display's texts.
-        StringTranslator.SetDefaultLanguage();
+        StringTranslator.SetDefaultLanguage(Scene.Services);
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;
@@ -239,16 +242,15 @@ public sealed class ApplicationManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(Instance, this))
+        if (!SingleInstance.Release(ref _instance, this))
         {
             return;
         }
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
         Scene.Quitting -= OnApplicationQuit;
-        Instance = null;
 
-        // A scene built afterwards (a test's) creates its store anew from the platform services of that time.
+        // A scene built afterwards (a test's) creates its store anew over its own preferences store.
         _saveManager = null;
     }
 }

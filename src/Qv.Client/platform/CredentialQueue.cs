@@ -13,13 +13,15 @@ public sealed class CredentialQueue
 {
     private readonly SynchronizationContext? _frame;
     private readonly object _gate = new();
-    private readonly ILogger _logger = ClientLog.For<CredentialQueue>();
+    private readonly ILogger? _logger;
     private Task _tail = Task.CompletedTask;
 
     /// <param name="frame">Where results are handed back: the scene's frame synchronization context.</param>
-    public CredentialQueue(SynchronizationContext frame)
+    /// <param name="logger">Where a store that throws is reported.</param>
+    public CredentialQueue(SynchronizationContext frame, ILogger logger)
     {
         _frame = frame ?? throw new ArgumentNullException(nameof(frame));
+        _logger = logger ?? throw new ArgumentNullException(nameof(logger));
     }
 
     private CredentialQueue()
@@ -29,29 +31,18 @@ public sealed class CredentialQueue
     /// <summary>Runs each call at once on the calling thread.</summary>
     public static CredentialQueue Inline { get; } = new();
 
-    /// <summary>The store's secret of that name; the store is the platform's at the time of the call.</summary>
-    public Task<string?> GetSecretAsync(string name)
-    {
-        var store = PlatformServices.Credentials;
-        return Run(() => store.GetSecret(name), null);
-    }
+    /// <summary>The store's secret of that name.</summary>
+    public Task<string?> GetSecretAsync(ISecureCredentialStore store, string name) => Run(() => store.GetSecret(name), null);
 
     /// <summary>Stores the secret; the result tells whether the store kept it.</summary>
-    public Task<bool> SetSecretAsync(string name, string secret)
-    {
-        var store = PlatformServices.Credentials;
-        return Run(() => store.SetSecret(name, secret), false);
-    }
+    public Task<bool> SetSecretAsync(ISecureCredentialStore store, string name, string secret) => Run(() => store.SetSecret(name, secret), false);
 
-    public Task DeleteSecretAsync(string name)
-    {
-        var store = PlatformServices.Credentials;
-        return Run(() =>
+    public Task DeleteSecretAsync(ISecureCredentialStore store, string name) =>
+        Run(() =>
         {
             store.DeleteSecret(name);
             return true;
         }, false);
-    }
 
     /// <summary>
     /// Waits until every call made so far has run, on whatever thread asks; the results may still be on their way
@@ -91,9 +82,15 @@ public sealed class CredentialQueue
         return result.Task;
     }
 
-    // The stores report their own failures and should not throw; one that does must not end the queue.
+    // The stores report their own failures and should not throw; one that does must not end the queue. Inline,
+    // the caller sees the exception as it would without the queue.
     private T Guarded<T>(Func<T> call, T onFailure)
     {
+        if (_logger is null)
+        {
+            return call();
+        }
+
         try
         {
             return call();

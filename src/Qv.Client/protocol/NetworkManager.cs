@@ -25,15 +25,23 @@ public sealed class NetworkManager : Component
 
     private const string AddressPrefix = "request-";
 
-    private ILogger _logger = ClientLog.For<NetworkManager>();
+    private const string NoAddressReason = "no server address";
+
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
     private SynchronizationContext? _frameContext;
     private NetworkSettings _settings = new();
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
     private int _inFlight;
 
+    // The name of the text that tells the player why no command can be sent; null while the address is usable.
+    private string? _addressRefusal;
+
+    private static NetworkManager? _instance;
+
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static NetworkManager? Instance { get; private set; }
+    public static NetworkManager? Instance => _instance;
 
     /// <summary>An optional push token of this component, sent first in every form when not empty.</summary>
     public string FirebaseToken { get; set; } = string.Empty;
@@ -55,23 +63,14 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<NetworkManager>();
+        _logger = _loggers.For<NetworkManager>();
         _frameContext = Scene.SynchronizationContext;
-        if (Instance is not null && !ReferenceEquals(Instance, this))
-        {
-            _logger.Error("[NetworkManager] Niedozwolone tworzenie kolejnej kopii klasy NetworkManager!");
-            return;
-        }
-
-        Instance = this;
+        SingleInstance.TryClaim(ref _instance, this, _logger);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        SingleInstance.Release(ref _instance, this);
 
         if (_ownsPoster)
         {
@@ -83,8 +82,9 @@ public sealed class NetworkManager : Component
 
     /// <summary>
     /// Applies the settings. A base address that is not absolute, or that is plain http to a host other than a
-    /// loopback one, is refused with an error line; commands then fail as if there were no connection, so the
-    /// password never leaves the machine in the clear. <paramref name="poster"/> replaces the default HTTP client.
+    /// loopback one, is refused with an error line and a service message; commands then fail as if there were no
+    /// connection, so the password never leaves the machine in the clear, and each one shows the message again.
+    /// <paramref name="poster"/> replaces the default HTTP client.
     /// </summary>
     public void Configure(NetworkSettings settings, HttpFormPoster? poster = null)
     {
@@ -92,6 +92,7 @@ public sealed class NetworkManager : Component
         _settings = settings;
         FirebaseToken = settings.FirebaseToken ?? string.Empty;
         BaseAddress = ParseBaseAddress(settings.BaseAddress);
+        ShowAddressRefusal();
         if (poster is not null)
         {
             if (_ownsPoster)
@@ -106,9 +107,11 @@ public sealed class NetworkManager : Component
 
     private Uri? ParseBaseAddress(string? text)
     {
+        _addressRefusal = null;
         if (string.IsNullOrWhiteSpace(text))
         {
             _logger.Error("[NetworkManager] No server address is configured: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-missing";
             return null;
         }
 
@@ -116,6 +119,7 @@ public sealed class NetworkManager : Component
             || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             _logger.Error("[NetworkManager] The server address is not an absolute http or https address: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-invalid";
             return null;
         }
 
@@ -123,6 +127,7 @@ public sealed class NetworkManager : Component
         {
             _logger.Error("[NetworkManager] Refused the server address " + address.GetLeftPart(UriPartial.Authority)
                 + ": plain http carries the password in the clear and is allowed only to a loopback host; use https. No command will be sent.");
+            _addressRefusal = "NetworkManager-address-plain-http";
             return null;
         }
 
@@ -208,7 +213,7 @@ public sealed class NetworkManager : Component
     {
         if (BaseAddress is null)
         {
-            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, "no server address");
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, NoAddressReason);
         }
 
         _poster ??= CreateOwnPoster();
@@ -239,6 +244,11 @@ public sealed class NetworkManager : Component
         if (!outcome.IsSuccess)
         {
             LogFailure(command, outcome, body);
+            if (outcome.FailureReason == NoAddressReason)
+            {
+                ShowAddressRefusal();
+            }
+
             return;
         }
 
@@ -275,6 +285,18 @@ public sealed class NetworkManager : Component
     {
         _logger.Info(FailureLinePrefix + body + " !");
         _logger.Warning("[NetworkManager] " + command + " failed: " + (outcome.FailureReason ?? outcome.Kind.ToString()));
+    }
+
+    /// <summary>
+    /// A refused address is a setting the player can mend, unlike a lost connection: without this message the
+    /// screens would wait for replies that never come.
+    /// </summary>
+    private void ShowAddressRefusal()
+    {
+        if (_addressRefusal is not null && UIManager.Instance is { } manager && StringTranslator.GetString(_addressRefusal) is { } message)
+        {
+            manager.ServiceMessagePopup.Setup(message);
+        }
     }
 
     /// <summary>An unreadable reply leaves the empty record installed at the start current and not complete.</summary>
@@ -365,11 +387,11 @@ public sealed class NetworkManager : Component
     private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
 
     /// <summary>A changed password forgets the stored login, so the next start shows the welcome display.</summary>
-    private static void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
+    private void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
     {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
-            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
         }
     }
 

@@ -15,11 +15,13 @@ public sealed class PreferencesFile : IPreferencesStore
     public const string FileName = "preferences.json";
 
     private readonly Dictionary<string, string> _values;
-    private readonly ILogger _logger = ClientLog.For<PreferencesFile>();
+    private readonly ILogger _logger;
 
     /// <param name="path">The file; <see cref="DefaultPath"/> for the user's configuration folder.</param>
-    public PreferencesFile(string path)
+    /// <param name="loggers">Where unreadable and unwritable files are reported.</param>
+    public PreferencesFile(string path, ILoggerFactory loggers)
     {
+        _logger = loggers.For<PreferencesFile>();
         Path = path;
         RemoveStaleTemporaries();
         OwnerOnly.ExistingFile(path);

@@ -22,6 +22,9 @@ public sealed class GameWindow : IDisposable
 
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
+    private readonly QuitSignals _quitSignals = new();
+    private readonly MouseButtonQueue _buttons = MouseButtonQueue.Install();
+    private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
     private int _frameRate;
     private bool? _focused;
     private string? _screenshotPath;
@@ -35,6 +38,10 @@ public sealed class GameWindow : IDisposable
         _logger = loggers.CreateLogger<GameWindow>();
         _fonts = RaylibFonts.Load(settings.FontFolder, _logger);
         Renderer = new RaylibRenderer(_fonts, loggers.CreateLogger<RaylibRenderer>());
+        if (!_buttons.Hooked)
+        {
+            _logger.LogInformation("[GameWindow] Mouse buttons are read once a frame: a click inside one frame may be missed.");
+        }
         PictureLoader = new RaylibPictureLoader(loggers.CreateLogger<RaylibPictureLoader>());
     }
 
@@ -52,18 +59,23 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public bool FeedsInput { get; set; } = true;
 
-    /// <summary>True once the player asked to close the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>True once the player asked to close the window, or the terminal or the system asked the program to stop.</summary>
+    public bool CloseRequested => _quitSignals.Requested || Raylib.WindowShouldClose();
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public static GameWindow Open(WindowSettings settings, ILoggerFactory loggers)
     {
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The game window could not be opened; is there a display?");
+            throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         }
 
         Raylib.SetWindowMinSize(270, 480);
@@ -92,7 +104,7 @@ public sealed class GameWindow : IDisposable
         ApplyFrameRate(scene);
     }
 
-    /// <summary>Runs frames until the player closes the window, then tells the scene it quits.</summary>
+    /// <summary>Runs frames until the player closes the window (or a stop signal comes), then tells the scene it quits.</summary>
     public void Run(Scene scene)
     {
         while (!CloseRequested)
@@ -111,9 +123,11 @@ public sealed class GameWindow : IDisposable
     {
         ApplyFrameRate(scene);
         var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Drained every frame, fed or not, so a script's run leaves no stale clicks behind.
+        var transitions = _buttons.Drain(_buttonTransitions);
         if (FeedsInput)
         {
-            RaylibInput.Poll(scene.Input, transform);
+            RaylibInput.Poll(scene.Input, transform, _buttonTransitions.AsSpan(0, transitions), _buttons.Hooked);
         }
 
         var focused = Raylib.IsWindowFocused();
@@ -172,6 +186,8 @@ public sealed class GameWindow : IDisposable
         }
 
         _disposed = true;
+        _quitSignals.Dispose();
+        _buttons.Dispose();
         Renderer.Dispose();
         PictureLoader.Dispose();
         _fonts.Dispose();

@@ -7,9 +7,41 @@ namespace Qv.Desktop.Window;
 /// <summary>Copies what the player did in the window since the last frame into the scene's input, in canvas units.</summary>
 public static class RaylibInput
 {
-    public static void Poll(InputState input, Rendering.CanvasTransform transform)
+    /// <param name="input">The scene's input for the coming frame.</param>
+    /// <param name="transform">Window pixels to canvas units.</param>
+    /// <param name="buttons">The button's transitions since the last frame, in order, when the window's queue has them.</param>
+    public static void Poll(InputState input, Rendering.CanvasTransform transform, ReadOnlySpan<MouseButtonQueue.Transition> buttons, bool buttonsQueued)
     {
         var pointer = transform.ToCanvas(Raylib.GetMousePosition());
+        if (buttonsQueued)
+        {
+            foreach (var transition in buttons)
+            {
+                var at = transform.ToCanvas(transition.Position);
+                if (transition.Down)
+                {
+                    input.Press(at);
+                }
+                else
+                {
+                    input.Release(at);
+                }
+            }
+
+            input.PointerPosition = pointer;
+            input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        else
+        {
+            PollButtonState(input, pointer);
+        }
+
+        PollKeyboard(input);
+    }
+
+    // Without the queue only the state at the end of the last event poll is known.
+    private static void PollButtonState(InputState input, System.Numerics.Vector2 pointer)
+    {
         input.PointerPosition = pointer;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -23,7 +55,10 @@ public static class RaylibInput
         {
             input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+    }
 
+    private static void PollKeyboard(InputState input)
+    {
         input.Wheel += Raylib.GetMouseWheelMove();
 
         Span<char> utf16 = stackalloc char[2];

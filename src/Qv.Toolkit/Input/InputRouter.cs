@@ -100,65 +100,99 @@ public sealed class InputRouter
 
     private void ProcessPointer(InputState input)
     {
-        var position = input.PointerPosition;
-        _eventData.Position = position;
-        if (input.PointerPressed)
+        // The button's transitions in the order they came: press then release is a click, release then press
+        // ends one gesture and starts the next, however many of them one frame holds.
+        var pressedThisFrame = false;
+        foreach (var transition in input.PointerTransitions)
         {
-            var hit = HitTest(position);
-            _eventData.PressPosition = position;
-            _eventData.PressTarget = hit;
-            _pressTarget = FindHandler<IPointerDownHandler>(hit);
-            _clickTarget = FindHandler<IPointerClickHandler>(hit);
-            _dragTarget = FindHandler<IDragHandler>(hit);
-            _dragging = false;
-            _lastPointer = position;
-            SetFocus(FindFocusable(hit));
-            FocusVisible = false;
-            Dispatch<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
+            _eventData.Position = transition.Position;
+            if (transition.Down)
+            {
+                PointerDown(transition.Position);
+                pressedThisFrame = true;
+            }
+            else
+            {
+                if (!pressedThisFrame)
+                {
+                    DragTo(transition.Position);
+                }
+
+                PointerUp(transition.Position);
+            }
         }
 
-        if (input.PointerHeld && _dragTarget is not null && !input.PointerPressed)
+        var position = input.PointerPosition;
+        _eventData.Position = position;
+        if (input.PointerHeld && !pressedThisFrame)
         {
-            if (!_dragging && Vector2.Distance(position, _eventData.PressPosition) >= DragThreshold)
-            {
-                _dragging = true;
-                _eventData.Delta = position - _eventData.PressPosition;
-                Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnBeginDrag(e));
-                _lastPointer = _eventData.PressPosition;
-            }
-
-            if (_dragging && position != _lastPointer)
-            {
-                _eventData.Delta = position - _lastPointer;
-                Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
-            }
+            DragTo(position);
         }
 
         _lastPointer = position;
-
-        if (input.PointerReleased)
-        {
-            Dispatch<IPointerUpHandler>(_pressTarget, static (h, e) => h.OnPointerUp(e));
-            if (_dragging)
-            {
-                Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
-            }
-            else if (_clickTarget is not null && FindHandler<IPointerClickHandler>(HitTest(position)) == _clickTarget)
-            {
-                Dispatch<IPointerClickHandler>(_clickTarget, static (h, e) => h.OnPointerClick(e));
-            }
-
-            _pressTarget = null;
-            _clickTarget = null;
-            _dragTarget = null;
-            _dragging = false;
-        }
 
         if (input.Wheel != 0)
         {
             _eventData.Wheel = input.Wheel;
             Dispatch<IScrollHandler>(FindHandler<IScrollHandler>(HitTest(position)), static (h, e) => h.OnScroll(e));
         }
+    }
+
+    private void PointerDown(Vector2 position)
+    {
+        var hit = HitTest(position);
+        _eventData.PressPosition = position;
+        _eventData.PressTarget = hit;
+        _pressTarget = FindHandler<IPointerDownHandler>(hit);
+        _clickTarget = FindHandler<IPointerClickHandler>(hit);
+        _dragTarget = FindHandler<IDragHandler>(hit);
+        _dragging = false;
+        _lastPointer = position;
+        SetFocus(FindFocusable(hit));
+        FocusVisible = false;
+        Dispatch<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
+    }
+
+    private void DragTo(Vector2 position)
+    {
+        if (_dragTarget is null)
+        {
+            return;
+        }
+
+        if (!_dragging && Vector2.Distance(position, _eventData.PressPosition) >= DragThreshold)
+        {
+            _dragging = true;
+            _eventData.Delta = position - _eventData.PressPosition;
+            Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnBeginDrag(e));
+            _lastPointer = _eventData.PressPosition;
+        }
+
+        if (_dragging && position != _lastPointer)
+        {
+            _eventData.Delta = position - _lastPointer;
+            Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
+        }
+
+        _lastPointer = position;
+    }
+
+    private void PointerUp(Vector2 position)
+    {
+        Dispatch<IPointerUpHandler>(_pressTarget, static (h, e) => h.OnPointerUp(e));
+        if (_dragging)
+        {
+            Dispatch<IDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
+        }
+        else if (_clickTarget is not null && FindHandler<IPointerClickHandler>(HitTest(position)) == _clickTarget)
+        {
+            Dispatch<IPointerClickHandler>(_clickTarget, static (h, e) => h.OnPointerClick(e));
+        }
+
+        _pressTarget = null;
+        _clickTarget = null;
+        _dragTarget = null;
+        _dragging = false;
     }
 
     private void ProcessKeyboard(InputState input)

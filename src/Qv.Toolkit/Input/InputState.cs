@@ -4,7 +4,8 @@ namespace Qv.Toolkit.Input;
 
 /// <summary>
 /// What the player did since the last frame, in reference-canvas units. A window backend (or the headless
-/// driver) fills it before each frame; the frame consumes and clears it.
+/// driver) fills it before each frame; the frame consumes and clears it. Presses and releases are kept in the
+/// order they came, so a quick click (a tap, automation) whose press and release fall within one frame is a click.
 /// </summary>
 public sealed class InputState
 {
@@ -14,10 +15,13 @@ public sealed class InputState
     public bool PointerHeld { get; set; }
 
     /// <summary>The primary button went down during this frame.</summary>
-    public bool PointerPressed { get; set; }
+    public bool PointerPressed { get; private set; }
 
     /// <summary>The primary button went up during this frame.</summary>
-    public bool PointerReleased { get; set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>This frame's presses and releases of the primary button, in order.</summary>
+    public List<PointerTransition> PointerTransitions { get; } = new(8);
 
     /// <summary>Wheel movement this frame; positive scrolls the content up (towards its start).</summary>
     public float Wheel { get; set; }
@@ -32,6 +36,7 @@ public sealed class InputState
         PointerPosition = position;
         PointerPressed = true;
         PointerHeld = true;
+        PointerTransitions.Add(new PointerTransition(Down: true, position));
     }
 
     public void Release(Vector2 position)
@@ -39,12 +44,14 @@ public sealed class InputState
         PointerPosition = position;
         PointerReleased = true;
         PointerHeld = false;
+        PointerTransitions.Add(new PointerTransition(Down: false, position));
     }
 
     internal void EndFrame()
     {
         PointerPressed = false;
         PointerReleased = false;
+        PointerTransitions.Clear();
         Wheel = 0;
         Text.Clear();
         Keys.Clear();

@@ -1,19 +1,11 @@
 using Microsoft.Extensions.Logging;
-using Qv.Logging;
 
 namespace Qv.Client.Tests.Core;
 
-/// <summary>Installs itself as the client's logger factory and keeps every line written while it is installed.</summary>
+/// <summary>A logger factory for a test's scene or object that keeps every line written through it.</summary>
 public sealed class CapturedLog : ILoggerFactory
 {
-    private readonly ILoggerFactory _previous;
     private readonly List<(LogLevel Level, string Category, string Text)> _lines = [];
-
-    public CapturedLog()
-    {
-        _previous = ClientLog.Factory;
-        ClientLog.Factory = this;
-    }
 
     public IReadOnlyList<(LogLevel Level, string Category, string Text)> Lines
     {
@@ -43,7 +35,9 @@ public sealed class CapturedLog : ILoggerFactory
     {
     }
 
-    public void Dispose() => ClientLog.Factory = _previous;
+    public void Dispose()
+    {
+    }
 
     private sealed class Recorder(CapturedLog log, string category) : ILogger
     {

@@ -19,7 +19,7 @@ public sealed class LockedKeyringTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         _harness = ProtocolHarness.Start("en-GB");
-        PlatformServices.Credentials = _keyring;
+        _harness.Scene.Services.Add<ISecureCredentialStore>(_keyring);
         return Task.CompletedTask;
     }
 
@@ -33,7 +33,7 @@ public sealed class LockedKeyringTests : IAsyncLifetime
     [Fact]
     public async Task The_stored_login_waits_for_the_keyring_while_frames_go_on_and_then_goes_out_in_order()
     {
-        PlatformServices.Preferences.SetString("save_save", "Email=" + Email + "\n");
+        _harness.Preferences.SetString("save_save", "Email=" + Email + "\n");
         _keyring.Preload(ApplicationManager.PasswordSecretName, Password);
         _harness.Server.Enqueue(Replies.LoggedIn());
         var app = _harness.StartApplication();
@@ -62,19 +62,19 @@ public sealed class LockedKeyringTests : IAsyncLifetime
         _harness.StartApplication();
         _harness.OnFrame(() =>
         {
-            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(_harness.Scene.Services, string.Empty, string.Empty);
             RequestResolver.FormNetworkRequest(Commands.AuthenticateWithAnEmailAndPassword, Email, Password, true);
         });
 
         await _harness.Server.WaitForFormsAsync(1);
         Assert.Empty(_keyring.Calls);
         IEnumerable<string> Writes() => _keyring.Calls.Select(call => call.Call).Where(call => !call.StartsWith("get ", StringComparison.Ordinal));
-        Assert.Contains("Email=" + Email, PlatformServices.Preferences.GetString("save_save"), StringComparison.Ordinal);
+        Assert.Contains("Email=" + Email, _harness.Preferences.GetString("save_save"), StringComparison.Ordinal);
 
         _keyring.Open();
         await _harness.StepUntilAsync(() => Writes().Count() == 2, "the keyring writes");
         Assert.Equal(["delete login-password", "set login-password=" + Password], Writes());
         Assert.DoesNotContain(_keyring.Calls, call => call.InFrame);
-        Assert.Equal(Password, ApplicationManager.ReadUserConfiguration().Password);
+        Assert.Equal(Password, ApplicationManager.ReadUserConfiguration(_harness.Scene.Services).Password);
     }
 }

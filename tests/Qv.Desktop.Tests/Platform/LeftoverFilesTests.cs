@@ -44,8 +44,8 @@ public sealed class LeftoverFilesTests : IDisposable
         var live = Leftover(".credentials.json.6a7b.tmp");
         using var writer = new FileStream(live, FileMode.Open, FileAccess.Write, FileShare.None);
 
-        _ = new PreferencesFile(Path.Combine(_folder, PreferencesFile.FileName));
-        _ = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(_folder, OwnerOnlySecretFile.FileName)));
+        _ = new PreferencesFile(Path.Combine(_folder, PreferencesFile.FileName), _log);
+        _ = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(_folder, OwnerOnlySecretFile.FileName)), _log);
 
         Assert.False(File.Exists(stalePreferences));
         Assert.False(File.Exists(staleSecrets));
@@ -66,7 +66,7 @@ public sealed class LeftoverFilesTests : IDisposable
         var logPath = Path.Combine(_folder, "logs", "qv.log");
 
         OwnerOnly.Folder(config);
-        var preferences = new PreferencesFile(preferencesPath);
+        var preferences = new PreferencesFile(preferencesPath, _log);
         var modeBeforeWrite = File.GetUnixFileMode(preferencesPath);
         preferences.SetString("save_save", "Email=gracz@example.com\n");
         new FileLoggerProvider(logPath).Dispose();
@@ -83,7 +83,7 @@ public sealed class LeftoverFilesTests : IDisposable
     public void The_fallback_secret_file_tightens_an_open_folder_it_writes_into()
     {
         var config = OpenFolder("config");
-        var store = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(config, OwnerOnlySecretFile.FileName)));
+        var store = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(config, OwnerOnlySecretFile.FileName)), _log);
 
         Assert.True(store.SetSecret("login-password", "tajne"));
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Qv.Desktop.Tests.Window;
 
 /// <summary>
@@ -92,30 +90,9 @@ public sealed class ScreensWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The program run as <see cref="DesktopProcess"/> runs it, but with its configuration folder (preferences and the
-    /// secrets' fallback file) in the temporary folder: --data moves only the log and the local server's data.
+    /// The program run with its configuration folder (preferences and the secrets' fallback file) in the temporary
+    /// folder: --data moves only the log and the local server's data.
     /// </summary>
-    private DesktopProcess.Result Run(params string[] arguments)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            Environment = { ["XDG_CONFIG_HOME"] = Path.Combine(_temporary, "config") },
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qv.Desktop.dll"));
-        arguments.ToList().ForEach(start.ArgumentList.Add);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        return new DesktopProcess.Result(process.HasExited ? process.ExitCode : -1, output.Result + errors.Result);
-    }
+    private DesktopProcess.Result Run(params string[] arguments) =>
+        DesktopProcess.Run(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_temporary, "config") }, arguments);
 }

@@ -1,3 +1,4 @@
+using Qv.Client.Tests.TestSupport;
 using Qv.Configuration;
 using Qv.Desktop.Composition;
 using Qv.Game;
@@ -36,16 +37,14 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>
     /// Starts a fresh game; <paramref name="stores"/> carries the preferences and secrets of an earlier run, and
     /// <paramref name="server"/> a game server that outlives this run (by default each run starts its own).
-    /// <paramref name="dataFolder"/> with <paramref name="installPlatform"/> plays on the desktop's own files there
-    /// (preferences file, secret file, database) instead of the in-memory stores.
+    /// <paramref name="services"/> and <paramref name="dataFolder"/> play on files of the caller's (its log, its
+    /// preferences and secret files, and the local server's database in that folder) instead of in memory.
     /// </summary>
     public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null,
-        string? dataFolder = null, bool installPlatform = false)
+        GameServices? services = null, string? dataFolder = null)
     {
         stores ??= new Stores();
-        PlatformServices.Preferences = stores.Preferences;
-        PlatformServices.Credentials = stores.Credentials;
-        GPGSAuthentication.Reset();
+        ProgramState.Reset();
         var recording = new RecordingBrowser(browser);
         var settings = new GameSettings
         {
@@ -60,7 +59,14 @@ public sealed class GameFixture : IAsyncDisposable
             settings.SignInClientId = GameHost.LocalClientId;
         }
 
-        var host = await GameHost.StartAsync(settings, recording, installPlatform);
+        services ??= new GameServices
+        {
+            Preferences = stores.Preferences,
+            Credentials = stores.Credentials,
+            Browser = recording,
+            Language = SystemLanguage.From(language),
+        };
+        var host = await GameHost.StartAsync(settings, services, keepServerData: dataFolder is not null);
         return new GameFixture(host, recording);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Client.Tests.Core;
 using Qv.Desktop.Platform;
 using Xunit.Abstractions;
@@ -47,8 +48,8 @@ public sealed class KillDuringSaveTests(ITestOutputHelper output) : IDisposable
         }
 
         // The next start clears what the last kills left.
-        _ = new PreferencesFile(Path.Combine(_folder, PreferencesFile.FileName));
-        _ = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(_folder, OwnerOnlySecretFile.FileName)));
+        _ = new PreferencesFile(Path.Combine(_folder, PreferencesFile.FileName), NullLoggerFactory.Instance);
+        _ = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(_folder, OwnerOnlySecretFile.FileName)), NullLoggerFactory.Instance);
 
         Assert.Empty(Temporaries());
         var holdingPasswords = Directory.GetFiles(_folder).Where(file => File.ReadAllText(file).Contains(PasswordPrefix, StringComparison.Ordinal));

@@ -6,7 +6,7 @@ using Qv.Desktop.Platform;
 using Qv.EndToEnd.Tests.Game;
 using Qv.Game;
 using Qv.Game.Models;
-using Qv.Logging;
+using Qv.Configuration;
 using Qv.Networking;
 using Qv.Platform;
 using Xunit.Abstractions;
@@ -32,17 +32,22 @@ public sealed class SecretScanTests(ITestOutputHelper output) : IDisposable
     public async Task No_log_or_file_of_a_played_session_holds_a_password_session_id_or_code_outside_its_own_store()
     {
         var secrets = new Dictionary<string, string>();
-        var previousLog = ClientLog.Factory;
         var logFile = new FileLoggerProvider(Path.Combine(_data, "logs", "qv.log"));
         var loggers = LoggerFactory.Create(builder => builder.AddProvider(logFile));
-        ClientLog.Factory = loggers;
+        var config = Path.Combine(_data, "config");
+        OwnerOnly.Folder(config);
+        var services = new GameServices
+        {
+            Loggers = loggers,
+            Preferences = new PreferencesFile(Path.Combine(config, PreferencesFile.FileName), loggers),
+            // The fallback file, not the keyring of the machine running the tests.
+            Credentials = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(config, OwnerOnlySecretFile.FileName)), loggers),
+            Language = SystemLanguage.From("en"),
+        };
         try
         {
-            await using (var game = await GameFixture.StartAsync(dataFolder: _data, installPlatform: true))
+            await using (var game = await GameFixture.StartAsync(services: services, dataFolder: _data))
             {
-                // The fallback file, not the keyring of the machine running the tests.
-                PlatformServices.Credentials = new KeyringCredentialStore(null, new OwnerOnlySecretFile(Path.Combine(_data, "config", OwnerOnlySecretFile.FileName)));
-
                 game.Register(Email, Password);
                 game.SkipRecommendation();
                 secrets["first session id"] = NetworkManager.Instance!.SessionId!;
@@ -58,8 +63,8 @@ public sealed class SecretScanTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            ClientLog.Factory = previousLog;
             loggers.Dispose();
+            // Writes the queued lines and closes the file.
             logFile.Dispose();
         }
 

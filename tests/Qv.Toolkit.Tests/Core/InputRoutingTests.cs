@@ -39,6 +39,48 @@ public sealed class InputRoutingTests
         Assert.Equal((0, 0), (left.Clicks, right.Clicks));
     }
 
+    /// <summary>
+    /// Frames of pointer transitions, separated by '|': 'd' presses and 'u' releases on the left target, 'D' and
+    /// 'U' on the right one. A window hands over everything that happened since the last frame, so one frame may
+    /// hold a whole click or more.
+    /// </summary>
+    [Theory]
+    [InlineData("du", 1, 0)]              // a click inside one frame
+    [InlineData("d|u", 1, 0)]             // a slow click
+    [InlineData("dudu", 2, 0)]            // two quick clicks inside one frame
+    [InlineData("d|ud|u", 2, 0)]          // release and the next press inside one frame
+    [InlineData("dU", 0, 0)]              // pressed on one, released on the other
+    [InlineData("d|uD|U", 1, 1)]
+    [InlineData("du|DU", 1, 1)]
+    [InlineData("d|uDU", 1, 1)]
+    public void Presses_and_releases_count_in_the_order_they_came_however_many_a_frame_holds(string frames, int leftClicks, int rightClicks)
+    {
+        var scene = new Scene();
+        var left = Target(scene.Root, "Left", 0, 0, 100, 100);
+        var right = Target(scene.Root, "Right", 200, 0, 100, 100);
+
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var step in frame)
+            {
+                var point = char.IsUpper(step) ? new Vector2(250, 50) : new Vector2(50, 50);
+                if (char.ToLowerInvariant(step) == 'd')
+                {
+                    scene.Input.Press(point);
+                }
+                else
+                {
+                    scene.Input.Release(point);
+                }
+            }
+
+            scene.Step(1 / 60f);
+        }
+
+        Assert.Equal((leftClicks, rightClicks), (left.Clicks, right.Clicks));
+        Assert.False(scene.Input.PointerHeld);
+    }
+
     [Fact]
     public void A_click_bubbles_to_the_nearest_ancestor_that_handles_it()
     {

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+using Qv.Client.Tests.Core;
+using Qv.Desktop.Window;
+
+namespace Qv.Desktop.Tests.Window;
+
+/// <summary>How the real program starts without a display and how it ends when the terminal or the system stops it.</summary>
+public sealed class ProgramLifetimeTests : IDisposable
+{
+    private const int SigInt = 2;
+    private const int SigTerm = 15;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("qv-lifetime-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [LinuxTheory]
+    [InlineData(null)]
+    [InlineData(":97")] // named, but no X server answers there
+    public void Without_a_display_the_program_says_so_and_exits_1(string? display)
+    {
+        var result = DesktopProcess.Run(
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--gallery", "--frames", "3");
+
+        Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.Contains(DisplayProbe.NoDisplayMessage, result.Output);
+    }
+
+    [DisplayTheory]
+    [InlineData(SigTerm)]
+    [InlineData(SigInt)]
+    public void A_stop_signal_quits_in_order_and_leaves_a_sound_database(int signal)
+    {
+        var data = Path.Combine(_folder, "data");
+        using var game = DesktopProcess.Start(new Dictionary<string, string?>(), "--data", data, "--lang", "en");
+        Assert.True(game.WaitForOutput("Playing on the local game server", TimeSpan.FromSeconds(60)), game.Output);
+
+        // A few frames in, the welcome routine is running and the server has its database open.
+        Thread.Sleep(1500);
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(0, Kill(game.Id, signal));
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end after the signal: " + game.Output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Output}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"quitting took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.False(File.Exists(Path.Combine(data, "qv-server.db-wal")) && new FileInfo(Path.Combine(data, "qv-server.db-wal")).Length > 0,
+            "the database was left with an unmerged write-ahead log");
+
+        using var database = new SqliteConnection($"Data Source={Path.Combine(data, "qv-server.db")};Mode=ReadOnly");
+        database.Open();
+        using var check = database.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", check.ExecuteScalar());
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}
