@@ -8,6 +8,7 @@ namespace Qv.Reliability.Tests.Hostile;
 
 /// <summary>Hostile answers of the loopback peer, each against the reply rules and the frame loop.</summary>
 [Collection(StaticStateCollection.Name)]
+[Trait("Category", "Reliability")]
 public sealed class HostileReplyTests
 {
     private const int MiB = 1024 * 1024;

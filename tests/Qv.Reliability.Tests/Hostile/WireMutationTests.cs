@@ -11,6 +11,7 @@ namespace Qv.Reliability.Tests.Hostile;
 /// through the loopback peer: every exchange ends and keeps the reply rules.
 /// </summary>
 [Collection(StaticStateCollection.Name)]
+[Trait("Category", "Reliability")]
 public sealed class WireMutationTests
 {
     public const int Cases = 200;

@@ -11,10 +11,11 @@ namespace Qv.Reliability.Tests.Saves;
 /// <summary>
 /// A child process saves the client's files in a loop and is killed with SIGKILL at random moments. After every
 /// kill the files are whole, and once the program starts again no temporary file, and so no stale copy of a
-/// password, is left. QV_RELIABILITY_KILLS sets the number of kills (30 by default, 1,000 for a long run);
-/// QV_RELIABILITY_SEED repeats a run's moments.
+/// password, is left. QV_RELIABILITY_SAVE_KILLS sets the number of kills (30 by default, 1,000 for a long run);
+/// QV_RELIABILITY_SAVE_SEED repeats a run's moments.
 /// </summary>
 [Collection(StaticStateCollection.Name)]
+[Trait("Category", "Reliability")]
 public sealed class KillDuringSaveTests(ITestOutputHelper output) : IDisposable
 {
     private const string PasswordPrefix = "tajne-";
@@ -29,8 +30,8 @@ public sealed class KillDuringSaveTests(ITestOutputHelper output) : IDisposable
     [UnixFact]
     public void Kills_during_saves_never_tear_the_files_and_leave_no_stale_secret()
     {
-        var kills = Setting("QV_RELIABILITY_KILLS", 30);
-        var seed = Setting("QV_RELIABILITY_SEED", Environment.TickCount & int.MaxValue);
+        var kills = Setting("QV_RELIABILITY_SAVE_KILLS", 30);
+        var seed = Setting("QV_RELIABILITY_SAVE_SEED", Environment.TickCount & int.MaxValue);
         var random = new Random(seed);
         var leftovers = 0;
         var rounds = 0L;

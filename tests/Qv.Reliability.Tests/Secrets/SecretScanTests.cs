@@ -18,6 +18,7 @@ namespace Qv.Reliability.Tests.Secrets;
 /// database, the server's outbox) and searches every file they leave for the secrets of the run.
 /// </summary>
 [Collection(StaticStateCollection.Name)]
+[Trait("Category", "Reliability")]
 public sealed class SecretScanTests(ITestOutputHelper output) : IDisposable
 {
     private const string Email = "skaner@example.com";
