@@ -30,6 +30,9 @@ public sealed class ApplicationManager : Component
     // How long the start-up waits, at most, for the keyring's answer after its one second.
     private static readonly TimeSpan KeyringGrace = TimeSpan.FromMilliseconds(200);
 
+    // How long the quit waits, at most, for the keyring's last writes.
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(15);
+
     private static readonly CultureInfo Polish = CultureInfo.GetCultureInfo("pl-PL");
 
     private static IGameState? _saveManager;
@@ -56,6 +59,12 @@ public sealed class ApplicationManager : Component
 
     /// <summary>Which way the start-up login went; <see cref="StartupRoute.Pending"/> until the one-second wait is over.</summary>
     public StartupRoute Route { get; private set; }
+
+    /// <summary>The module factory beside the core on the root object; null when the scene carries none.</summary>
+    public ModuleFactoryQv? ModuleFactory { get; private set; }
+
+    /// <summary>The countdown clock beside the core on the root object; null when the scene carries none.</summary>
+    public CountdownManager? CountdownManager { get; private set; }
 
     // With a scene, the secure store is called off the frame thread, in order; without one, at once.
     private static CredentialQueue Queue => Instance?._credentialQueue ?? CredentialQueue.Inline;
@@ -225,6 +234,9 @@ public sealed class ApplicationManager : Component
         // The language is chosen before the display manager is created, which fills every display's texts.
         StringTranslator.SetDefaultLanguage(Scene.Services);
 
+        ModuleFactory = GetComponent<ModuleFactoryQv>();
+        CountdownManager = GetComponent<CountdownManager>();
+
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;
     }
@@ -249,6 +261,14 @@ public sealed class ApplicationManager : Component
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
         Scene.Quitting -= OnApplicationQuit;
+
+        // The last writes (a logout's removal of the password) land before the program goes; a keyring that
+        // never answers does not keep it from quitting.
+        if (_credentialQueue is { } queue && !queue.WaitUntilIdle(QuitWait))
+        {
+            _logger.Error("[ApplicationManager] The secure credential store did not finish its last changes within "
+                + QuitWait.TotalSeconds + " s; the stored login may be out of date.");
+        }
 
         // A scene built afterwards (a test's) creates its store anew over its own preferences store.
         _saveManager = null;

@@ -77,4 +77,22 @@ public sealed class LockedKeyringTests : IAsyncLifetime
         Assert.DoesNotContain(_keyring.Calls, call => call.InFrame);
         Assert.Equal(Password, ApplicationManager.ReadUserConfiguration(_harness.Scene.Services).Password);
     }
+
+    [Fact]
+    public void Quitting_waits_for_the_keyring_to_take_the_last_change()
+    {
+        _harness.StartApplication();
+        _harness.OnFrame(() => ApplicationManager.SaveUserConfiguration(_harness.Scene.Services, Email, Password));
+        Assert.Empty(_keyring.Calls);
+
+        // The prompt is answered a moment after the window closed.
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(100);
+            _keyring.Open();
+        });
+        _harness.Scene.Root.Destroy();
+
+        Assert.Contains("set login-password=" + Password, _keyring.Calls.Select(call => call.Call));
+    }
 }
