@@ -53,6 +53,23 @@ public sealed class ProtocolHarness : IAsyncDisposable
 
     public NetworkManager Network { get; }
 
+    /// <summary>Adds the application core beside the network manager; its start-up login begins with the next frame.</summary>
+    public ApplicationManager StartApplication()
+    {
+        var managers = Scene.Find("Managers")!;
+        managers.AddComponent<GameManager>();
+        return managers.AddComponent<ApplicationManager>();
+    }
+
+    /// <summary>Steps <paramref name="count"/> frames of 1/60 s, as fast as they run.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Scene.Step(FrameTime);
+        }
+    }
+
     /// <summary>Runs <paramref name="action"/> on the frame thread, inside one frame.</summary>
     public void OnFrame(Action action)
     {
