@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Game;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -33,8 +34,10 @@ public sealed class ApplicationManager : Component
     [Resolved] private IPreferencesStore _preferences = null!;
     private ILogger _logger = null!;
 
+    private static ApplicationManager? _instance;
+
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static ApplicationManager? Instance { get; private set; }
+    public static ApplicationManager? Instance => _instance;
 
     /// <summary>The save store, created over the scene's preferences store when the application core wakes.</summary>
     public static IGameState SaveManager
@@ -48,6 +51,12 @@ public sealed class ApplicationManager : Component
 
     /// <summary>Which way the start-up login went; <see cref="StartupRoute.Pending"/> until the one-second wait is over.</summary>
     public StartupRoute Route { get; private set; }
+
+    /// <summary>The module factory beside the core on the root object; null when the scene carries none.</summary>
+    public ModuleFactoryQv? ModuleFactory { get; private set; }
+
+    /// <summary>The countdown clock beside the core on the root object; null when the scene carries none.</summary>
+    public CountdownManager? CountdownManager { get; private set; }
 
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
@@ -157,13 +166,10 @@ public sealed class ApplicationManager : Component
     protected override void Awake()
     {
         _logger = _loggers.For<ApplicationManager>();
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        if (!SingleInstance.TryClaim(ref _instance, this, _logger))
         {
-            _logger.Error("[ApplicationManager] Niedozwolone tworzenie kolejnej kopii klasy ApplicationManager!");
             return;
         }
-
-        Instance = this;
 
         // The store exists before any start-up step runs.
         _saveManager = GameStateFactoryManagerQv.InstantiateManager(_preferences, _loggers);
@@ -180,6 +186,9 @@ public sealed class ApplicationManager : Component
 
         // The language is chosen before the display manager is created, which fills every display's texts.
         StringTranslator.SetDefaultLanguage(Scene.Services);
+
+        ModuleFactory = GetComponent<ModuleFactoryQv>();
+        CountdownManager = GetComponent<CountdownManager>();
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;
@@ -198,14 +207,13 @@ public sealed class ApplicationManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(Instance, this))
+        if (!SingleInstance.Release(ref _instance, this))
         {
             return;
         }
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
         Scene.Quitting -= OnApplicationQuit;
-        Instance = null;
 
         // A scene built afterwards (a test's) creates its store anew over its own preferences store.
         _saveManager = null;

@@ -38,8 +38,10 @@ public sealed class NetworkManager : Component
     // The name of the text that tells the player why no command can be sent; null while the address is usable.
     private string? _addressRefusal;
 
+    private static NetworkManager? _instance;
+
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static NetworkManager? Instance { get; private set; }
+    public static NetworkManager? Instance => _instance;
 
     /// <summary>An optional push token of this component, sent first in every form when not empty.</summary>
     public string FirebaseToken { get; set; } = string.Empty;
@@ -63,21 +65,12 @@ public sealed class NetworkManager : Component
     {
         _logger = _loggers.For<NetworkManager>();
         _frameContext = Scene.SynchronizationContext;
-        if (Instance is not null && !ReferenceEquals(Instance, this))
-        {
-            _logger.Error("[NetworkManager] Niedozwolone tworzenie kolejnej kopii klasy NetworkManager!");
-            return;
-        }
-
-        Instance = this;
+        SingleInstance.TryClaim(ref _instance, this, _logger);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        SingleInstance.Release(ref _instance, this);
 
         if (_ownsPoster)
         {
@@ -342,13 +335,22 @@ public sealed class NetworkManager : Component
     private bool ApplySession(Commands command, RequestResult reply, UserData user)
     {
         ReplaceSessionState(reply, user);
+        SetClock(user);
         FillTopBar(user);
 
-        // The shop and the hangar cards are rebuilt from these lists.
-        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars") || !HasHangarLists(command, user))
+        // The shop's hangar offers first, then the player's hangar and unit cards, each from its lists.
+        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars"))
         {
             return false;
         }
+
+        Factory?.RefreshHangarShopModules(reply.GameData!.Hangars!);
+        if (!HasHangarLists(command, user))
+        {
+            return false;
+        }
+
+        Factory?.RefreshHangarComponents(user.Hangars!);
 
         FillAccountDisplay(user);
 
@@ -370,6 +372,11 @@ public sealed class NetworkManager : Component
         DiamondManager.Organisation = reply.Organisation;
         DiamondManager.UserData = user;
     }
+
+    /// <summary>Before the cards are rebuilt, so that they are set up against the server's new time.</summary>
+    private static void SetClock(UserData user) => ApplicationManager.Instance?.CountdownManager?.SetDateTime(user.timeNow);
+
+    private static ModuleFactoryQv? Factory => ApplicationManager.Instance?.ModuleFactory;
 
     private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
 

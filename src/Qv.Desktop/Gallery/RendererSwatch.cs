@@ -11,14 +11,15 @@ namespace Qv.Desktop.Gallery;
 /// </summary>
 public sealed class RendererSwatch : Component, IDrawable
 {
-    private const string Clipped = "Ten wiersz tną dwa zagnieżdżone prostokąty";
-
     private static readonly Color32 Card = new(36, 42, 56);
     private static readonly Color32 Accent = new(90, 170, 255);
     private static readonly Color32 Light = new(230, 234, 240);
     private static readonly Color32 Band = new(60, 70, 92);
 
     public Picture? Picture { get; set; }
+
+    /// <summary>The line drawn through the two nested clips.</summary>
+    public string Caption { get; set; } = string.Empty;
 
     public void Draw(IRenderer renderer)
     {
@@ -43,7 +44,7 @@ public sealed class RendererSwatch : Component, IDrawable
         renderer.PushClip(outer);
         renderer.PushClip(new RectF(x + 200, row + 15, 700, 50));
         renderer.FillRect(new RectF(x + 150, row, 1000, 80), Band);
-        renderer.DrawText(Clipped, new Vector2(x + 280, row + 22), 30, false, Light);
+        renderer.DrawText(Caption, new Vector2(x + 280, row + 22), 30, false, Light);
         renderer.PopClip();
         renderer.PopClip();
     }

@@ -40,11 +40,13 @@ public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger,
     }
 
     // False when the player closed the window first. The second half of the frames is steady (layout done,
-    // textures and texts cached): what it allocates is logged, and should be nothing.
+    // textures and texts cached): what it allocates is logged, and should be nothing, and so is how many of
+    // those frames had something new to draw.
     private bool RunFrames(int count)
     {
         var steadyFrom = count / 2;
         var allocatedBefore = 0L;
+        var drawnBefore = 0L;
         for (var i = 0; i < count; i++)
         {
             if (window.CloseRequested)
@@ -56,6 +58,7 @@ public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger,
             if (i == steadyFrom)
             {
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                drawnBefore = window.DrawnFrames;
             }
 
             window.RunFrame(scene);
@@ -64,7 +67,8 @@ public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger,
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         if (count - steadyFrom >= 2)
         {
-            logger.LogInformation("[DeveloperRun] Steady frames {From} to {To} allocated {Bytes} bytes.", steadyFrom + 1, count, allocated);
+            logger.LogInformation("[DeveloperRun] Steady frames {From} to {To} allocated {Bytes} bytes and drew {Drawn} of them.",
+                steadyFrom + 1, count, allocated, window.DrawnFrames - drawnBefore);
         }
 
         return true;

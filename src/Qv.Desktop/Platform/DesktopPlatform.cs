@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Qv.Configuration;
 using Qv.Desktop.Services;
 using Qv.Platform;
 

@@ -1,16 +1,20 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Qv.Desktop.Window;
 
 /// <summary>
 /// Tells whether a window can be opened at all, before Raylib is asked for one: when its window system cannot
 /// start, Raylib goes on with no context and the process dies of a segmentation fault.
-/// On Linux the display named by WAYLAND_DISPLAY or DISPLAY must accept a connection; elsewhere the desktop
-/// is assumed to be there.
+/// On Linux Raylib's windowing speaks X11 only (under Wayland through XWayland), so DISPLAY must name an X server
+/// that accepts a connection; elsewhere the desktop is assumed to be there.
 /// </summary>
-public static unsafe class DisplayProbe
+public static class DisplayProbe
 {
     public const string NoDisplayMessage = "The game window could not be opened; is there a display?";
+
+    private const int X11TcpPort = 6000;
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
 
     public static bool CanOpenWindow()
     {
@@ -19,40 +23,64 @@ public static unsafe class DisplayProbe
             return true;
         }
 
-        return (Named("WAYLAND_DISPLAY") && WaylandAnswers()) || (Named("DISPLAY") && X11Answers());
+        return Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && XServerAnswers(display);
     }
 
-    private static bool Named(string variable) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
-
-    // Opening and closing the connection is what the window system's own start would do first; a display that is
-    // named but gone (a stale DISPLAY over SSH, a stopped Xvfb) fails here instead of inside Raylib.
-    private static bool X11Answers() =>
-        Connects("libX11.so.6", "XOpenDisplay", "XCloseDisplay");
-
-    private static bool WaylandAnswers() =>
-        Connects("libwayland-client.so.0", "wl_display_connect", "wl_display_disconnect");
-
-    private static bool Connects(string library, string open, string close)
+    /// <summary>
+    /// Whether the X server a DISPLAY value names ("[host]:number[.screen]") accepts a connection. Only the
+    /// connection is made, no X request is sent: a named display whose server is gone (a stale DISPLAY over SSH,
+    /// a stopped Xvfb) fails here instead of inside Raylib.
+    /// </summary>
+    public static bool XServerAnswers(string display)
     {
-        if (!NativeLibrary.TryLoad(library, out var handle))
+        var colon = display.LastIndexOf(':');
+        if (colon < 0)
         {
             return false;
         }
 
-        // The library stays loaded: the window system loads it again at once, and unloading X11 is not safe.
-        if (!NativeLibrary.TryGetExport(handle, open, out var openAddress)
-            || !NativeLibrary.TryGetExport(handle, close, out var closeAddress))
+        var numberText = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number > 60000)
         {
             return false;
         }
 
-        var connection = ((delegate* unmanaged<nint, nint>)openAddress)(0);
-        if (connection == 0)
+        var host = display[..colon];
+        if (host is "" or "unix")
+        {
+            // The server's socket file, or the same name in Linux's abstract namespace (where Xvfb also listens).
+            var path = $"/tmp/.X11-unix/X{number}";
+            return Connects(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified)
+                || (OperatingSystem.IsLinux() && Connects(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified));
+        }
+
+        return ConnectsTcp(host, X11TcpPort + number);
+    }
+
+    private static bool Connects(System.Net.EndPoint endPoint, AddressFamily family, ProtocolType protocol)
+    {
+        try
+        {
+            using var socket = new Socket(family, SocketType.Stream, protocol);
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
         {
             return false;
         }
+    }
 
-        ((delegate* unmanaged<nint, void>)closeAddress)(connection);
-        return true;
+    private static bool ConnectsTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(ConnectTimeout) && client.Connected;
+        }
+        catch (Exception exception) when (exception is SocketException or AggregateException)
+        {
+            return false;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Qv.Desktop.Rendering;
 using Qv.Toolkit;
@@ -11,7 +12,7 @@ namespace Qv.Desktop.Window;
 /// and runs a scene's frames in it. Everything here runs on the thread that opened the window.
 /// <code>
 /// using var window = GameWindow.Open(new WindowSettings(), loggers);
-/// window.Attach(scene);   // renderer, clipboard, textures, frame rate
+/// window.Attach(scene);   // renderer (a recorder of each frame), clipboard, textures, frame rate
 /// window.Run(scene);      // frames until the player closes the window; then Scene.Quit
 /// </code>
 /// </summary>
@@ -22,7 +23,14 @@ public sealed class GameWindow : IDisposable
 
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
+    /// <summary>The longest a visible window goes without drawing, changed or not.</summary>
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
     private readonly QuitSignals _quitSignals = new();
+    private readonly FramePacer _pacer = new();
+    private readonly FrameRecorder _recorder;
+    private CanvasTransform _drawnTransform;
+    private long _drawnAt;
     private readonly MouseButtonQueue _buttons = MouseButtonQueue.Install();
     private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
     private int _frameRate;
@@ -38,6 +46,7 @@ public sealed class GameWindow : IDisposable
         _logger = loggers.CreateLogger<GameWindow>();
         _fonts = RaylibFonts.Load(settings.FontFolder, _logger);
         Renderer = new RaylibRenderer(_fonts, loggers.CreateLogger<RaylibRenderer>());
+        _recorder = new FrameRecorder(Renderer);
         if (!_buttons.Hooked)
         {
             _logger.LogInformation("[GameWindow] Mouse buttons are read once a frame: a click inside one frame may be missed.");
@@ -58,6 +67,9 @@ public sealed class GameWindow : IDisposable
     /// player itself, and the real pointer must not move under it.
     /// </summary>
     public bool FeedsInput { get; set; } = true;
+
+    /// <summary>How many frames were put on the screen; the others had nothing new to show.</summary>
+    public long DrawnFrames { get; private set; }
 
     /// <summary>True once the player asked to close the window, or the terminal or the system asked the program to stop.</summary>
     public bool CloseRequested => _quitSignals.Requested || Raylib.WindowShouldClose();
@@ -88,7 +100,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Makes the scene draw, measure, load pictures and copy through this window.</summary>
     public void Attach(Scene scene)
     {
-        scene.Renderer = Renderer;
+        scene.Renderer = _recorder;
         scene.Clipboard = Clipboard;
         scene.Resources.PictureLoader = PictureLoader;
 
@@ -115,14 +127,24 @@ public sealed class GameWindow : IDisposable
         scene.Quit();
     }
 
-    /// <summary>One frame with the time the last one took.</summary>
-    public void RunFrame(Scene scene) => RunFrame(scene, Raylib.GetFrameTime());
+    /// <summary>One frame with the time since the last one began.</summary>
+    public void RunFrame(Scene scene) => RunFrame(scene, null);
 
-    /// <summary>One frame: input, focus, the scene's step (which draws), and the picture on screen.</summary>
-    public void RunFrame(Scene scene, float deltaTime)
+    /// <summary>One frame of the given time (a script's), paced like every other.</summary>
+    public void RunFrame(Scene scene, float deltaTime) => RunFrame(scene, (float?)deltaTime);
+
+    /// <summary>
+    /// One frame: input, focus, the scene's step (recorded, not drawn), then the picture on screen only when it
+    /// changed, the window's size changed, a screenshot is asked for or a second went by since the last one
+    /// (an uncovered window shows its content again). A minimised or hidden window draws nothing. A frame that
+    /// is not drawn still reads the window's events, and every frame waits out its share of time.
+    /// </summary>
+    private void RunFrame(Scene scene, float? deltaTime)
     {
         ApplyFrameRate(scene);
+        var frameTime = _pacer.BeginFrame();
         var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
         // Drained every frame, fed or not, so a script's run leaves no stale clicks behind.
         var transitions = _buttons.Drain(_buttonTransitions);
         if (FeedsInput)
@@ -131,42 +153,42 @@ public sealed class GameWindow : IDisposable
         }
 
         var focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
+        var focusChanged = focused != _focused;
+        if (focusChanged)
         {
             _focused = focused;
             scene.SetApplicationFocus(focused);
         }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(BarColor.R, BarColor.G, BarColor.B, BarColor.A));
-        Renderer.BeginFrame(transform);
+        _recorder.BeginFrame();
         try
         {
-            scene.Step(deltaTime);
+            scene.Step(deltaTime ?? frameTime);
             _lastFrameError = null;
         }
         catch (Exception exception)
         {
-            // A widget that fails to draw must not end the game; say so once, not sixty times a second.
-            var text = exception.ToString();
-            if (text != _lastFrameError)
-            {
-                _lastFrameError = text;
-                _logger.LogError("[GameWindow] A frame failed: {Error}", text);
-            }
-        }
-        finally
-        {
-            Renderer.EndFrame();
+            ReportFrameError(exception);
         }
 
-        if (_screenshotPath is { } path)
+        var now = Stopwatch.GetTimestamp();
+        var visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+        var due = _screenshotPath is not null
+            || (visible && (focusChanged || transform != _drawnTransform || _recorder.ChangedSinceDrawn
+                || Stopwatch.GetElapsedTime(_drawnAt, now) >= RefreshInterval));
+        if (due)
         {
-            _screenshotPath = null;
-            _screenshotWritten = WriteScreen(path);
+            Draw(transform);
+            _drawnTransform = transform;
+            _drawnAt = now;
+            DrawnFrames++;
+        }
+        else
+        {
+            Raylib.PollInputEvents();
         }
 
-        Raylib.EndDrawing();
+        _pacer.WaitForNextFrame();
     }
 
     /// <summary>Runs one more frame and writes it as a PNG file; false (with a log line) when it cannot be written.</summary>
@@ -176,6 +198,40 @@ public sealed class GameWindow : IDisposable
         _screenshotWritten = false;
         RunFrame(scene);
         return _screenshotWritten;
+    }
+
+    private void Draw(CanvasTransform transform)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(BarColor.R, BarColor.G, BarColor.B, BarColor.A));
+        Renderer.BeginFrame(transform);
+        try
+        {
+            _recorder.Replay(Renderer);
+        }
+        catch (Exception exception)
+        {
+            ReportFrameError(exception);
+        }
+        Renderer.EndFrame();
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            _screenshotWritten = WriteScreen(path);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    // A widget that fails to draw must not end the game; say so once, not sixty times a second.
+    private void ReportFrameError(Exception exception)
+    {
+        var text = exception.ToString();
+        if (text != _lastFrameError)
+        {
+            _lastFrameError = text;
+            _logger.LogError("[GameWindow] A frame failed: {Error}", text);
+        }
     }
 
     public void Dispose()
@@ -200,7 +256,7 @@ public sealed class GameWindow : IDisposable
         if (rate != _frameRate)
         {
             _frameRate = rate;
-            Raylib.SetTargetFPS(rate);
+            _pacer.FrameRate = rate;
         }
     }
 

@@ -187,27 +187,6 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Null(_credentials.GetSecret(ApplicationManager.PasswordSecretName));
     }
 
-    [Fact]
-    public void A_second_manager_is_refused_with_an_error_and_the_first_stays()
-    {
-        var managers = _harness.Scene.Find("Managers")!;
-        var first = managers.AddComponent<GameManager>();
-        var firstApp = managers.AddComponent<ApplicationManager>();
-        var other = new SceneObject("Other", _harness.Scene.Root);
-        other.AddComponent<GameManager>();
-        other.AddComponent<ApplicationManager>();
-
-        Assert.Same(first, GameManager.Instance);
-        Assert.Same(firstApp, ApplicationManager.Instance);
-        Assert.Equal(
-            ["[GameManager] Niedozwolone tworzenie kolejnej kopii klasy GameManager!", "[ApplicationManager] Niedozwolone tworzenie kolejnej kopii klasy ApplicationManager!"],
-            _harness.Log.Texts(LogLevel.Error));
-
-        managers.Destroy();
-        Assert.Null(GameManager.Instance);
-        Assert.Null(ApplicationManager.Instance);
-    }
-
     private ApplicationManager Start()
     {
         var managers = _harness.Scene.Find("Managers")!;

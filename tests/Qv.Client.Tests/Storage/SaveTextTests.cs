@@ -7,7 +7,6 @@ using Qv.Storage;
 
 namespace Qv.Client.Tests.Storage;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SaveTextTests : IDisposable
 {
     private const string ConversionPrefix = "[GameStateFactoryManager] Błąd konwersji ";

@@ -8,6 +8,7 @@ using Qv.Notifications;
 using Qv.Platform;
 using Qv.Storage;
 using Qv.Toolkit;
+using Qv.Toolkit.Resources;
 using Qv.Translations;
 
 namespace Qv.Client.Tests.TestSupport;
@@ -25,15 +26,11 @@ public sealed class ProtocolHarness : IAsyncDisposable
     {
         Log = new CapturedLog();
         Server = new LoopbackFormServer();
-        DiamondManager.UserData = null;
-        DiamondManager.Organisation = null;
-        DiamondManager.GameData = null;
-        DiamondManager.Instance.CurrentShopHangarIDSelected = 0;
-        NotificationManager.FirebaseToken = null;
-        Scene = new GameServices { Loggers = Log, Language = new SystemLanguage(CultureInfo.GetCultureInfo(language)) }.AddTo(new Scene());
+        ProgramState.Reset();
+        Scene = new GameServices { Loggers = Log, Language = new SystemLanguage(CultureInfo.GetCultureInfo(language)) }
+            .AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
         ApplicationManager.SaveManager = GameStateFactoryManagerQv.InstantiateManager(Preferences, Log);
         StringTranslator.SetDefaultLanguage(Scene.Services);
-        RequestResolver.Request.DisposePackage();
 
         var managers = new SceneObject("Managers", Scene.Root);
         Network = managers.AddComponent<NetworkManager>();

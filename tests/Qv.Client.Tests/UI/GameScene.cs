@@ -24,8 +24,7 @@ public sealed class GameScene : IDisposable
     {
         Log = new CapturedLog();
         Server = withServer ? new LoopbackFormServer() : null;
-        GPGSAuthentication.Reset();
-        RequestResolver.Request.DisposePackage();
+        ProgramState.Reset();
         Scene = new GameServices { Loggers = Log, Language = new SystemLanguage(CultureInfo.GetCultureInfo(language)) }
             .AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
         services?.Invoke(Scene.Services);

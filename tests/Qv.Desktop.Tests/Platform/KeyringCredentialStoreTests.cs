@@ -5,7 +5,6 @@ using Qv.Desktop.Platform;
 
 namespace Qv.Desktop.Tests.Platform;
 
-[Collection(DesktopLogCollection.Name)]
 public sealed class KeyringCredentialStoreTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("qv-credentials-").FullName;

@@ -7,7 +7,6 @@ using Qv.Storage;
 
 namespace Qv.Desktop.Tests.Platform;
 
-[Collection(DesktopLogCollection.Name)]
 public sealed class PreferencesFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("qv-preferences-").FullName;

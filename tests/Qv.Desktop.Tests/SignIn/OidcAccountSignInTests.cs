@@ -10,7 +10,6 @@ using Qv.Platform;
 namespace Qv.Desktop.Tests.SignIn;
 
 /// <summary>The sign-in in the system browser against the local server's development provider, the test playing the browser.</summary>
-[Collection(DesktopLogCollection.Name)]
 public sealed class OidcAccountSignInTests(LocalProviderFixture provider) : IClassFixture<LocalProviderFixture>
 {
     private const string Email = "miner@example.com";

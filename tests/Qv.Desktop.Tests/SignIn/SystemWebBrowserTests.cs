@@ -8,7 +8,6 @@ using Qv.Desktop.Tests.Platform;
 namespace Qv.Desktop.Tests.SignIn;
 
 /// <summary>The system browser opener: what it starts, and what it refuses to hand to the system.</summary>
-[Collection(DesktopLogCollection.Name)]
 public sealed class SystemWebBrowserTests
 {
     [Theory]

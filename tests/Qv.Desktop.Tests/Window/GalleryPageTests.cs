@@ -1,4 +1,5 @@
 using Qv.Desktop.Gallery;
+using Qv.Desktop.Tests.Platform;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
 using Qv.Toolkit.Testing;
@@ -7,18 +8,13 @@ using Qv.Toolkit.Widgets;
 namespace Qv.Desktop.Tests.Window;
 
 /// <summary>The gallery screen file, built and driven headless: every widget state it promises is there and behaves.</summary>
+[Collection(DesktopLogCollection.Name)]
 public sealed class GalleryPageTests
 {
     private readonly List<string> _errors = [];
-    private readonly SceneDriver _driver;
+    private SceneDriver _driver;
 
-    public GalleryPageTests()
-    {
-        var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))) { Log = _errors.Add };
-        GalleryPage.Open(scene);
-        _driver = new SceneDriver(scene);
-        _driver.Frames(2);
-    }
+    public GalleryPageTests() => _driver = Open("pl");
 
     [Fact]
     public void The_gallery_shows_every_widget_in_its_states()
@@ -54,5 +50,30 @@ public sealed class GalleryPageTests
         _driver.Frame();
 
         Assert.Equal("Suwak: 7,25 z 10", _driver.ReadText("Gallery/_textSlider"));
+    }
+
+    [Theory]
+    [InlineData("en", "Widget gallery", "Press me", "Clicks: 1", "Slider: 3,7 of 10", "Row 200 of 200", "E-mail address")]
+    [InlineData("pl", "Galeria widżetów", "Naciśnij mnie", "Kliknięcia: 1", "Suwak: 3,7 z 10", "Wiersz 200 z 200", "Adres e-mail")]
+    public void The_gallery_speaks_the_chosen_language_with_polish_numbers(string language, string title, string button, string clicks, string slider, string row, string placeholder)
+    {
+        _driver = Open(language);
+
+        _driver.Click("Gallery/_buttonPressable");
+
+        Assert.Equal(
+            (title, button, clicks, slider, row, placeholder),
+            (_driver.ReadText("Gallery/Title"), _driver.ReadText("Gallery/_buttonPressable"), _driver.ReadText("Gallery/_textClicks"),
+                _driver.ReadText("Gallery/_textSlider"), _driver.ReadText("Gallery/List/_listContent/Row200"), _driver.Get<InputField>("Gallery/_inputEmpty").Placeholder));
+        Assert.Empty(_errors);
+    }
+
+    private SceneDriver Open(string language)
+    {
+        var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))) { Log = _errors.Add };
+        GalleryPage.Open(scene, language);
+        var driver = new SceneDriver(scene);
+        driver.Frames(2);
+        return driver;
     }
 }

@@ -33,6 +33,21 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void An_unchanging_page_is_put_on_the_screen_about_once_a_second_not_every_frame()
+    {
+        var file = Path.Combine(_folder, "idle.png");
+
+        // 240 frames at 60 a second: the steady second half is two seconds in which nothing moves.
+        var result = DesktopProcess.Run("--gallery", "--screenshot", file, "--frames", "240");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
+        var drawn = System.Text.RegularExpressions.Regex.Match(result.Output, @"allocated 0 bytes and drew (\d+) of them");
+        Assert.True(drawn.Success, result.Output);
+        Assert.InRange(int.Parse(drawn.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 4);
+        Assert.True(PngPixels.Read(file).DistinctColours > 50, "the screenshot, always drawn, shows the page");
+    }
+
+    [DisplayFact]
     public void A_window_wider_than_the_canvas_shows_bars_of_the_game_blue_on_both_sides()
     {
         var file = Path.Combine(_folder, "wide.png");
@@ -76,7 +91,7 @@ public sealed class GalleryWindowTests : IDisposable
             "expect-visible Gallery/List/_listContent/Row200",
             "expect-hidden Gallery/NoSuchObject");
 
-        var result = DesktopProcess.Run("--gallery", "--script", script);
+        var result = DesktopProcess.Run("--gallery", "--script", script, "--lang", "pl");
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
         Assert.Contains("[2] click Gallery/_buttonPressable", result.Output);

@@ -22,7 +22,7 @@ public sealed class ProgramLifetimeTests : IDisposable
 
     [LinuxTheory]
     [InlineData(null)]
-    [InlineData(":97")] // named, but no X server answers there
+    [InlineData(":4711")] // named, but no X server answers there
     public void Without_a_display_the_program_says_so_and_exits_1(string? display)
     {
         var result = DesktopProcess.Run(

@@ -68,11 +68,29 @@ public sealed class ServicesTests : IDisposable
         Assert.NotNull(user.OptionalCounter);
     }
 
+    [Fact]
+    public void A_file_cannot_set_a_service_field()
+    {
+        var scene = SceneWith(new Greeting("real"));
+        Write("modules/Forged", """<object name="User"><component type="Qv.Toolkit.Tests.Core.ServiceUser" _greeting="forged" /></object>""");
+
+        var error = Assert.Throws<TemplateException>(() => scene.Resources.Templates.Instantiate("modules/Forged", scene.Root));
+
+        Assert.Contains("no settable member '_greeting'", error.Message);
+    }
+
     private Scene SceneWith(Greeting greeting)
     {
         var scene = new Scene(new ResourceStore(_folder));
         scene.Services.Add(greeting);
         return scene;
+    }
+
+    private void Write(string path, string text)
+    {
+        var file = Path.Combine(_folder, path + ".xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
     }
 
     private ServiceUser Join(Scene scene, string join)
@@ -82,9 +100,7 @@ public sealed class ServicesTests : IDisposable
             case "AddComponent":
                 return new SceneObject("User", scene.Root).AddComponent<ServiceUser>();
             case "template":
-                var file = Path.Combine(_folder, "modules", "User.xml");
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllText(file, """<object name="User"><component type="Qv.Toolkit.Tests.Core.ServiceUser" /></object>""");
+                Write("modules/User", """<object name="User"><component type="Qv.Toolkit.Tests.Core.ServiceUser" /></object>""");
                 return scene.Resources.Templates.Instantiate("modules/User", scene.Root).GetComponent<ServiceUser>()!;
             default:
                 var detached = new SceneObject("User");

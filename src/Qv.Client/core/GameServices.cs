@@ -1,12 +1,12 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Qv.Configuration;
 using Qv.Game.UI;
 using Qv.Networking;
+using Qv.Platform;
 using Qv.Toolkit;
 using Qv.Translations;
 
-namespace Qv.Platform;
+namespace Qv.Configuration;
 
 /// <summary>
 /// The services the game's components resolve from their scene, chosen by whoever builds the scene: the desktop

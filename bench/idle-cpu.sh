@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# The game's idle cost: CPU seconds the game uses over 10 idle seconds on the welcome screen, beside a bare
+# Raylib window of the same size and frame rate, both under one virtual display (Xvfb, software rendering).
+#   bench/idle-cpu.sh [SECONDS]        (needs xvfb-run; builds both programs in Release first)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+seconds="${1:-10}"
+settle=4
+
+if [ -z "${QV_IDLE_DISPLAY:-}" ]; then
+  dotnet build -c Release -v q --nologo src/Qv.Desktop >/dev/null
+  dotnet build -c Release -v q --nologo bench/Qv.BareWindow >/dev/null
+  # Both programs share one fresh virtual display, whatever display this shell has.
+  exec env QV_IDLE_DISPLAY=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+
+# CPU seconds (user + system, all threads) of a process so far.
+cpu_seconds() {
+  awk -v hz="$(getconf CLK_TCK)" '{ sub(/^.*\) /, ""); printf "%.2f", ($12 + $13) / hz }' "/proc/$1/stat"
+}
+
+# Starts a program, lets it settle, and prints the CPU seconds it used over the measured span.
+measure() {
+  local name="$1"; shift
+  "$@" >"$data/$name.log" 2>&1 &
+  local pid=$!
+  sleep "$settle"
+  local before after
+  before="$(cpu_seconds "$pid")"
+  sleep "$seconds"
+  after="$(cpu_seconds "$pid")"
+  kill -TERM "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+  printf '%-28s %6.2f CPU s in %s s (%5.1f %% of a core)\n' "$name" \
+    "$(echo "$after - $before" | bc)" "$seconds" "$(echo "($after - $before) * 100 / $seconds" | bc -l)"
+}
+
+measure "game, welcome screen" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en
+measure "bare Raylib window" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll $((settle + seconds + 5))
