@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Game;
+using Qv.Game.Organisation;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -57,6 +58,9 @@ public sealed class ApplicationManager : Component
 
     /// <summary>The countdown clock beside the core on the root object; null when the scene carries none.</summary>
     public CountdownManager? CountdownManager { get; private set; }
+
+    /// <summary>The organisation factory beside the core on the root object; null when the scene carries none.</summary>
+    public OrganisationFactory? OrganisationFactory { get; private set; }
 
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
@@ -189,6 +193,7 @@ public sealed class ApplicationManager : Component
 
         ModuleFactory = GetComponent<ModuleFactoryQv>();
         CountdownManager = GetComponent<CountdownManager>();
+        OrganisationFactory = GetComponent<OrganisationFactory>();
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;
