@@ -114,6 +114,12 @@ public sealed class OrganisationViewTests
         Assert.Empty(Members(game, Normal));
         Assert.Equal(("Members: 0", "Level: 1"), Texts(game));
         Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+        Assert.True(game.Driver.IsVisible(Display + "/EmptyLevel"));
+
+        // A member joins: the level has someone in it now.
+        await ReplyAsync(game, "2/1");
+        Assert.Equal(["2:plain"], Members(game, Normal));
+        Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class OrganisationDisplay : PopupComponent, ITranslatable
     [SceneRef] private Text _textSize = null!;
     [SceneRef] private Text _textLevel = null!;
     [SceneRef("PreviousLevel")] private PreviousOrganisationLevelButtonComponent _previousLevel = null!;
+    [SceneRef("EmptyLevel")] private SceneObject _emptyLevel = null!;
     private readonly Color32 _veryDarkBlue = new(17, 20, 27, 255);
     private string _sizeLabel = string.Empty;
     private string _levelLabel = string.Empty;
@@ -53,6 +54,9 @@ public sealed class OrganisationDisplay : PopupComponent, ITranslatable
     public void SetSizeText(string text) => _textSize.Value = _sizeLabel + " " + text;
 
     public void SetLevelText(string text) => _textLevel.Value = _levelLabel + " " + text;
+
+    /// <summary>Says so when the level shown has nobody in it, rather than leaving the column blank.</summary>
+    public void ShowEmptyLevel(bool empty) => _emptyLevel.SetActive(empty);
 
     public SceneObject GetLayoutNormal() => _layoutNormal;
 

@@ -127,6 +127,7 @@ public sealed class OrganisationFactory : ModuleFactory
         if (display is not null)
         {
             ShowMembers(node, GetCurrentLayout());
+            display.ShowEmptyLevel(node.Children.Count == 0);
         }
 
         var isPlayer = node.Data.userId == DiamondManager.UserData?.userId;
