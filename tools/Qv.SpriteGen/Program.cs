@@ -35,6 +35,7 @@ Icons.Make(sink);
 HangarClock.Make(sink);
 Logo.Make(sink);
 Backgrounds.Make(sink);
+Organisation.Make(sink);
 foreach (var (name, draw) in Drones.Pictures.Concat(Radars.Pictures))
 {
     sink.Make("droneRadar/" + name, Drones.Size, Drones.Size, draw);

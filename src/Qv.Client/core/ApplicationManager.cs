@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Game;
+using Qv.Game.Organisation;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -68,6 +69,9 @@ public sealed class ApplicationManager : Component
 
     // With a scene, the secure store is called off the frame thread, in order; without one, at once.
     private static CredentialQueue Queue => Instance?._credentialQueue ?? CredentialQueue.Inline;
+
+    /// <summary>The organisation factory beside the core on the root object; null when the scene carries none.</summary>
+    public OrganisationFactory? OrganisationFactory { get; private set; }
 
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
@@ -236,6 +240,7 @@ public sealed class ApplicationManager : Component
 
         ModuleFactory = GetComponent<ModuleFactoryQv>();
         CountdownManager = GetComponent<CountdownManager>();
+        OrganisationFactory = GetComponent<OrganisationFactory>();
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;

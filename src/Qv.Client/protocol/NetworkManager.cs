@@ -360,6 +360,8 @@ public sealed class NetworkManager : Component
             return false;
         }
 
+        RebuildOrganisation();
+
         ForgetLoginAfterPasswordChange(command, reply);
         return true;
     }
@@ -377,6 +379,16 @@ public sealed class NetworkManager : Component
     private static void SetClock(UserData user) => ApplicationManager.Instance?.CountdownManager?.SetDateTime(user.timeNow);
 
     private static ModuleFactoryQv? Factory => ApplicationManager.Instance?.ModuleFactory;
+
+    /// <summary>The organisation tree is built anew from the reply and the view redrawn at the member being viewed.</summary>
+    private static void RebuildOrganisation()
+    {
+        if (ApplicationManager.Instance?.OrganisationFactory is { } organisation)
+        {
+            organisation.InitialiseFactory();
+            organisation.SetOrganisationDisplay();
+        }
+    }
 
     private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
 

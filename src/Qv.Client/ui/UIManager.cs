@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Game.Models;
+using Qv.Game.Organisation;
 using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
@@ -24,6 +25,7 @@ public sealed partial class UIManager : Component
     [SceneRef("LoginDisplay")] private LoginDisplay _canvasLogin = null!;
     [SceneRef("RegistrationDisplay")] private RegistrationDisplay _canvasRegistration = null!;
     [SceneRef("RecommendDisplay")] private RecommendDisplay _recommendCanvas = null!;
+    [SceneRef("OrganisationDisplay")] private OrganisationDisplay _organizationDisplay = null!;
     [SceneRef("AccountDisplay")] private AccountDisplay _accountCanvas = null!;
     [SceneRef("HangarShopDisplay")] private SceneObject _hangarShopCanvas = null!;
     [SceneRef("UserHangarsDisplay")] private SceneObject _userHangarsCanvas = null!;
@@ -134,6 +136,12 @@ public sealed partial class UIManager : Component
                 StartRoutine(RefreshRect(_hangarShopCanvas.Rect, false));
                 SetMainDisplay(action);
                 ActivateBottomMenu(true);
+                break;
+            case UIAction.EnterUserOrganisation:
+                _topDisplay.SceneObject.SetActive(true);
+                ClosePopup(_currentPopup);
+                SetMainDisplay(action);
+                _bottomMenuModule.SetActiveButton(BottomMenuComponent.BottomButtons.Organisation);
                 break;
             case UIAction.EnterAccountDisplay:
                 _topDisplay.SceneObject.SetActive(false);
@@ -260,6 +268,7 @@ public sealed partial class UIManager : Component
         _displays[UIAction.EnterRecommendDisplay] = _recommendCanvas.SceneObject;
         _displays[UIAction.EnterHangarsDisplay] = _userHangarsCanvas;
         _displays[UIAction.EnterHangarShopDisplay] = _hangarShopCanvas;
+        _displays[UIAction.EnterUserOrganisation] = _organizationDisplay.SceneObject;
         _displays[UIAction.EnterAccountDisplay] = _accountCanvas.SceneObject;
         _displays[UIAction.PopupHangarRemove] = _userHangarsCanvas;
         _displays[UIAction.EnterRemoveUnitPopup] = _userHangarsCanvas;
@@ -272,6 +281,7 @@ public sealed partial class UIManager : Component
         _canvasLogin.SetupTranslation(nameof(LoginDisplay));
         _canvasRegistration.SetupTranslation(nameof(RegistrationDisplay));
         _recommendCanvas.SetupTranslation(nameof(RecommendDisplay));
+        _organizationDisplay.SetupTranslation(nameof(OrganisationDisplay));
         _accountCanvas.SetupTranslation(nameof(AccountDisplay));
         _passwordRecoveryDisplay.SetupTranslation(nameof(PasswordRecoveryDisplay));
     }
