@@ -195,7 +195,7 @@ public sealed class ApplicationManager : Component
         var request = new Request();
         request.Package.Add("email", configuration.Email);
         request.Package.Add("password", configuration.Password);
-        request.Package.Add("firebaseToken", NotificationManager.FirebaseToken ?? string.Empty);
+        request.Package.Add("firebaseToken", NotificationManager.CurrentTokenText);
         _ = NetworkManager.Instance?.CreateUserRequestAsync(Commands.AuthenticateWithAnEmailAndPassword, request);
         SaveUserConfiguration(Scene.Services, configuration.Email, configuration.Password);
     }
