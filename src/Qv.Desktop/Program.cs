@@ -42,7 +42,6 @@ internal static class Program
         using var loggers = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(static console => console.SingleLine = true)
             .AddProvider(logFile));
-        ClientLog.Factory = loggers;
         var logger = loggers.CreateLogger("Qv.Desktop");
 
         GameWindow window;
@@ -58,24 +57,24 @@ internal static class Program
 
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, logger);
+            return options.Gallery ? RunGallery(window, options, settings, loggers, logger) : RunGame(window, options, settings, loggers, logger);
         }
     }
 
-    private static int RunGallery(GameWindow window, DesktopOptions options, GameSettings settings, ILogger logger)
+    private static int RunGallery(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger)
     {
         var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
         window.Attach(scene);
-        GalleryPage.Open(scene, settings.Language);
+        GalleryPage.Open(scene, settings.Language, loggers);
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 
-    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILogger logger)
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger)
     {
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers)).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or TemplateException or UriFormatException)
         {

@@ -64,7 +64,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
             var server = new LocalGameServer(app, database, signingKey, baseAddress.Uri,
                 options.TimeProvider ?? TimeProvider.System, app.Services.GetRequiredService<Outbox>().Path);
-            app.Services.GetRequiredService<IssuerAddress>().Value = server.OidcAuthority;
+            app.Services.GetRequiredService<ServerAddress>().Base = server.BaseAddress.AbsoluteUri;
             return server;
         }
         catch

@@ -41,6 +41,33 @@ public sealed class LocalServerOptions
     /// <summary>Password recovery requests accepted per client address and minute.</summary>
     public int RecoveryAttemptsPerMinute { get; set; } = 10;
 
+    /// <summary>Registrations accepted per client address and minute.</summary>
+    public int RegistrationsPerMinute { get; set; } = 10;
+
+    /// <summary>Transfer-code confirmations (both steps) accepted per session and minute.</summary>
+    public int CodeConfirmationsPerSessionPerMinute { get; set; } = 10;
+
+    /// <summary>Transfer-code confirmations (both steps) accepted per client address and minute.</summary>
+    public int CodeConfirmationsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>
+    /// The address that password reset links start with (the part before "/reset-password"); null is the
+    /// server's own address. Never taken from the request, whose Host header the sender chooses.
+    /// </summary>
+    public string? ResetLinkBaseAddress { get; set; }
+
+    /// <summary>The largest request form read, in bytes; a longer one is refused unread.</summary>
+    public int MaxFormBytes { get; set; } = 64 * 1024;
+
+    /// <summary>The most fields one form may have.</summary>
+    public int MaxFormFields { get; set; } = 64;
+
+    /// <summary>The longest field name, in bytes.</summary>
+    public int MaxFieldNameBytes { get; set; } = 256;
+
+    /// <summary>The longest field value, in bytes.</summary>
+    public int MaxFieldValueBytes { get; set; } = 16 * 1024;
+
     internal string ResolveDataFolder() =>
         DataFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Qv");
 }

@@ -1,37 +1,26 @@
 using Microsoft.Extensions.Logging;
 using Qv.Server;
+using Qv.Server.Hosting;
 
-// Standalone: dotnet run --project src/Qv.Server [--db PATH] [--urls URLS] [--port N] [--data FOLDER]
-var options = new LocalServerOptions();
-for (var i = 0; i < args.Length; i++)
+if (ServerCommandLine.WantsHelp(args))
 {
-    var value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--db" when value is not null:
-            options.DatabasePath = value;
-            i++;
-            break;
-        case "--urls" when value is not null:
-            options.Urls = value;
-            i++;
-            break;
-        case "--port" when value is not null && int.TryParse(value, out var port):
-            options.Port = port;
-            i++;
-            break;
-        case "--data" when value is not null:
-            options.DataFolder = value;
-            i++;
-            break;
-        default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: Qv.Server [--db PATH] [--urls URLS] [--port N] [--data FOLDER]");
-            return 2;
-    }
+    Console.Write(ServerCommandLine.Help());
+    return 0;
+}
+
+LocalServerOptions options;
+try
+{
+    options = ServerCommandLine.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message + " See Qv.Server --help.");
+    return 2;
 }
 
 // Run on its own, the server keeps its database in the data folder unless told otherwise.
-options.DatabasePath ??= Path.Combine(options.DataFolder ?? DefaultDataFolder(), "qv-server.db");
+options.DatabasePath ??= Path.Combine(options.ResolveDataFolder(), "qv-server.db");
 using var loggerFactory = LoggerFactory.Create(logging => logging.AddSimpleConsole(console => console.SingleLine = true));
 options.LoggerProvider = new ForwardingLoggerProvider(loggerFactory);
 
@@ -56,9 +45,6 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
     });
 await stop.Task;
 return 0;
-
-static string DefaultDataFolder() =>
-    Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Qv");
 
 /// <summary>Hands the server's log to the console logger factory.</summary>
 internal sealed class ForwardingLoggerProvider(ILoggerFactory factory) : ILoggerProvider

@@ -173,6 +173,80 @@ public sealed class AccountTests
         Assert.False(limited.HasUser);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://qv.example/game")]
+    public async Task A_reset_link_starts_with_the_configured_address_or_the_servers_own_never_the_requests_Host(string? configured)
+    {
+        await using var server = await TestServer.StartAsync(o => o.ResetLinkBaseAddress = configured);
+        await server.PlayerAsync("lost@example.com");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "request-RecoverPassword")
+        {
+            Content = new FormUrlEncodedContent([new("lang", "en"), new("email", "lost@example.com")]),
+        };
+        request.Headers.Host = "attacker.example";
+        (await server.Http.SendAsync(request)).EnsureSuccessStatusCode();
+
+        var expected = (configured is null ? server.Server.BaseAddress.AbsoluteUri : configured + "/") + "reset-password?token=";
+        Assert.StartsWith(expected, ResetLinks(server).Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_new_reset_link_ends_the_older_ones()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.PlayerAsync("lost@example.com");
+        await server.Client().PostAsync("RecoverPassword", ("email", "lost@example.com"));
+        await server.Client().PostAsync("RecoverPassword", ("email", "lost@example.com"));
+        var tokens = ResetLinks(server).Select(Token).ToList();
+        Assert.Equal(2, tokens.Count);
+
+        Assert.Contains("not valid", await Reset(server, tokens[0], "fresh password", "fresh password"));
+        Assert.Contains("changed", await Reset(server, tokens[1], "fresh password", "fresh password"));
+    }
+
+    [Fact]
+    public async Task An_unknown_reset_token_is_refused_before_the_new_password_is_looked_at()
+    {
+        await using var server = await TestServer.StartAsync();
+        Assert.Contains("not valid", await Reset(server, "no-such-token", "fresh password", "other password"));
+        Assert.Contains("not valid", await Reset(server, "no-such-token", "short", "short"));
+    }
+
+    [Fact]
+    public async Task The_log_keeps_no_query_string_of_the_reset_page()
+    {
+        var log = new CapturingLoggerProvider();
+        await using var server = await TestServer.StartAsync(o => o.LoggerProvider = log);
+        await server.PlayerAsync("lost@example.com");
+        await server.Client().PostAsync("RecoverPassword", ("email", "lost@example.com"));
+        var link = new Uri(ResetLinks(server).Single());
+        var token = Token(link.AbsoluteUri);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.Http.GetAsync(link.PathAndQuery)).StatusCode);
+        Assert.Contains("changed", await Reset(server, token, "fresh password", "fresh password"));
+
+        Assert.Contains(log.Lines, l => l.Contains("/reset-password", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Registrations_are_rate_limited_per_client()
+    {
+        await using var server = await TestServer.StartAsync(o => o.RegistrationsPerMinute = 2);
+        await server.PlayerAsync();
+        await server.PlayerAsync();
+        var limited = await server.Client().PostAsync("RegisterNewAccount", ("email", "third@example.com"), ("password", "correct horse"));
+        Assert.Equal((0, 11), (limited.Status, limited.Display));
+        Assert.Contains("Too many attempts", limited.Message);
+        Assert.False(limited.HasUser);
+        Assert.Equal(0, (await Login(server, "third@example.com", "correct horse")).Status);
+    }
+
+    private static IEnumerable<string> ResetLinks(TestServer server) =>
+        File.ReadAllLines(server.Server.OutboxPath).Select(l => l.Trim()).Where(l => l.StartsWith("http", StringComparison.Ordinal));
+
+    private static string Token(string link) => System.Web.HttpUtility.ParseQueryString(new Uri(link).Query)["token"]!;
+
     private static Task<Reply> Login(TestServer server, string email, string password) =>
         server.Client().PostAsync("AuthenticateWithAnEmailAndPassword", ("email", email), ("password", password), ("firebaseToken", ""));
 

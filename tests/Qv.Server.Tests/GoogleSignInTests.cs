@@ -124,33 +124,118 @@ public sealed partial class GoogleSignInTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public async Task The_provider_signs_a_password_account_in_only_with_its_password()
+    {
+        await using var server = await TestServer.StartAsync();
+        var owner = await server.PlayerAsync("owner@example.com", "correct horse");
+
+        foreach (var (password, says) in new[] { ((string?)null, "enter it to sign in"), ("wrong horse", "Wrong password.") })
+        {
+            using var asked = await SubmitAsync(server, "owner@example.com", password, NewVerifier(), "st");
+            Assert.Equal(HttpStatusCode.OK, asked.StatusCode);
+            var page = await asked.Content.ReadAsStringAsync();
+            Assert.Contains(says, page);
+            Assert.Contains("name=\"password\"", page);
+        }
+
+        var token = await SignInAsync(server, "owner@example.com", "correct horse");
+        var login = await LoginAsync(server, token, "owner@example.com");
+        Assert.Equal((1, 6, owner.UserId), (login.Status, login.Display, login.UserId));
+    }
+
+    [Fact]
+    public async Task An_identity_token_logs_in_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await SignInAsync(server, "g@example.com");
+        Assert.Equal(1, (await LoginAsync(server, token, "g@example.com")).Status);
+
+        var again = await LoginAsync(server, token, "g@example.com");
+        Assert.Equal((0, 2), (again.Status, again.Display));
+        Assert.False(again.HasUser);
+    }
+
+    public static TheoryData<string, object?, bool, bool> ForgedClaims => new()
+    {
+        // case, "email_verified", whether the token has an id, whether the login is taken
+        { "JSON true with an id", true, true, true },
+        { "the string true", "true", true, false },
+        { "the number 1", 1, true, false },
+        { "missing", null, true, false },
+        { "JSON false", false, true, false },
+        { "no token id", true, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedClaims))]
+    public async Task Only_a_token_whose_email_verified_is_JSON_true_and_that_has_an_id_logs_in(string claimCase, object? verified, bool withId, bool taken)
+    {
+        await using var server = await TestServer.StartAsync();
+        var claims = new Dictionary<string, object> { ["email"] = "g@example.com", ["sub"] = "dev-g" };
+        if (verified is not null)
+        {
+            claims["email_verified"] = verified;
+        }
+
+        if (withId)
+        {
+            claims["jti"] = Guid.NewGuid().ToString("N");
+        }
+
+        // Signed with the provider's own key, so that only the claims decide.
+        using var key = Qv.Server.Identity.SigningKey.LoadOrCreate(server.DataFolder);
+        var now = TestServer.Start.UtcDateTime;
+        var token = new Microsoft.IdentityModel.JsonWebTokens.JsonWebTokenHandler { SetDefaultTimesOnTokenCreation = false }.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = server.Server.OidcAuthority,
+            Audience = server.Options.OidcClientId,
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now.AddMinutes(5),
+            Claims = claims,
+            SigningCredentials = new SigningCredentials(key.SecurityKey, SecurityAlgorithms.RsaSha256),
+        });
+        var reply = await LoginAsync(server, token, "g@example.com");
+        Assert.True(taken == (reply.Status == 1), claimCase);
+    }
+
     /// <summary>Plays the browser and the native client: authorize, type the e-mail, follow to the redirect, redeem the code.</summary>
-    private static async Task<string> SignInAsync(TestServer server, string email)
+    private static async Task<string> SignInAsync(TestServer server, string email, string? password = null)
     {
         var verifier = NewVerifier();
-        var code = await AuthorizeAsync(server, email, verifier, "state-" + Guid.NewGuid().ToString("N"));
+        var code = await AuthorizeAsync(server, email, verifier, "state-" + Guid.NewGuid().ToString("N"), password);
         using var response = await Exchange(server, code, verifier);
         response.EnsureSuccessStatusCode();
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString()!;
     }
 
-    private static async Task<string> AuthorizeAsync(TestServer server, string email, string verifier, string state)
+    private static async Task<string> AuthorizeAsync(TestServer server, string email, string verifier, string state, string? password = null)
     {
-        var parameters = AuthorizeParameters(server, Pkce.Challenge(verifier), state);
-        var query = string.Join("&", parameters.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value)));
-        var page = await server.Http.GetStringAsync(server.Server.OidcAuthority + "/authorize?" + query);
-
-        // Submit the page's own form: its hidden fields and the e-mail.
-        var fields = HiddenField().Matches(page).ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
-        fields["email"] = email;
-        using var browser = NoRedirectClient();
-        using var response = await browser.PostAsync(server.Server.OidcAuthority + "/authorize", new FormUrlEncodedContent(fields));
+        using var response = await SubmitAsync(server, email, password, verifier, state);
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
         var location = response.Headers.Location!;
         Assert.StartsWith(Redirect + "?", location.AbsoluteUri, StringComparison.Ordinal);
         var back = System.Web.HttpUtility.ParseQueryString(location.Query);
         Assert.Equal(state, back["state"]);
         return back["code"]!;
+    }
+
+    /// <summary>Opens the authorization page and submits its own form: its hidden fields, the e-mail and the password when given.</summary>
+    private static async Task<HttpResponseMessage> SubmitAsync(TestServer server, string email, string? password, string verifier, string state)
+    {
+        var parameters = AuthorizeParameters(server, Pkce.Challenge(verifier), state);
+        var query = string.Join("&", parameters.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value)));
+        var page = await server.Http.GetStringAsync(server.Server.OidcAuthority + "/authorize?" + query);
+        var fields = HiddenField().Matches(page).ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
+        fields["email"] = email;
+        if (password is not null)
+        {
+            fields["password"] = password;
+        }
+
+        using var browser = NoRedirectClient();
+        return await browser.PostAsync(server.Server.OidcAuthority + "/authorize", new FormUrlEncodedContent(fields));
     }
 
     private static Dictionary<string, string> AuthorizeParameters(TestServer server, string challenge, string state) => new()

@@ -92,4 +92,36 @@ public sealed class VaultTests
         Assert.Equal(22, (await taker.PostAsync("ConfirmSafeCode", ("code", typed), ("flag", "confirm"))).Display);
         Assert.NotNull((await taker.RefreshAsync()).CashOut);
     }
+
+    [Theory]
+    [InlineData(3, 100, 3)]
+    [InlineData(100, 4, 4)]
+    public async Task Code_confirmations_are_limited_per_session_and_per_address(int perSession, int perAddress, int taken)
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.CodeConfirmationsPerSessionPerMinute = perSession;
+            o.CodeConfirmationsPerAddressPerMinute = perAddress;
+        });
+        var giver = await server.PlayerAsync();
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", "5"))).CodeData!.Value.GetProperty("Code").GetString()!;
+        var guessers = new[] { await server.PlayerAsync(), await server.PlayerAsync() };
+
+        // Wrong guesses from one session, then from a second one on the same address.
+        var replies = new List<(Reply Reply, bool Limited)>();
+        for (var i = 0; i < taken + 2; i++)
+        {
+            var guesser = guessers[i < taken + 1 ? 0 : 1];
+            var reply = await guesser.PostAsync("ConfirmSafeCode", ("code", "AAAAA" + (char)('A' + i)), ("flag", "CONFIRM"));
+            replies.Add((reply, reply.Message?.Contains("Too many attempts") == true));
+        }
+
+        Assert.All(replies.Take(taken), r => Assert.Contains("not valid", r.Reply.Message));
+        Assert.True(replies[taken].Limited);
+        Assert.False(replies[taken].Reply.HasUser);
+
+        // Per session, a fresh session may still try; per address, it may not, even with the right code.
+        var right = await guessers[1].PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"));
+        Assert.Equal(perAddress > taken + 2 ? 22 : 11, right.Display);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Game;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -29,15 +30,19 @@ public sealed class ApplicationManager : Component
 
     private static IGameState? _saveManager;
 
-    private ILogger _logger = ClientLog.For<ApplicationManager>();
+    [Resolved] private ILoggerFactory _loggers = null!;
+    [Resolved] private IPreferencesStore _preferences = null!;
+    private ILogger _logger = null!;
+
+    private static ApplicationManager? _instance;
 
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static ApplicationManager? Instance { get; private set; }
+    public static ApplicationManager? Instance => _instance;
 
-    /// <summary>The save store, created on first use.</summary>
+    /// <summary>The save store, created over the scene's preferences store when the application core wakes.</summary>
     public static IGameState SaveManager
     {
-        get => _saveManager ??= GameStateFactoryManagerQv.InstantiateManager();
+        get => _saveManager ?? throw new InvalidOperationException("There is no save store before the application core wakes.");
         set => _saveManager = value;
     }
 
@@ -49,12 +54,12 @@ public sealed class ApplicationManager : Component
 
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
-    /// removes the entry), then saves the store.
+    /// removes the entry), then saves the store. The secure store is the one of the caller's scene.
     /// </summary>
-    public static void SaveUserConfiguration(string userEmail, string userPassword)
+    public static void SaveUserConfiguration(SceneServices services, string userEmail, string userPassword)
     {
         SaveManager.SaveKey(UserConfiguration.EmailKey, userEmail ?? string.Empty);
-        var credentials = PlatformServices.Credentials;
+        var credentials = services.Get<ISecureCredentialStore>();
         if (string.IsNullOrEmpty(userPassword))
         {
             credentials.DeleteSecret(PasswordSecretName);
@@ -70,13 +75,13 @@ public sealed class ApplicationManager : Component
     /// <summary>
     /// Loads the save store and returns the stored login. A password that an older save text still holds in the
     /// clear under "Password" is used when the secure store has none, moved into the secure store, and removed
-    /// from the save text.
+    /// from the save text. The secure store is the one of the caller's scene.
     /// </summary>
-    public static UserConfiguration ReadUserConfiguration()
+    public static UserConfiguration ReadUserConfiguration(SceneServices services)
     {
         var store = SaveManager;
         store.LoadGame();
-        var credentials = PlatformServices.Credentials;
+        var credentials = services.Get<ISecureCredentialStore>();
         var configuration = new UserConfiguration
         {
             Email = store.GetStringKey(UserConfiguration.EmailKey),
@@ -111,7 +116,7 @@ public sealed class ApplicationManager : Component
     /// </summary>
     public IEnumerator StartUserAuthentication()
     {
-        UserConfiguration = ReadUserConfiguration();
+        UserConfiguration = ReadUserConfiguration(Scene.Services);
         yield return new WaitForSeconds(1f);
 
         var configuration = UserConfiguration;
@@ -125,7 +130,7 @@ public sealed class ApplicationManager : Component
         if (configuration.GoogleAutoLogin == "1")
         {
             Route = StartupRoute.Google;
-            GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount();
+            GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount(Scene.Services);
             yield break;
         }
 
@@ -137,7 +142,7 @@ public sealed class ApplicationManager : Component
         request.Package.Add("password", configuration.Password);
         request.Package.Add("firebaseToken", NotificationManager.FirebaseToken ?? string.Empty);
         _ = NetworkManager.Instance?.CreateUserRequestAsync(Commands.AuthenticateWithAnEmailAndPassword, request);
-        SaveUserConfiguration(configuration.Email, configuration.Password);
+        SaveUserConfiguration(Scene.Services, configuration.Email, configuration.Password);
     }
 
     /// <summary>
@@ -154,22 +159,17 @@ public sealed class ApplicationManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<ApplicationManager>();
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        _logger = _loggers.For<ApplicationManager>();
+        if (!SingleInstance.TryClaim(ref _instance, this, _logger))
         {
-            _logger.Error("[ApplicationManager] Niedozwolone tworzenie kolejnej kopii klasy ApplicationManager!");
             return;
         }
 
-        Instance = this;
-
         // The store exists before any start-up step runs.
-        _ = SaveManager;
+        _saveManager = GameStateFactoryManagerQv.InstantiateManager(_preferences, _loggers);
 
         UserConfiguration = new UserConfiguration();
         Scene.TargetFrameRate = FrameRate;
-
-        SystemLanguage.RememberStartupCulture();
 
         // Every number the client formats or parses uses the decimal comma, whatever the system's language.
         CultureInfo.CurrentCulture = Polish;
@@ -178,11 +178,8 @@ public sealed class ApplicationManager : Component
         // every frame, and so everything the client does, in it after that.
         Scene.Culture = Polish;
 
-        // Step 4 looks up the sibling module factory, organisation factory and countdown clock, in that order,
-        // once the root object carries them.
-
         // The language is chosen before the display manager is created, which fills every display's texts.
-        StringTranslator.SetDefaultLanguage();
+        StringTranslator.SetDefaultLanguage(Scene.Services);
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;
@@ -201,16 +198,15 @@ public sealed class ApplicationManager : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(Instance, this))
+        if (!SingleInstance.Release(ref _instance, this))
         {
             return;
         }
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
         Scene.Quitting -= OnApplicationQuit;
-        Instance = null;
 
-        // A scene built afterwards (a test's) creates its store anew from the platform services of that time.
+        // A scene built afterwards (a test's) creates its store anew over its own preferences store.
         _saveManager = null;
     }
 }

@@ -1,27 +1,19 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Qv.Logging;
 
 /// <summary>
-/// The client's logging entry point. The desktop program installs its logger factory at start; until then (and in
-/// tests that do not care) lines go nowhere. Loggers are fetched per use, so a factory installed later is honoured.
+/// How the client writes its log lines. The logger factory is a service of the scene (components resolve
+/// <see cref="ILoggerFactory"/>); these helpers name the category after the class and write the system's finished
+/// lines as they stand.
 /// </summary>
 public static class ClientLog
 {
-    private static ILoggerFactory _factory = NullLoggerFactory.Instance;
-
-    public static ILoggerFactory Factory
-    {
-        get => _factory;
-        set => _factory = value ?? NullLoggerFactory.Instance;
-    }
-
     /// <summary>The logger of the class's category.</summary>
-    public static ILogger For<T>() => For(typeof(T));
+    public static ILogger For<T>(this ILoggerFactory factory) => factory.For(typeof(T));
 
     /// <summary>The logger of the type's category; static classes name themselves this way.</summary>
-    public static ILogger For(Type type) => _factory.CreateLogger(type.FullName ?? type.Name);
+    public static ILogger For(this ILoggerFactory factory, Type type) => factory.CreateLogger(type.FullName ?? type.Name);
 
     /// <summary>
     /// Writes a finished line as it stands: the system's log lines carry their own "[Class]" prefix and may hold

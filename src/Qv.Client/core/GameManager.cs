@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Toolkit;
@@ -10,18 +11,16 @@ namespace Qv.Game;
 /// </summary>
 public sealed class GameManager : Component
 {
+    private static GameManager? _instance;
+
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance => _instance;
+
+    [Resolved] private ILoggerFactory _loggers = null!;
 
     protected override void Awake()
     {
-        if (Instance is not null && !ReferenceEquals(Instance, this))
-        {
-            ClientLog.For<GameManager>().Error("[GameManager] Niedozwolone tworzenie kolejnej kopii klasy GameManager!");
-            return;
-        }
-
-        Instance = this;
+        SingleInstance.TryClaim(ref _instance, this, _loggers.For<GameManager>());
     }
 
     protected override void Start()
@@ -34,9 +33,6 @@ public sealed class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        SingleInstance.Release(ref _instance, this);
     }
 }

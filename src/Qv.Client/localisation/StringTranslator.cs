@@ -1,13 +1,18 @@
 using System.Globalization;
 using System.Xml;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Logging;
 using Qv.Platform;
+using Qv.Toolkit;
 
 namespace Qv.Translations;
 
 /// <summary>
 /// Every visible text by name, in English or Polish. The language is chosen once from the system language; the
-/// table is the resource "Localisation/strings", loaded at the first lookup and kept for the whole run.
+/// table is the resource "Localisation/strings", loaded at the first lookup and kept for the whole run. It
+/// serves the scene whose application core chose the language: the table comes through that scene's reader and
+/// its lines go to that scene's log.
 /// </summary>
 public static class StringTranslator
 {
@@ -16,9 +21,25 @@ public static class StringTranslator
 
     private static string _languageCode = string.Empty;
     private static Dictionary<string, string>? _data;
+    private static XMLReader? _reader;
+    private static ILogger _logger = NullLogger.Instance;
 
-    /// <summary>Chooses the language prefix from the system language.</summary>
-    public static void SetDefaultLanguage() => _languageCode = ConvertLanguageCode(SystemLanguage.Current);
+    /// <summary>
+    /// Chooses the language prefix from the system language of the scene's services, and reads the table through
+    /// their XML reader from then on.
+    /// </summary>
+    public static void SetDefaultLanguage(SceneServices services)
+    {
+        UseServices(services);
+        _languageCode = ConvertLanguageCode(services.Get<SystemLanguage>().Current);
+    }
+
+    /// <summary>Reads the table through the scene's XML reader and writes to the scene's log, the language left as it is.</summary>
+    internal static void UseServices(SceneServices services)
+    {
+        _reader = services.Get<XMLReader>();
+        _logger = services.Get<ILoggerFactory>().For(typeof(StringTranslator));
+    }
 
     /// <summary>"pl-" for Polish, "en-" for every other language.</summary>
     public static string ConvertLanguageCode(CultureInfo language) =>
@@ -41,7 +62,7 @@ public static class StringTranslator
             return text;
         }
 
-        ClientLog.For(typeof(StringTranslator)).Error("[StingTranslator] Nie znaleziono ciągu o nazwie " + key);
+        _logger.Error("[StingTranslator] Nie znaleziono ciągu o nazwie " + key);
         return null;
     }
 
@@ -55,7 +76,7 @@ public static class StringTranslator
     public static void LoadResources(string resourceXML)
     {
         _data ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        var text = XMLReader.LoadXMLResource(resourceXML);
+        var text = _reader?.LoadXMLResource(resourceXML) ?? string.Empty;
         try
         {
             var document = new XmlDocument { XmlResolver = null };
@@ -75,7 +96,7 @@ public static class StringTranslator
                 var name = entry.GetAttributeNode("name")?.Value;
                 if (name is null)
                 {
-                    ClientLog.For(typeof(StringTranslator)).Error(
+                    _logger.Error(
                         "[StringTlanslator]String has value null: " + entry.InnerText + " in " + resourceXML);
                     continue;
                 }
@@ -85,7 +106,7 @@ public static class StringTranslator
         }
         catch (XmlException exception)
         {
-            ClientLog.For(typeof(StringTranslator)).Error("[StringTranslator] " + resourceXML + ": " + exception.Message);
+            _logger.Error("[StringTranslator] " + resourceXML + ": " + exception.Message);
         }
     }
 
@@ -99,11 +120,13 @@ public static class StringTranslator
     /// <summary>The full keys of the loaded table.</summary>
     internal static IReadOnlyCollection<string> Names() => _data?.Keys ?? (IReadOnlyCollection<string>)[];
 
-    /// <summary>Forgets the language and the table, so that a test starts as the program does.</summary>
+    /// <summary>Forgets the language, the table and the scene's reader and log, so that a test starts as the program does.</summary>
     internal static void Reset()
     {
         _languageCode = string.Empty;
         _data = null;
+        _reader = null;
+        _logger = NullLogger.Instance;
     }
 
     // No external entities or document types: the table is data, never a way to reach other files.

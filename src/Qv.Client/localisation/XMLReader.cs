@@ -1,27 +1,27 @@
+using Microsoft.Extensions.Logging;
 using Qv.Logging;
 using Qv.Toolkit.Resources;
 
 namespace Qv.Translations;
 
-/// <summary>Reads the text of one of the application's XML resources, named by path without extension.</summary>
-public static class XMLReader
+/// <summary>
+/// Reads the text of one of the application's XML resources, named by path without extension. A service of the
+/// scene, made over the resources the program ships.
+/// </summary>
+public sealed class XMLReader(ResourceStore resources, ILoggerFactory loggers)
 {
-    /// <summary>
-    /// Where the resources are found: the program's "resources" folder unless the program or a test sets another
-    /// store.
-    /// </summary>
-    public static ResourceStore Resources { get; set; } = new(Path.Combine(AppContext.BaseDirectory, "resources"));
+    private readonly ILogger _logger = loggers.For<XMLReader>();
 
     /// <summary>The resource's text; empty text when there is none or it cannot be read.</summary>
-    public static string LoadXMLResource(string fileName)
+    public string LoadXMLResource(string fileName)
     {
         try
         {
-            return Resources.LoadText(fileName) ?? string.Empty;
+            return resources.LoadText(fileName) ?? string.Empty;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            ClientLog.For(typeof(XMLReader)).Info("[Functions] " + fileName);
+            _logger.Info("[Functions] " + fileName);
             return string.Empty;
         }
     }

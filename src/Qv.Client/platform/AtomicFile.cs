@@ -4,7 +4,9 @@ namespace Qv.Platform;
 
 /// <summary>
 /// Replaces a file's text so that a crash or a full disk never leaves it half written: the new text goes to a
-/// temporary file beside it, is flushed to the disk, and is then renamed over the old file in one step.
+/// temporary file beside it, is flushed to the disk, and is then renamed over the old file in one step. A writer
+/// holds its temporary file locked while it writes, so a temporary file that can be locked was left by a writer
+/// that died (a kill mid-save) and can be removed.
 /// </summary>
 public static class AtomicFile
 {
@@ -20,7 +22,7 @@ public static class AtomicFile
         var fullPath = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("No folder in " + path, nameof(path));
         Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temporary = Path.Combine(folder, TemporaryPrefix(fullPath) + Guid.NewGuid().ToString("N") + TemporarySuffix);
         var options = new FileStreamOptions
         {
             Mode = FileMode.CreateNew,
@@ -48,6 +50,44 @@ public static class AtomicFile
             TryDelete(temporary);
             throw;
         }
+    }
+
+    private const string TemporarySuffix = ".tmp";
+
+    private static string TemporaryPrefix(string fullPath) => "." + Path.GetFileName(fullPath) + ".";
+
+    /// <summary>
+    /// Removes the temporary files that writes of <paramref name="path"/> left behind when their process died
+    /// mid-save (they may hold a secret in the clear). One that a live writer still holds is left alone.
+    /// </summary>
+    /// <returns>How many were removed.</returns>
+    public static int RemoveStaleTemporaries(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var temporary in Directory.EnumerateFiles(folder, TemporaryPrefix(fullPath) + "*" + TemporarySuffix))
+        {
+            try
+            {
+                // The exclusive open fails while a writer holds the file; closing it removes it.
+                using (new FileStream(temporary, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+
+                removed++;
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        return removed;
     }
 
     private static void TryDelete(string path)

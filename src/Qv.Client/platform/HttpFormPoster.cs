@@ -6,10 +6,14 @@ namespace Qv.Platform;
 /// <summary>
 /// Posts URL-encoded UTF-8 forms with <see cref="HttpClient"/> and reports how each post ended. It never throws:
 /// every failure becomes an outcome. No time-out is set; the post lasts as long as the HTTP stack lets it.
-/// Redirects are not followed: a 307 would resend the password to wherever it points, unchecked.
+/// Redirects are not followed: a 307 would resend the password to wherever it points, unchecked. A body larger
+/// than <see cref="MaxBodyBytes"/> is not read into memory: the post ends as an unreadable body.
 /// </summary>
 public sealed class HttpFormPoster : IDisposable
 {
+    /// <summary>The default largest reply body read: far above a big player's state, far below what hurts.</summary>
+    public const long DefaultMaxBodyBytes = 16 * 1024 * 1024;
+
     private readonly HttpClient _client;
     private readonly bool _ownsClient;
 
@@ -23,6 +27,9 @@ public sealed class HttpFormPoster : IDisposable
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _ownsClient = ownsClient;
     }
+
+    /// <summary>The largest reply body, in bytes, that a post reads; a larger one is refused unread.</summary>
+    public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
 
     /// <summary>
     /// Whether a form that carries a password may go to <paramref name="address"/>: https anywhere, plain http
@@ -75,7 +82,7 @@ public sealed class HttpFormPoster : IDisposable
         }
         catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, exception.GetType().Name + ": " + exception.Message);
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, FailureCause.Describe(exception));
         }
 
         using (response)
@@ -84,11 +91,15 @@ public sealed class HttpFormPoster : IDisposable
             string body;
             try
             {
-                body = await ReadBodyAsync(response.Content, cancellationToken);
+                body = await ReadBodyAsync(response.Content, MaxBodyBytes, cancellationToken);
             }
             catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or DecoderFallbackException or InvalidOperationException)
             {
-                return new HttpFormOutcome(HttpFormOutcomeKind.UnreadableBody, status, string.Empty, exception.GetType().Name + ": " + exception.Message);
+                return new HttpFormOutcome(HttpFormOutcomeKind.UnreadableBody, status, string.Empty, FailureCause.Describe(exception));
+            }
+            catch (ReplyTooLargeException tooLarge)
+            {
+                return new HttpFormOutcome(HttpFormOutcomeKind.UnreadableBody, status, string.Empty, tooLarge.Message);
             }
 
             if (status >= 400)
@@ -101,9 +112,9 @@ public sealed class HttpFormPoster : IDisposable
     }
 
     // Replies are UTF-8 JSON; a charset the response names is honoured, an unknown one makes the body unreadable.
-    private static async Task<string> ReadBodyAsync(HttpContent content, CancellationToken cancellationToken)
+    private static async Task<string> ReadBodyAsync(HttpContent content, long maxBytes, CancellationToken cancellationToken)
     {
-        var bytes = await content.ReadAsByteArrayAsync(cancellationToken);
+        var bytes = await ReadBytesAsync(content, maxBytes, cancellationToken);
         var charset = content.Headers.ContentType?.CharSet?.Trim('"');
         Encoding encoding;
         try
@@ -119,6 +130,32 @@ public sealed class HttpFormPoster : IDisposable
         var preamble = encoding.GetPreamble();
         var start = preamble.Length > 0 && bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
         return encoding.GetString(bytes, start, bytes.Length - start);
+    }
+
+    // A declared length above the limit is refused before a byte is read; a body without one (chunked) is read
+    // only up to the limit, so a hostile or broken server cannot fill the memory.
+    private static async Task<byte[]> ReadBytesAsync(HttpContent content, long maxBytes, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > maxBytes)
+        {
+            throw new ReplyTooLargeException(declared, maxBytes);
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+            {
+                throw new ReplyTooLargeException(null, maxBytes);
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 
     public void Dispose()

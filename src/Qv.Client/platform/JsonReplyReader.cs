@@ -9,7 +9,8 @@ public static class JsonReplyReader
 {
     /// <summary>
     /// Reads <paramref name="text"/> as one reply. Fails, with a reason fit for the log, when the text is not a
-    /// JSON object or a member holds a value of the wrong kind (null or text in a number, flag or date member).
+    /// JSON object or a member holds a value of the wrong kind: null, or a text that is no number (or no date), in
+    /// a number, flag or date member, or a number beyond its member's range.
     /// The reason names the member's path, never its value.
     /// </summary>
     public static bool TryRead(string? text, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? error)

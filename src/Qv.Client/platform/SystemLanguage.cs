@@ -3,34 +3,29 @@ using System.Globalization;
 namespace Qv.Platform;
 
 /// <summary>
-/// The language the user runs the operating system in. Read from the environment rather than from the current
-/// UI culture, which the client fixes to Polish for number formatting at start.
+/// The language the user runs the operating system in, a service of the scene. Read from the environment rather
+/// than from the current UI culture, which the client fixes to Polish for number formatting at start.
 /// </summary>
-public static class SystemLanguage
+public sealed class SystemLanguage
 {
-    /// <summary>
-    /// A language that wins over the system's (a "--lang" setting of the desktop program); null for the
-    /// system's own.
-    /// </summary>
-    public static CultureInfo? Override { get; set; }
+    // The UI culture of the thread when the program chose its services, before the client fixed it; on Windows
+    // and macOS the user's display language.
+    private readonly CultureInfo _startupUICulture = CultureInfo.CurrentUICulture;
 
-    // The UI culture of the thread before the client fixed it; on Windows and macOS the user's display language.
-    private static CultureInfo? _startupUICulture;
+    /// <param name="override">A language that wins over the system's (a "--lang" setting); null for the system's own.</param>
+    public SystemLanguage(CultureInfo? @override = null) => Override = @override;
 
-    /// <summary>
-    /// Forces the language from a setting such as "pl", "pl-PL" or "pl_PL.UTF-8"; null or blank returns to the
-    /// system's own. Must be set before the application core is created, which chooses the language once.
-    /// </summary>
-    public static void OverrideFrom(string? setting) =>
-        Override = string.IsNullOrWhiteSpace(setting) ? null : ParseLocale(setting.Trim());
-
-    public static CultureInfo Current => Override ?? FromEnvironment() ?? _startupUICulture ?? CultureInfo.CurrentUICulture;
+    /// <summary>A language that wins over the system's; null for the system's own.</summary>
+    public CultureInfo? Override { get; }
 
     /// <summary>
-    /// Keeps the thread's UI culture as the system's language; the first call counts. Called before the client
-    /// replaces that culture with the Polish one.
+    /// The language of a setting such as "pl", "pl-PL" or "pl_PL.UTF-8" forced over the system's; null or blank
+    /// keeps the system's own.
     /// </summary>
-    public static void RememberStartupCulture() => _startupUICulture ??= CultureInfo.CurrentUICulture;
+    public static SystemLanguage From(string? setting) =>
+        new(string.IsNullOrWhiteSpace(setting) ? null : ParseLocale(setting.Trim()));
+
+    public CultureInfo Current => Override ?? FromEnvironment() ?? _startupUICulture;
 
     /// <summary>
     /// On Unix the message language follows LC_ALL, then LC_MESSAGES, then LANG (POSIX order). Null when none

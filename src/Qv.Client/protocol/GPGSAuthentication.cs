@@ -1,14 +1,17 @@
+using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Notifications;
 using Qv.Platform;
+using Qv.Toolkit;
 
 namespace Qv.Networking;
 
 /// <summary>
 /// Signs the player in with a Google account and logs in on the game server with it; remembers that this is
-/// how the player comes in, so that the next start signs in the same way.
+/// how the player comes in, so that the next start signs in the same way. The sign-in service, the client key and
+/// the log come from the services of the caller's scene (<see cref="AccountSignInSettings"/>).
 /// </summary>
 public static class GPGSAuthentication
 {
@@ -20,23 +23,18 @@ public static class GPGSAuthentication
     /// <summary>The e-mail address of the account signed in during this run; null otherwise and after logout.</summary>
     public static string? Email { get; set; }
 
-    /// <summary>The client key the login's "tokenId" is made from; a setting of the program.</summary>
-    public static string ClientKey { get; set; } = string.Empty;
-
-    /// <summary>The service the first sign-in sets up; the program installs its platform's form.</summary>
-    public static Func<IAccountSignIn>? ServiceFactory { get; set; }
-
     /// <summary>Starts the sign-in and returns at once; the outcome arrives later on the frame thread.</summary>
-    public static void ButtonFunctionAuthenticateWitinGoogleAccount() => _ = AuthenticateAsync();
+    public static void ButtonFunctionAuthenticateWitinGoogleAccount(SceneServices services) => _ = AuthenticateAsync(services);
 
     /// <summary>The sign-in's own part: completes when its outcome has been handled.</summary>
-    public static async Task AuthenticateAsync()
+    public static async Task AuthenticateAsync(SceneServices services)
     {
+        var logger = services.Get<ILoggerFactory>().For(typeof(GPGSAuthentication));
         if (platform is null)
         {
-            if (ServiceFactory?.Invoke() is not { } service)
+            if (services.Get<AccountSignInSettings>().CreateService?.Invoke() is not { } service)
             {
-                ClientLog.For(typeof(GPGSAuthentication)).Error("[GPGSAuthentication] No account sign-in service is available.");
+                logger.Error("[GPGSAuthentication] No account sign-in service is available.");
                 ShowMessage("Login Failed");
                 return;
             }
@@ -57,23 +55,23 @@ public static class GPGSAuthentication
 
         if (!outcome.Success)
         {
-            ClientLog.For(typeof(GPGSAuthentication)).Info("[GPGSAuthentication] Sign-in ended without an account: " + outcome.Error);
+            logger.Info("[GPGSAuthentication] Sign-in ended without an account: " + outcome.Error);
             ShowMessage("Login Failed");
             return;
         }
 
         ShowMessage("Login succesfull");
-        SignInOrLogin(outcome);
+        SignInOrLogin(services, outcome);
     }
 
     /// <summary>Logs in on the game server with the signed-in account, and remembers the way in at once.</summary>
-    public static void SignInOrLogin(SignInOutcome account)
+    public static void SignInOrLogin(SceneServices services, SignInOutcome account)
     {
         Email = account.Email;
         var request = new Request();
         request.Package.Add("email", Email ?? string.Empty);
         request.Package.Add("firebaseToken", NotificationManager.FirebaseToken ?? string.Empty);
-        request.Package.Add("tokenId", SecurityManager.GenerateHash(ClientKey, TokenWorkFactor));
+        request.Package.Add("tokenId", SecurityManager.GenerateHash(services.Get<AccountSignInSettings>().ClientKey, TokenWorkFactor));
         request.Package.Add("idToken", account.IdToken ?? string.Empty);
         _ = NetworkManager.Instance?.CreateUserRequestAsync(Commands.LoginUsingGoogleAccount, request);
 

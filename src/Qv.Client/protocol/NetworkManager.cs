@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Game;
@@ -24,14 +25,23 @@ public sealed class NetworkManager : Component
 
     private const string AddressPrefix = "request-";
 
-    private ILogger _logger = ClientLog.For<NetworkManager>();
+    private const string NoAddressReason = "no server address";
+
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
     private SynchronizationContext? _frameContext;
+    private NetworkSettings _settings = new();
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
     private int _inFlight;
 
+    // The name of the text that tells the player why no command can be sent; null while the address is usable.
+    private string? _addressRefusal;
+
+    private static NetworkManager? _instance;
+
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
-    public static NetworkManager? Instance { get; private set; }
+    public static NetworkManager? Instance => _instance;
 
     /// <summary>An optional push token of this component, sent first in every form when not empty.</summary>
     public string FirebaseToken { get; set; } = string.Empty;
@@ -53,23 +63,14 @@ public sealed class NetworkManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<NetworkManager>();
+        _logger = _loggers.For<NetworkManager>();
         _frameContext = Scene.SynchronizationContext;
-        if (Instance is not null && !ReferenceEquals(Instance, this))
-        {
-            _logger.Error("[NetworkManager] Niedozwolone tworzenie kolejnej kopii klasy NetworkManager!");
-            return;
-        }
-
-        Instance = this;
+        SingleInstance.TryClaim(ref _instance, this, _logger);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        SingleInstance.Release(ref _instance, this);
 
         if (_ownsPoster)
         {
@@ -81,14 +82,17 @@ public sealed class NetworkManager : Component
 
     /// <summary>
     /// Applies the settings. A base address that is not absolute, or that is plain http to a host other than a
-    /// loopback one, is refused with an error line; commands then fail as if there were no connection, so the
-    /// password never leaves the machine in the clear. <paramref name="poster"/> replaces the default HTTP client.
+    /// loopback one, is refused with an error line and a service message; commands then fail as if there were no
+    /// connection, so the password never leaves the machine in the clear, and each one shows the message again.
+    /// <paramref name="poster"/> replaces the default HTTP client.
     /// </summary>
     public void Configure(NetworkSettings settings, HttpFormPoster? poster = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        _settings = settings;
         FirebaseToken = settings.FirebaseToken ?? string.Empty;
         BaseAddress = ParseBaseAddress(settings.BaseAddress);
+        ShowAddressRefusal();
         if (poster is not null)
         {
             if (_ownsPoster)
@@ -103,9 +107,11 @@ public sealed class NetworkManager : Component
 
     private Uri? ParseBaseAddress(string? text)
     {
+        _addressRefusal = null;
         if (string.IsNullOrWhiteSpace(text))
         {
             _logger.Error("[NetworkManager] No server address is configured: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-missing";
             return null;
         }
 
@@ -113,6 +119,7 @@ public sealed class NetworkManager : Component
             || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
             _logger.Error("[NetworkManager] The server address is not an absolute http or https address: commands cannot be sent.");
+            _addressRefusal = "NetworkManager-address-invalid";
             return null;
         }
 
@@ -120,6 +127,7 @@ public sealed class NetworkManager : Component
         {
             _logger.Error("[NetworkManager] Refused the server address " + address.GetLeftPart(UriPartial.Authority)
                 + ": plain http carries the password in the clear and is allowed only to a loopback host; use https. No command will be sent.");
+            _addressRefusal = "NetworkManager-address-plain-http";
             return null;
         }
 
@@ -141,11 +149,16 @@ public sealed class NetworkManager : Component
     {
         ArgumentNullException.ThrowIfNull(request);
 
-        // Step 1: a new, empty, incomplete reply record.
-        var pending = new RequestResult();
-        RequestResult = pending;
+        // Installed before anything is posted, so a gated command sees this exchange as not complete yet.
+        RequestResult = new RequestResult();
+        var form = BuildForm(request);
+        Interlocked.Increment(ref _inFlight);
+        return RunExchangeAsync(command, form);
+    }
 
-        // Step 2: the form, session fields first.
+    /// <summary>The session fields first, then the package in its own order, names and values as they stand.</summary>
+    private List<KeyValuePair<string, string>> BuildForm(Request request)
+    {
         var form = new List<KeyValuePair<string, string>>(request.Package.Count + 3);
         if (!string.IsNullOrEmpty(FirebaseToken))
         {
@@ -163,33 +176,14 @@ public sealed class NetworkManager : Component
             form.Add(new(field.Key, field.Value));
         }
 
-        // Step 3: post it to "request-" + the command's name.
-        Interlocked.Increment(ref _inFlight);
-        return RunExchangeAsync(command, form);
+        return form;
     }
 
     private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form)
     {
         try
         {
-            HttpFormOutcome outcome;
-            if (BaseAddress is null)
-            {
-                outcome = new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, "no server address");
-            }
-            else
-            {
-                _poster ??= CreateOwnPoster();
-                var address = new Uri(BaseAddress, AddressPrefix + command.ToString());
-                try
-                {
-                    outcome = await _poster.PostFormAsync(address, form).ConfigureAwait(false);
-                }
-                catch (Exception exception)
-                {
-                    outcome = new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, exception.GetType().Name);
-                }
-            }
+            var outcome = await PostAsync(command, form).ConfigureAwait(false);
 
             // The reply is handled on the frame thread, at the frame's fixed point for posted work, whatever
             // thread or context the command was started from (a focus event arrives outside any frame).
@@ -203,90 +197,177 @@ public sealed class NetworkManager : Component
         }
         finally
         {
-            // Step 12: the poster has released the request and its buffers; the exchange ends here.
+            // The poster has released the request and its buffers by now, whatever the outcome.
             Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    /// <summary>The command's address: the server's base address, "request-" and the command's name.</summary>
+    private Uri CommandAddress(Commands command) => new(BaseAddress!, AddressPrefix + command.ToString());
+
+    /// <summary>
+    /// Posts the form and waits, without a time-out, for whatever outcome the HTTP client reports. A missing or
+    /// refused address and a poster that throws both count as no connection, so every exchange ends the same way.
+    /// </summary>
+    private async Task<HttpFormOutcome> PostAsync(Commands command, List<KeyValuePair<string, string>> form)
+    {
+        if (BaseAddress is null)
+        {
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, NoAddressReason);
+        }
+
+        _poster ??= CreateOwnPoster();
+        var address = CommandAddress(command);
+        try
+        {
+            return await _poster.PostFormAsync(address, form).ConfigureAwait(false);
+        }
+        catch (Exception exception)
+        {
+            return new HttpFormOutcome(HttpFormOutcomeKind.NoConnection, 0, string.Empty, FailureCause.Describe(exception));
         }
     }
 
     private HttpFormPoster CreateOwnPoster()
     {
         _ownsPoster = true;
-        return new HttpFormPoster();
+        return new HttpFormPoster { MaxBodyBytes = _settings.MaxReplyBytes };
     }
 
+    /// <summary>
+    /// Handles one reply in one go on the frame thread: nothing else runs between its log line and its display,
+    /// so the record parsed here is still the current one when it is marked complete.
+    /// </summary>
     private void HandleOutcome(Commands command, HttpFormOutcome outcome)
     {
-        // Step 4: every reply is logged, its session ids blanked.
-        var body = SecretRedactor.Redact(outcome.Body);
-        _logger.Info(TextLinePrefix + body);
-
-        // Step 5: no connection, an error status or an unreadable body ends the exchange.
+        var body = LogReply(outcome);
         if (!outcome.IsSuccess)
         {
-            _logger.Info(FailureLinePrefix + body + " !");
-            if (outcome.FailureReason is not null)
+            LogFailure(command, outcome, body);
+            if (outcome.FailureReason == NoAddressReason)
             {
-                _logger.Line(LogLevel.Debug, "[NetworkManager] " + command + ": " + outcome.FailureReason);
+                ShowAddressRefusal();
             }
 
             return;
         }
 
-        // Step 6: parse; an unreadable reply leaves the empty record of step 1 current.
-        if (!JsonReplyReader.TryRead(outcome.Body, out var reply, out var error))
+        if (!TryParse(command, outcome, out var reply))
         {
-            _logger.Error("[NetworkManager] The reply to " + command + " is unreadable: " + error);
             return;
         }
 
         RequestResult = reply;
+        ShowQueryMessage(reply);
+        if (CarriesSession(reply) && !ApplySession(command, reply, reply.UserData!))
+        {
+            return;
+        }
 
-        // Step 7: the reply's message, before anything else of it is handled.
+        ShowReplyDisplay(reply);
+        reply.RequestComplete = true;
+    }
+
+    /// <summary>Every reply is logged, whatever its outcome; its session ids are blanked first.</summary>
+    private string LogReply(HttpFormOutcome outcome)
+    {
+        var body = ReplyLogText.Of(outcome.Body, _settings.MaxLoggedBodyCharacters);
+        _logger.Info(TextLinePrefix + body);
+        return body;
+    }
+
+    /// <summary>
+    /// No connection, an error status or an unreadable body: the session and the screens stay as they were and
+    /// the player sees nothing. The given line says nothing of why, so the next one names the command and the
+    /// cause, for the log file a player sends in.
+    /// </summary>
+    private void LogFailure(Commands command, HttpFormOutcome outcome, string body)
+    {
+        _logger.Info(FailureLinePrefix + body + " !");
+        _logger.Warning("[NetworkManager] " + command + " failed: " + (outcome.FailureReason ?? outcome.Kind.ToString()));
+    }
+
+    /// <summary>
+    /// A refused address is a setting the player can mend, unlike a lost connection: without this message the
+    /// screens would wait for replies that never come.
+    /// </summary>
+    private void ShowAddressRefusal()
+    {
+        if (_addressRefusal is not null && UIManager.Instance is { } manager && StringTranslator.GetString(_addressRefusal) is { } message)
+        {
+            manager.ServiceMessagePopup.Setup(message);
+        }
+    }
+
+    /// <summary>An unreadable reply leaves the empty record installed at the start current and not complete.</summary>
+    private bool TryParse(Commands command, HttpFormOutcome outcome, [NotNullWhen(true)] out RequestResult? reply)
+    {
+        if (JsonReplyReader.TryRead(outcome.Body, out reply, out var error))
+        {
+            return true;
+        }
+
+        _logger.Error("[NetworkManager] The reply to " + command + " is unreadable: " + error);
+        return false;
+    }
+
+    /// <summary>The server's message comes first, before anything else of the reply is handled.</summary>
+    private static void ShowQueryMessage(RequestResult reply)
+    {
         if (!string.IsNullOrEmpty(reply.QueryMessage))
         {
             UIManager.Instance?.ServiceMessagePopup.Setup(reply.QueryMessage);
         }
-
-        // Steps 8 and 9: only a user record with a valid session id changes the session.
-        var user = reply.UserData;
-        if (user is not null && SessionAuthenticator.ValidateSessionIDLength(user.sessionId))
-        {
-            if (!ApplySession(command, reply, user))
-            {
-                return;
-            }
-        }
-
-        // Step 10: switch to the reply's display, for every parsed reply.
-        UIManager.Instance?.SelectDisplay(reply.DisplayAction, null);
-
-        // Step 11.
-        reply.RequestComplete = true;
     }
 
-    // Step 9. A record that the next step needs and the reply lacks stops the exchange there: what is done stays
-    // done, the display is not switched and the reply is not marked complete.
+    /// <summary>Only a user record with a valid session id changes the session; other replies still show their display.</summary>
+    private static bool CarriesSession(RequestResult reply) =>
+        reply.UserData is { } user && SessionAuthenticator.ValidateSessionIDLength(user.sessionId);
+
+    /// <summary>Shown for every parsed reply, with or without a session.</summary>
+    private static void ShowReplyDisplay(RequestResult reply) => UIManager.Instance?.SelectDisplay(reply.DisplayAction, null);
+
+    /// <summary>
+    /// Takes over the session a reply brings and rebuilds the screens from it. A record that a screen needs and
+    /// the reply lacks stops the exchange there: what is done stays done, the display is not switched and the
+    /// reply is not marked complete, so a half-filled reply never looks like a finished one.
+    /// </summary>
     private bool ApplySession(Commands command, RequestResult reply, UserData user)
     {
-        // 9.1
-        SessionId = user.sessionId;
+        ReplaceSessionState(reply, user);
+        FillTopBar(user);
 
-        // 9.2, in this order.
-        DiamondManager.GameData = reply.GameData;
-        DiamondManager.Organisation = reply.Organisation;
-        DiamondManager.UserData = user;
-
-        // 9.3: the countdown clock (CountdownManager.SetDateTime(user.timeNow)).
-        // 9.4: the top bar.
-        UIManager.Instance?.GetTopDisplay().Setup(user);
-
-        // 9.5: the hangar shop modules (RefreshHangarShopModules(reply.GameData.Hangars)).
-        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars"))
+        // The shop and the hangar cards are rebuilt from these lists.
+        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars") || !HasHangarLists(command, user))
         {
             return false;
         }
 
-        // 9.6: the hangar cards (RefreshHangarComponents(user.Hangars)).
+        FillAccountDisplay(user);
+
+        // The vault and the organisation are rebuilt from these lists, in this order.
+        if (!HasAll(reply.ValutData, command, "ValutData") || !HasAll(reply.Organisation, command, "Organisation"))
+        {
+            return false;
+        }
+
+        ForgetLoginAfterPasswordChange(command, reply);
+        return true;
+    }
+
+    /// <summary>The catalogue and the organisation are in place before the user record that screens look up first.</summary>
+    private void ReplaceSessionState(RequestResult reply, UserData user)
+    {
+        SessionId = user.sessionId;
+        DiamondManager.GameData = reply.GameData;
+        DiamondManager.Organisation = reply.Organisation;
+        DiamondManager.UserData = user;
+    }
+
+    private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
+
+    private bool HasHangarLists(Commands command, UserData user)
+    {
         if (!HasAll(user.Hangars, command, "UserData.Hangars"))
         {
             return false;
@@ -300,28 +381,18 @@ public sealed class NetworkManager : Component
             }
         }
 
-        // 9.7: the account display.
-        UIManager.Instance?.GetAccountDisplay().Setup(user);
+        return true;
+    }
 
-        // 9.8: the vault (SetValutModules(reply.ValutData, user.userId, reply.CodeData, reply.CashOutModel)).
-        if (!HasAll(reply.ValutData, command, "ValutData"))
-        {
-            return false;
-        }
+    private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
 
-        // 9.9: the organisation (OrganisationFactory.InitialiseFactory(), then SetOrganisationDisplay()).
-        if (!HasAll(reply.Organisation, command, "Organisation"))
-        {
-            return false;
-        }
-
-        // 9.10: a changed password forgets the stored login, so the next start shows the welcome display.
+    /// <summary>A changed password forgets the stored login, so the next start shows the welcome display.</summary>
+    private void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
+    {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
-            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
         }
-
-        return true;
     }
 
     private bool HasAll<T>(IReadOnlyCollection<T?>? records, Commands command, string name)

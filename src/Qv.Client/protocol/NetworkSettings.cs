@@ -11,4 +11,10 @@ public sealed record NetworkSettings
 
     /// <summary>An optional push token sent first in every form; empty by default.</summary>
     public string? FirebaseToken { get; init; }
+
+    /// <summary>The largest reply body read, in bytes; a larger reply fails like an unreadable one, with a log line.</summary>
+    public long MaxReplyBytes { get; init; } = Qv.Platform.HttpFormPoster.DefaultMaxBodyBytes;
+
+    /// <summary>How much of a reply body a log line shows; a longer body shows its start and its length.</summary>
+    public int MaxLoggedBodyCharacters { get; init; } = ReplyLogText.DefaultMaxCharacters;
 }

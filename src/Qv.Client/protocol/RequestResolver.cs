@@ -1,7 +1,6 @@
 using System.Globalization;
 using Qv.Configuration;
 using Qv.Game;
-using Qv.Logging;
 using Qv.Notifications;
 
 namespace Qv.Networking;
@@ -35,6 +34,13 @@ public static class RequestResolver
         if (!async && network?.RequestResult is not { RequestComplete: true })
         {
             return;
+        }
+
+        // The command goes through the scene's network manager and takes that scene's stores; without one there
+        // is no scene to send in, and the caller's handler reports the fault.
+        if (network is null)
+        {
+            throw new InvalidOperationException("[RequestResolver] No NetworkManager in the scene: " + command + " was not sent.");
         }
 
         var package = request.Package;
@@ -83,13 +89,7 @@ public static class RequestResolver
         // Stored before the server answers, so a refused login keeps what the player typed.
         if (command == Commands.AuthenticateWithAnEmailAndPassword)
         {
-            ApplicationManager.SaveUserConfiguration(a, b);
-        }
-
-        if (network is null)
-        {
-            ClientLog.For(typeof(RequestResolver)).Error("[RequestResolver] No NetworkManager in the scene: " + command + " was not sent.");
-            return;
+            ApplicationManager.SaveUserConfiguration(network.Scene.Services, a, b);
         }
 
         _ = network.CreateUserRequestAsync(command, request);

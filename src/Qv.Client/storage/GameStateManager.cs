@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Logging;
 
 namespace Qv.Storage;
@@ -20,6 +21,9 @@ public class GameStateManager : IGameState
 
     // Insertion order matters for the written text; a plain Dictionary keeps it only until the first removal.
     private OrderedDictionary<string, string> _variables = new(StringComparer.Ordinal);
+
+    /// <summary>Where refused writes and unreadable numbers are reported; the scene's log once the factory made the store.</summary>
+    public ILoggerFactory Loggers { get; set; } = NullLoggerFactory.Instance;
 
     /// <summary>The entries in the map's order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Variables => _variables.ToList();
@@ -80,7 +84,7 @@ public class GameStateManager : IGameState
         var text = ToText(value);
         if (!IsStorable(key, text))
         {
-            ClientLog.For<GameStateManager>().Error(
+            Loggers.For<GameStateManager>().Error(
                 "[GameStateManager] Odrzucono zapis klucza " + Printable(key)
                 + " : klucz nie może być pusty ani zawierać \"=\" lub znaku nowej linii, a wartość znaku nowej linii");
             return;
@@ -152,6 +156,6 @@ public class GameStateManager : IGameState
 
     private static string Printable(string key) => key.Replace("\r", "\\r").Replace("\n", "\\n");
 
-    private static void LogConversionError(string key, string value) =>
-        ClientLog.For<GameStateFactoryManager>().Error("[GameStateFactoryManager] Błąd konwersji " + key + " : " + value);
+    private void LogConversionError(string key, string value) =>
+        Loggers.For<GameStateFactoryManager>().Error("[GameStateFactoryManager] Błąd konwersji " + key + " : " + value);
 }

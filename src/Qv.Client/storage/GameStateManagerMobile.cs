@@ -7,11 +7,6 @@ public class GameStateManagerMobile : GameStateManager
 {
     private readonly IPreferencesStore _preferences;
 
-    public GameStateManagerMobile()
-        : this(PlatformServices.Preferences)
-    {
-    }
-
     public GameStateManagerMobile(IPreferencesStore preferences)
     {
         _preferences = preferences;

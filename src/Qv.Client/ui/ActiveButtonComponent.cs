@@ -7,8 +7,9 @@ namespace Qv.Game.UI;
 public sealed class ActiveButtonComponent : Component
 {
     [SceneRef] private Image _imageIcon = null!;
+    [Resolved] private SpriteManager _sprites = null!;
 
     public Image Icon => _imageIcon;
 
-    public void SetActiveImage(string name) => _imageIcon.Picture = SpriteManager.Load(SpriteManager.BottomPath + name);
+    public void SetActiveImage(string name) => _imageIcon.Picture = _sprites.Load(SpriteManager.BottomPath + name);
 }

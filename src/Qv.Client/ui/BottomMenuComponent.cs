@@ -50,6 +50,7 @@ public sealed class BottomMenuComponent : Component
         // The buttons' row may not have been laid out yet (the menu was just shown): place them first.
         Scene.LayoutNow();
         _activeButtonModule.Rect.SetWorldPivotPosition(target.Rect.WorldPivotPosition);
+        _activeButtonModule.SceneObject.SetActive(true);
         _activeButtonModule.SetActiveImage(target.GetImageName());
         var size = button == BottomButtons.Valut ? VaultBackgroundSize : BackgroundSize;
         _background.Rect.SizeDelta = size;

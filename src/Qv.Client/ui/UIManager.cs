@@ -39,7 +39,8 @@ public sealed partial class UIManager : Component
     private bool _currentPopupState;
     private PopupComponent? _currentPopup;
     private UIAction currentDisplay;
-    private ILogger _logger = ClientLog.For<UIManager>();
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
 
     /// <summary>The two languages of the string table; the translator picks one from the system language itself.</summary>
     public enum Language
@@ -48,8 +49,10 @@ public sealed partial class UIManager : Component
         PL = 1,
     }
 
+    private static UIManager? _instance;
+
     /// <summary>The one manager; null until it is created and again once it is destroyed.</summary>
-    public static UIManager? Instance { get; private set; }
+    public static UIManager? Instance => _instance;
 
     /// <summary>The action that made the current display current.</summary>
     public UIAction CurrentDisplayAction => currentDisplay;
@@ -65,15 +68,12 @@ public sealed partial class UIManager : Component
 
     protected override void Awake()
     {
-        _logger = ClientLog.For<UIManager>();
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        _logger = _loggers.For<UIManager>();
+        if (!SingleInstance.TryClaim(ref _instance, this, _logger))
         {
-            _logger.Error("[UIManager] Niedozwolone tworzenie kolejnej kopii klasy UIManager!");
             return;
         }
 
-        Instance = this;
-        SpriteManager.Resources = Scene.Resources;
         BuildDisplayMap();
         TranslateDisplays();
         foreach (var (type, popup) in popupContainer)
@@ -84,10 +84,7 @@ public sealed partial class UIManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        SingleInstance.Release(ref _instance, this);
     }
 
     /// <summary>Switches the screen for one display action; <paramref name="unit"/> is the card's record where the action needs one.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Qv.Desktop.Platform;
 
 namespace Qv.Desktop.Composition;
 
@@ -17,8 +18,16 @@ public sealed class FileLoggerProvider : ILoggerProvider
     public FileLoggerProvider(string path)
     {
         Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+        // Only the user may read the log: it tells which account plays and what the server answered.
+        OwnerOnly.Folder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        OwnerOnly.ExistingFile(path);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly.FileMode;
+        }
+
+        _file = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false));
         _writer = new Thread(Write) { IsBackground = true, Name = "log file" };
         _writer.Start();
     }

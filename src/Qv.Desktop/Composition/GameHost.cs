@@ -3,7 +3,6 @@ using Qv.Configuration;
 using Qv.Desktop.Platform;
 using Qv.Desktop.Services;
 using Qv.Desktop.SignIn;
-using Qv.Logging;
 using Qv.Networking;
 using Qv.Platform;
 using Qv.Server;
@@ -13,8 +12,8 @@ using Qv.Toolkit.Resources;
 namespace Qv.Desktop.Composition;
 
 /// <summary>
-/// The composition root of the game: starts the local server when no server address is set, installs the
-/// platform services, builds the scene from its file and configures the managers. A window draws the scene it
+/// The composition root of the game: hands the platform services to the scene, builds the scene from its file,
+/// starts the local server when no server address is set and configures the managers. A window draws the scene it
 /// returns; tests drive the same scene headless.
 /// </summary>
 public sealed class GameHost : IAsyncDisposable
@@ -38,32 +37,28 @@ public sealed class GameHost : IAsyncDisposable
 
     public Uri ServerAddress { get; }
 
-    /// <param name="settings">The program's settings.</param>
-    /// <param name="browser">The browser pages and sign-in open in; the system's by default.</param>
-    /// <param name="installPlatform">False keeps the in-memory preferences and secret stores (tests).</param>
-    public static async Task<GameHost> StartAsync(GameSettings settings, IWebBrowser? browser = null, bool installPlatform = true, CancellationToken cancellationToken = default)
-    {
-        var logger = ClientLog.Factory.CreateLogger<GameHost>();
-        if (installPlatform)
-        {
-            // A data folder named in the settings holds this run's preferences too, so a run with its own folder
-            // (a script, a second player on one machine) starts from its own stored login.
-            var configFolder = string.IsNullOrWhiteSpace(settings.DataFolder) ? null : Path.Combine(settings.DataFolder, "config");
-            DesktopPlatform.Install(settings.Language, configFolder);
-        }
-        else
-        {
-            SystemLanguage.OverrideFrom(settings.Language);
-        }
+    /// <summary>The game's services on this desktop: the preferences file, the keyring and the system browser.</summary>
+    /// <param name="settings">The program's settings: the language and the data folder.</param>
+    public static GameServices DesktopServices(GameSettings settings, ILoggerFactory loggers) =>
+        // A data folder named in the settings holds this run's preferences too, so a run with its own folder
+        // (a script, a second player on one machine) starts from its own stored login.
+        DesktopPlatform.Services(loggers, settings.Language, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : Path.Combine(settings.DataFolder, "config"));
 
-        browser ??= new SystemWebBrowser();
-        PlatformServices.Browser = browser;
+    /// <param name="settings">The program's settings.</param>
+    /// <param name="services">The stores, browser, language and log of this run (<see cref="DesktopServices"/> for the desktop's own).</param>
+    /// <param name="keepServerData">False keeps the local server's database in memory (tests).</param>
+    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var loggers = services.Loggers;
+        var logger = loggers.CreateLogger<GameHost>();
 
         // The scene is built before anything is awaited, so its components wake on the calling thread, the one
         // that then runs the frames. Its first exchange waits a second for the start-up login, long after the
-        // address below is configured.
-        var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
-        var sceneLogger = ClientLog.Factory.CreateLogger<Scene>();
+        // addresses below are filled in.
+        var scene = services.AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
+        var browser = scene.Services.Get<IWebBrowser>();
+        var sceneLogger = loggers.CreateLogger<Scene>();
         scene.Log = line => sceneLogger.LogError("{Line}", line);
         scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
 
@@ -80,7 +75,7 @@ public sealed class GameHost : IAsyncDisposable
             var data = DataFolder(settings);
             server = await LocalGameServer.StartAsync(new LocalServerOptions
             {
-                DatabasePath = installPlatform ? Path.Combine(data, "qv-server.db") : null,
+                DatabasePath = keepServerData ? Path.Combine(data, "qv-server.db") : null,
                 DataFolder = Path.Combine(data, "server"),
                 ClientKey = settings.ClientKey,
                 OidcClientId = LocalClientId,
@@ -94,12 +89,17 @@ public sealed class GameHost : IAsyncDisposable
             address = new Uri(settings.ServerAddress, UriKind.Absolute);
         }
 
-        WebPages.TermsAndConditions = Page(settings.TermsAndConditionsAddress, address, "statute");
-        WebPages.PrivacyPolicy = Page(settings.PrivacyPolicyAddress, address, "privacypolicy");
-        GPGSAuthentication.ClientKey = settings.ClientKey;
-        GPGSAuthentication.ServiceFactory = () => new OidcAccountSignIn(signIn, browser);
+        services.Pages.TermsAndConditions = Page(settings.TermsAndConditionsAddress, address, "statute");
+        services.Pages.PrivacyPolicy = Page(settings.PrivacyPolicyAddress, address, "privacypolicy");
+        services.SignIn.ClientKey = settings.ClientKey;
+        services.SignIn.CreateService = () => new OidcAccountSignIn(signIn, browser, loggers);
 
-        NetworkManager.Instance?.Configure(new NetworkSettings { BaseAddress = address.ToString(), FirebaseToken = settings.PushToken });
+        NetworkManager.Instance?.Configure(new NetworkSettings
+        {
+            BaseAddress = address.ToString(),
+            FirebaseToken = settings.PushToken,
+            MaxReplyBytes = settings.MaxReplyBytes,
+        });
         return new GameHost(scene, server, address);
     }
 

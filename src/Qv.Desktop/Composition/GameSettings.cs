@@ -10,6 +10,9 @@ public sealed class GameSettings
     /// <summary>The game server's base address; empty to play against the local server started in-process.</summary>
     public string ServerAddress { get; set; } = string.Empty;
 
+    /// <summary>The largest reply body the client reads from the server, in bytes; a larger reply is refused and logged.</summary>
+    public long MaxReplyBytes { get; set; } = Qv.Platform.HttpFormPoster.DefaultMaxBodyBytes;
+
     /// <summary>The 9-character key the Google login's "tokenId" is made from.</summary>
     public string ClientKey { get; set; } = string.Empty;
 

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Qv.Desktop.Options;
+using Qv.Platform;
 
 namespace Qv.Desktop.Composition;
 
@@ -14,6 +16,9 @@ public static class GameSettingsLoader
     public static GameSettings From(IConfiguration configuration) => new()
     {
         ServerAddress = configuration["Server:BaseAddress"] ?? string.Empty,
+        MaxReplyBytes = long.TryParse(configuration["Server:MaxReplyBytes"], NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0
+            ? limit
+            : HttpFormPoster.DefaultMaxBodyBytes,
         ClientKey = configuration["ClientKey"] ?? string.Empty,
         TermsAndConditionsAddress = configuration["Pages:TermsAndConditions"] ?? string.Empty,
         PrivacyPolicyAddress = configuration["Pages:PrivacyPolicy"] ?? string.Empty,

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Platform;
 using Qv.Toolkit;
 using Qv.Translations;
@@ -11,11 +13,16 @@ public static class GalleryPage
 
     /// <param name="scene">The scene to show the gallery in.</param>
     /// <param name="language">"pl", "en" or a locale name, as --lang takes it; empty for the system's language.</param>
-    public static SceneObject Open(Scene scene, string language = "")
+    /// <param name="loggers">Where the string table reports missing texts; nowhere by default.</param>
+    public static SceneObject Open(Scene scene, string language = "", ILoggerFactory? loggers = null)
     {
-        // The game chooses its language when its managers wake; the gallery has none, so it chooses here.
-        SystemLanguage.OverrideFrom(language);
-        StringTranslator.SetDefaultLanguage();
+        // The game chooses its language when its managers wake; the gallery has none, so it chooses here, with
+        // the few services its texts need.
+        loggers ??= NullLoggerFactory.Instance;
+        scene.Services.Add(loggers);
+        scene.Services.Add(SystemLanguage.From(language));
+        scene.Services.Add(new XMLReader(scene.Resources, loggers));
+        StringTranslator.SetDefaultLanguage(scene.Services);
         return scene.Resources.Templates.Instantiate(TemplatePath, scene.Root);
     }
 }

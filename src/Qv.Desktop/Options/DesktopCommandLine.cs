@@ -39,6 +39,7 @@ public sealed class DesktopCommandLine
     public static readonly IReadOnlyList<(string Key, string Meaning)> Settings =
     [
         ("Server:BaseAddress", "The game server; empty for the local one."),
+        ("Server:MaxReplyBytes", "The largest reply the client reads, in bytes (16 MiB by default)."),
         ("ClientKey", "The 9-character client key of the Google login."),
         ("Pages:TermsAndConditions", "The terms page the registration links to; empty for the server's /statute."),
         ("Pages:PrivacyPolicy", "The privacy policy page; empty for the server's /privacypolicy."),

@@ -14,13 +14,15 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
 {
     private readonly IKeyringBackend? _keyring;
     private readonly OwnerOnlySecretFile _fallback;
-    private readonly ILogger _logger = ClientLog.For<KeyringCredentialStore>();
+    private readonly ILogger _logger;
     private bool _keyringFailed;
 
-    internal KeyringCredentialStore(IKeyringBackend? keyring, OwnerOnlySecretFile fallback)
+    internal KeyringCredentialStore(IKeyringBackend? keyring, OwnerOnlySecretFile fallback, ILoggerFactory loggers)
     {
+        _logger = loggers.For<KeyringCredentialStore>();
         _keyring = keyring;
         _fallback = fallback;
+        RemoveStaleTemporaries();
         if (keyring is null)
         {
             _keyringFailed = true;
@@ -31,11 +33,14 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
 
     /// <summary>
     /// The store of this operating system: Secret Service on Linux, DPAPI on Windows, the Keychain on macOS, each
-    /// with the owner-only file in <paramref name="folder"/> (the user's configuration folder by default).
+    /// with the owner-only file in <paramref name="folder"/> (the user's configuration folder by default). The
+    /// Secret Service and the Keychain are shared by all of the user's folders, so their entries are scoped to
+    /// the folder; DPAPI's file lives in the folder already.
     /// </summary>
-    public static KeyringCredentialStore ForThisSystem(string? folder = null)
+    public static KeyringCredentialStore ForThisSystem(ILoggerFactory loggers, string? folder = null)
     {
         folder ??= DesktopFolders.ConfigFolder();
+        var hadPreferences = File.Exists(Path.Combine(folder, PreferencesFile.FileName));
         IKeyringBackend? keyring = null;
         if (OperatingSystem.IsWindows())
         {
@@ -43,14 +48,14 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         }
         else if (OperatingSystem.IsMacOS())
         {
-            keyring = new MacKeychain();
+            keyring = new ScopedKeyring(new MacKeychain(), folder, hadPreferences);
         }
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            keyring = new SecretToolKeyring();
+            keyring = new ScopedKeyring(new SecretToolKeyring(), folder, hadPreferences);
         }
 
-        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)));
+        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)), loggers);
     }
 
     /// <summary>Where secrets go when no keyring answers.</summary>
@@ -103,6 +108,16 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         }
 
         Guard(() => _fallback.Delete(name), "remove the secret from");
+    }
+
+    private void RemoveStaleTemporaries()
+    {
+        var removed = 0;
+        Guard(() => removed = _fallback.RemoveStaleTemporaries(), "clean up beside");
+        if (removed > 0)
+        {
+            _logger.Info("[KeyringCredentialStore] Removed " + removed + " temporary files that interrupted saves left beside " + _fallback.Path + ".");
+        }
     }
 
     private IKeyringBackend? Keyring() => _keyringFailed ? null : _keyring;

@@ -11,15 +11,15 @@ internal sealed class OwnerOnlySecretFile
 {
     public const string FileName = "credentials.json";
 
-    private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-
     public OwnerOnlySecretFile(string path)
     {
         Path = path;
     }
 
     public string Path { get; }
+
+    /// <summary>Removes what saves cut short by a kill left beside the file: each holds the secrets in the clear.</summary>
+    public int RemoveStaleTemporaries() => AtomicFile.RemoveStaleTemporaries(Path);
 
     public string? Get(string name) => Read().TryGetValue(name, out var secret) ? secret : null;
 
@@ -61,19 +61,7 @@ internal sealed class OwnerOnlySecretFile
 
     private void Write(Dictionary<string, string> secrets)
     {
-        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(folder);
-            }
-            else
-            {
-                Directory.CreateDirectory(folder, OwnerFolder);
-            }
-        }
-
-        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(secrets, PreferencesJsonContext.Default.DictionaryStringString), OwnerReadWrite);
+        OwnerOnly.Folder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(secrets, PreferencesJsonContext.Default.DictionaryStringString), OwnerOnly.FileMode);
     }
 }

@@ -7,19 +7,24 @@ namespace Qv.Desktop.Platform;
 
 /// <summary>
 /// The preferences store of the desktop: one JSON file per user holding key to text, rewritten whole and
-/// atomically on every change, so a crash mid-save leaves the previous preferences intact.
+/// atomically on every change, so a crash mid-save leaves the previous preferences intact. Only the user may
+/// read it: it names the account that logs in.
 /// </summary>
 public sealed class PreferencesFile : IPreferencesStore
 {
     public const string FileName = "preferences.json";
 
     private readonly Dictionary<string, string> _values;
-    private readonly ILogger _logger = ClientLog.For<PreferencesFile>();
+    private readonly ILogger _logger;
 
     /// <param name="path">The file; <see cref="DefaultPath"/> for the user's configuration folder.</param>
-    public PreferencesFile(string path)
+    /// <param name="loggers">Where unreadable and unwritable files are reported.</param>
+    public PreferencesFile(string path, ILoggerFactory loggers)
     {
+        _logger = loggers.For<PreferencesFile>();
         Path = path;
+        RemoveStaleTemporaries();
+        OwnerOnly.ExistingFile(path);
         _values = Read(path);
     }
 
@@ -46,7 +51,17 @@ public sealed class PreferencesFile : IPreferencesStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     private void Write() =>
-        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, PreferencesJsonContext.Default.DictionaryStringString));
+        AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_values, PreferencesJsonContext.Default.DictionaryStringString), OwnerOnly.FileMode);
+
+    // Saves cut short by a kill leave their temporary files; nothing ever reads them.
+    private void RemoveStaleTemporaries()
+    {
+        var removed = AtomicFile.RemoveStaleTemporaries(Path);
+        if (removed > 0)
+        {
+            _logger.Info("[PreferencesFile] Removed " + removed + " temporary files that interrupted saves left beside " + Path + ".");
+        }
+    }
 
     private Dictionary<string, string> Read(string path)
     {

@@ -15,20 +15,26 @@ namespace Qv.Desktop.Services;
 public sealed class SystemWebBrowser : IWebBrowser
 {
     private readonly Func<ProcessStartInfo, Process?> _start;
+    private readonly Microsoft.Extensions.Logging.ILogger _log;
 
-    public SystemWebBrowser()
-        : this(Process.Start)
+    public SystemWebBrowser(Microsoft.Extensions.Logging.ILoggerFactory loggers)
+        : this(loggers, Process.Start)
     {
     }
 
+    /// <param name="loggers">Where opened and refused addresses are reported.</param>
     /// <param name="start">Starts the opener; tests watch what would be started.</param>
-    internal SystemWebBrowser(Func<ProcessStartInfo, Process?> start) => _start = start;
+    internal SystemWebBrowser(Microsoft.Extensions.Logging.ILoggerFactory loggers, Func<ProcessStartInfo, Process?> start)
+    {
+        _log = loggers.For<SystemWebBrowser>();
+        _start = start;
+    }
 
     public void Open(string address)
     {
         if (WebAddress(address) is not { } uri)
         {
-            Log.Warning("[SystemWebBrowser] Refused to open an address that is not an http or https address"
+            _log.Warning("[SystemWebBrowser] Refused to open an address that is not an http or https address"
                 + (Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var other) ? " (scheme \"" + other.Scheme + "\")." : "."));
             return;
         }
@@ -40,16 +46,16 @@ public sealed class SystemWebBrowser : IWebBrowser
             var process = _start(StartInfo(uri));
             if (process is null)
             {
-                Log.Info("[SystemWebBrowser] Handed " + page + " to a running opener.");
+                _log.Info("[SystemWebBrowser] Handed " + page + " to a running opener.");
                 return;
             }
 
-            Log.Info("[SystemWebBrowser] Opening " + page + " in the system browser.");
+            _log.Info("[SystemWebBrowser] Opening " + page + " in the system browser.");
             _ = ReportExitAsync(process, page);
         }
         catch (Exception exception) when (exception is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning("[SystemWebBrowser] Could not start the system's opener for " + page + ": " + exception.Message);
+            _log.Warning("[SystemWebBrowser] Could not start the system's opener for " + page + ": " + exception.Message);
         }
     }
 
@@ -80,7 +86,7 @@ public sealed class SystemWebBrowser : IWebBrowser
         return start;
     }
 
-    private static async Task ReportExitAsync(Process process, string page)
+    private async Task ReportExitAsync(Process process, string page)
     {
         using (process)
         {
@@ -89,7 +95,7 @@ public sealed class SystemWebBrowser : IWebBrowser
                 await process.WaitForExitAsync().ConfigureAwait(false);
                 if (process.ExitCode != 0)
                 {
-                    Log.Warning("[SystemWebBrowser] The system's opener ended with code " + process.ExitCode + " for " + page + ".");
+                    _log.Warning("[SystemWebBrowser] The system's opener ended with code " + process.ExitCode + " for " + page + ".");
                 }
             }
             catch (InvalidOperationException)
@@ -98,6 +104,4 @@ public sealed class SystemWebBrowser : IWebBrowser
             }
         }
     }
-
-    private static Microsoft.Extensions.Logging.ILogger Log => ClientLog.For<SystemWebBrowser>();
 }

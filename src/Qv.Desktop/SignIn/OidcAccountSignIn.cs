@@ -31,6 +31,7 @@ public sealed class OidcAccountSignIn : IAccountSignIn
     private readonly IWebBrowser _browser;
     private readonly HttpClient _http;
     private readonly JsonWebTokenHandler _tokens = new();
+    private readonly Microsoft.Extensions.Logging.ILogger _log;
     private readonly Lock _gate = new();
     private SignInConfiguration _configuration = new(RequestEmail: true, RequestIdToken: true);
     private CancellationTokenSource? _running;
@@ -38,9 +39,11 @@ public sealed class OidcAccountSignIn : IAccountSignIn
 
     /// <param name="options">The provider, client and time limit.</param>
     /// <param name="browser">Opens the provider's sign-in page for the player.</param>
+    /// <param name="loggers">Where the sign-in's progress and failures are reported.</param>
     /// <param name="http">The client for the provider's endpoints; a shared one when not given.</param>
-    public OidcAccountSignIn(OidcSignInOptions options, IWebBrowser browser, HttpClient? http = null)
+    public OidcAccountSignIn(OidcSignInOptions options, IWebBrowser browser, Microsoft.Extensions.Logging.ILoggerFactory loggers, HttpClient? http = null)
     {
+        _log = loggers.For<OidcAccountSignIn>();
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(browser);
         _options = options;
@@ -76,7 +79,7 @@ public sealed class OidcAccountSignIn : IAccountSignIn
             run.CancelAfter(_options.TimeLimit);
             var (email, idToken) = await RunAsync(run.Token).ConfigureAwait(false);
             Email = email;
-            Log.Info("[OidcAccountSignIn] Signed in; the identity token was verified.");
+            _log.Info("[OidcAccountSignIn] Signed in; the identity token was verified.");
             return new SignInOutcome(true, email, idToken, null);
         }
         catch (SignInFailedException failure)
@@ -128,8 +131,6 @@ public sealed class OidcAccountSignIn : IAccountSignIn
         }
     }
 
-    private static Microsoft.Extensions.Logging.ILogger Log => ClientLog.For<OidcAccountSignIn>();
-
     private async Task<(string Email, string IdToken)> RunAsync(CancellationToken cancellationToken)
     {
         if (string.IsNullOrWhiteSpace(_options.ClientId))
@@ -148,7 +149,7 @@ public sealed class OidcAccountSignIn : IAccountSignIn
         {
             redirectUri = listener.RedirectUri;
             var waiting = listener.WaitForReplyAsync(cancellationToken);
-            Log.Info("[OidcAccountSignIn] Opening the sign-in page of " + provider.Issuer + " in the browser; waiting up to " + _options.TimeLimit + ".");
+            _log.Info("[OidcAccountSignIn] Opening the sign-in page of " + provider.Issuer + " in the browser; waiting up to " + _options.TimeLimit + ".");
             _browser.Open(AuthorizeAddress(provider, redirectUri, state, nonce, Challenge(verifier)));
             code = ReplyCode(await waiting.ConfigureAwait(false), state);
         }
@@ -313,9 +314,9 @@ public sealed class OidcAccountSignIn : IAccountSignIn
 
     private static string RandomText(int bytes) => Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(bytes));
 
-    private static SignInOutcome Failed(string reason)
+    private SignInOutcome Failed(string reason)
     {
-        Log.Warning("[OidcAccountSignIn] Sign-in failed: " + reason);
+        _log.Warning("[OidcAccountSignIn] Sign-in failed: " + reason);
         return SignInOutcome.Failed(reason);
     }
 }

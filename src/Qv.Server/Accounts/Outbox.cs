@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Qv.Server.Security;
 
 namespace Qv.Server.Accounts;
 
@@ -25,7 +26,9 @@ internal sealed class Outbox(string path, ILogger<Outbox> logger)
             """;
         lock (_lock)
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            // Reset links are secrets until used: the outbox is created readable by its owner only.
+            OwnerOnlyFiles.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
+            OwnerOnlyFiles.Prepare(Path);
             File.AppendAllText(Path, entry);
         }
 

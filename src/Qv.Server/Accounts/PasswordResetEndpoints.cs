@@ -6,8 +6,6 @@ using Microsoft.AspNetCore.Routing;
 using Qv.Server.Localisation;
 using Qv.Server.Pages;
 using Qv.Server.Protocol;
-using Qv.Server.Security;
-using Qv.Server.Storage;
 
 namespace Qv.Server.Accounts;
 
@@ -20,17 +18,29 @@ internal static class PasswordResetEndpoints
         {
             var language = PageEndpoints.PageLanguage(http);
             var token = http.Request.Query["token"].ToString();
-            var valid = await runner.Database.RunAsync(db => FindReset(db, token, runner.Clock.Now) is not null);
+            var valid = await runner.Database.RunAsync(db => PasswordResets.AccountOf(db, token, runner.Clock.Now) is not null);
             return valid ? Form(language, token, null) : Invalid(language);
         });
 
         app.MapPost("/reset-password", async (HttpContext http, CommandRunner runner) =>
         {
-            var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty;
-            var language = Languages.FromCode(form["lang"]);
-            var token = form["token"].ToString();
-            var password = form["password"].ToString();
-            var problem = password != form["passwordConfirm"] ? MessageKey.PasswordsDiffer : Credentials.CheckPassword(password);
+            var form = await CommandForm.ReadAsync(http.Request);
+            var language = form.Language;
+            if (form.Problem is { } unreadable)
+            {
+                return PageEndpoints.Html(language, Title(language), Paragraph(Messages.Get(unreadable, language)), StatusCodes.Status400BadRequest);
+            }
+
+            var token = form["token"] ?? "";
+
+            // An unknown or spent token is refused before the new password is hashed: the hash costs the server.
+            if (await runner.Database.RunAsync(db => PasswordResets.AccountOf(db, token, runner.Clock.Now)) is null)
+            {
+                return Invalid(language);
+            }
+
+            var password = form["password"] ?? "";
+            var problem = password != (form["passwordConfirm"] ?? "") ? MessageKey.PasswordsDiffer : Credentials.CheckPassword(password);
             if (problem is { } key)
             {
                 return Form(language, token, Messages.Get(key, language));
@@ -40,31 +50,21 @@ internal static class PasswordResetEndpoints
             var done = await runner.Database.RunAsync(db =>
             {
                 var now = runner.Clock.Now;
-                if (FindReset(db, token, now) is not { } accountId)
+                if (PasswordResets.AccountOf(db, token, now) is not { } accountId)
                 {
                     return false;
                 }
 
                 AccountStore.SetPasswordHash(db, accountId, hash);
-                db.Execute("UPDATE password_resets SET used_at = $now WHERE token_hash = $hash", ("$now", now.Ticks), ("$hash", SecureTokens.Hash(token)));
+                PasswordResets.MarkUsed(db, token, now);
                 Sessions.EndOthers(db, accountId, keep: null);
                 return true;
             });
-            if (!done)
-            {
-                return Invalid(language);
-            }
-
-            return PageEndpoints.Html(language, Title(language), "<p>" + WebUtility.HtmlEncode(Messages.Get(MessageKey.PasswordChanged, language)) + "</p>");
+            return done ? PageEndpoints.Html(language, Title(language), Paragraph(Messages.Get(MessageKey.PasswordChanged, language))) : Invalid(language);
         });
     }
 
-    private static long? FindReset(Db db, string token, DateTime now) =>
-        string.IsNullOrEmpty(token)
-            ? null
-            : db.Scalar<long?>(
-                "SELECT account_id FROM password_resets WHERE token_hash = $hash AND used_at IS NULL AND created_at > $since",
-                ("$hash", SecureTokens.Hash(token)), ("$since", now.Ticks - AccountEndpoints.ResetLinkLifetime.Ticks));
+    private static string Paragraph(string text) => "<p>" + WebUtility.HtmlEncode(text) + "</p>";
 
     private static string Title(Language language) => language == Language.Polish ? "Nowe hasło" : "Set a new password";
 

@@ -18,7 +18,7 @@ internal static class Mining
     public static void Settle(Db db, long accountId, DateTime now)
     {
         var nowTicks = now.Ticks;
-        var units = db.Query(OwnedUnit.Select + "WHERE u.account_id = $account", OwnedUnit.Read, ("$account", accountId));
+        var units = UnitStore.AllOf(db, accountId);
         var hangars = units.Where(u => u.Offer.Kind == UnitKind.Hangar).ToDictionary(u => u.Id);
         long credit = 0;
 
@@ -61,31 +61,23 @@ internal static class Mining
             {
                 // Diamonds still waiting in a unit at its end are paid out, not lost.
                 credit += collect;
-                db.Execute("DELETE FROM units WHERE id = $id", ("$id", unit.Id));
+                UnitStore.Delete(db, unit.Id);
             }
             else if (collect != unit.Collect || collectedAt != unit.CollectedAt)
             {
-                db.Execute("UPDATE units SET collect = $collect, collected_at = $collectedAt WHERE id = $id",
-                    ("$collect", collect), ("$collectedAt", collectedAt), ("$id", unit.Id));
+                UnitStore.SetMining(db, unit.Id, collect, collectedAt);
             }
         }
 
         foreach (var hangar in hangars.Values.Where(h => h.EndOfLife <= nowTicks))
         {
-            RemoveHangarUnits(db, hangar.Id, ref credit);
-            db.Execute("DELETE FROM units WHERE id = $id", ("$id", hangar.Id));
+            credit += UnitStore.DeleteHangarUnits(db, hangar.Id);
+            UnitStore.Delete(db, hangar.Id);
         }
 
         if (credit != 0)
         {
             AccountStore.AddDiamonds(db, accountId, credit);
         }
-    }
-
-    /// <summary>Deletes the units left in a hangar, adding their waiting diamonds to <paramref name="credit"/>.</summary>
-    public static void RemoveHangarUnits(Db db, long hangarId, ref long credit)
-    {
-        credit += db.Scalar<long?>("SELECT SUM(collect) FROM units WHERE hangar_id = $hangar", ("$hangar", hangarId)) ?? 0;
-        db.Execute("DELETE FROM units WHERE hangar_id = $hangar", ("$hangar", hangarId));
     }
 }

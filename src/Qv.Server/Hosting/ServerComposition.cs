@@ -8,10 +8,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Qv.Server.Accounts;
-using Qv.Server.Hangars;
 using Qv.Server.Identity;
 using Qv.Server.Localisation;
-using Qv.Server.Organisation;
 using Qv.Server.Pages;
 using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
@@ -35,7 +33,7 @@ internal static class ServerComposition
         builder.Logging.ClearProviders();
         if (options.LoggerProvider is not null)
         {
-            builder.Logging.AddProvider(options.LoggerProvider);
+            builder.Logging.AddProvider(new SecretQueryRedactingLoggerProvider(options.LoggerProvider));
         }
 
         if (string.IsNullOrWhiteSpace(options.Urls))
@@ -53,9 +51,11 @@ internal static class ServerComposition
         services.AddSingleton(database);
         services.AddSingleton(signingKey);
         services.AddSingleton(new GameClock(options.TimeProvider ?? TimeProvider.System));
+        services.AddSingleton(FormLimits.From(options));
+        services.AddSingleton<CodeConfirmationLimiter>();
         services.AddSingleton<PushHub>();
         services.AddSingleton<CommandRunner>();
-        services.AddSingleton<IssuerAddress>();
+        services.AddSingleton<ServerAddress>();
         services.AddSingleton<IdentityTokens>();
         services.AddSingleton<AuthorizationGrants>();
         services.AddSingleton(provider => new Outbox(Path.Combine(dataFolder, "outbox.log"), provider.GetRequiredService<ILogger<Outbox>>()));
@@ -63,22 +63,17 @@ internal static class ServerComposition
         {
             limiter.AddPolicy(RateLimits.Login, http => PerClient(http, options.LoginAttemptsPerMinute));
             limiter.AddPolicy(RateLimits.Recovery, http => PerClient(http, options.RecoveryAttemptsPerMinute));
+            limiter.AddPolicy(RateLimits.Registration, http => PerClient(http, options.RegistrationsPerMinute));
             limiter.OnRejected = RejectAsync;
         });
 
         var app = builder.Build();
         app.UseRateLimiter();
-        app.MapAccounts();
-        app.MapGoogleLogin();
-        app.MapHangars();
-        app.MapOrganisation();
-        app.MapVault();
+        app.MapCommands();
         app.MapPush();
         app.MapOidc();
         app.MapPages();
         app.MapPasswordReset();
-        app.MapPost("/request-{command}", (string command) =>
-            Results.Text($"Unknown command '{command}'.", "text/plain", statusCode: StatusCodes.Status404NotFound));
         return app;
     }
 
@@ -94,16 +89,23 @@ internal static class ServerComposition
             });
 
     /// <summary>
-    /// Refused attempts are answered like any refused command (status Fail with a message), so the player
-    /// reads why nothing happens; Retry-After tells other callers when to try again.
+    /// Refused commands are answered like any refused command (status Fail with a message), so the player
+    /// reads why nothing happens; the sign-in page gets a plain 429. Retry-After tells callers when to try again.
     /// </summary>
     private static async ValueTask RejectAsync(OnRejectedContext context, CancellationToken cancellationToken)
     {
         var http = context.HttpContext;
+        http.Response.Headers.RetryAfter = "60";
+        if (http.Request.Path.Value?.StartsWith("/request-", StringComparison.Ordinal) != true)
+        {
+            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            await http.Response.WriteAsync("Too many attempts. Please wait a minute and try again.", cancellationToken);
+            return;
+        }
+
         var form = await CommandForm.ReadAsync(http.Request);
         http.Response.StatusCode = StatusCodes.Status200OK;
-        http.Response.Headers.RetryAfter = "60";
-        var reply = CommandRunner.Refusal(Outcome.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.TooManyAttempts, form.Language));
+        var reply = CommandRunner.Refusal(DisplayAction.DoNotChangeDisplay, MessageKey.TooManyAttempts, form.Language);
         await http.Response.WriteAsJsonAsync(reply, WireJson.Options, cancellationToken);
     }
 }

@@ -1,11 +1,13 @@
+using System.Security.Claims;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
+using Qv.Server.Hosting;
 using Qv.Server.Security;
 
 namespace Qv.Server.Identity;
 
 /// <summary>Issues and checks the provider's RS256 identity tokens. Lifetimes follow the game clock.</summary>
-internal sealed class IdentityTokens(SigningKey key, IssuerAddress issuer, LocalServerOptions options)
+internal sealed class IdentityTokens(SigningKey key, ServerAddress issuer, LocalServerOptions options)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(5);
 
@@ -18,6 +20,7 @@ internal sealed class IdentityTokens(SigningKey key, IssuerAddress issuer, Local
             ["sub"] = "dev-" + SecureTokens.Hash(email.ToLowerInvariant())[..24].ToLowerInvariant(),
             ["email"] = email,
             ["email_verified"] = true,
+            ["jti"] = SecureTokens.NewUrlToken(16),
         };
         if (!string.IsNullOrEmpty(nonce))
         {
@@ -26,7 +29,7 @@ internal sealed class IdentityTokens(SigningKey key, IssuerAddress issuer, Local
 
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
-            Issuer = issuer.Value,
+            Issuer = issuer.Issuer,
             Audience = options.OidcClientId,
             IssuedAt = now,
             NotBefore = now,
@@ -36,8 +39,11 @@ internal sealed class IdentityTokens(SigningKey key, IssuerAddress issuer, Local
         });
     }
 
-    /// <summary>The verified e-mail address of a valid token: signature, issuer, audience, lifetime and e-mail checked.</summary>
-    public async Task<string?> ValidateAsync(string? token, DateTime now)
+    /// <summary>
+    /// What a valid token proves: signature, issuer, audience, lifetime, a token id, and an e-mail address whose
+    /// "email_verified" is the JSON true (not a string or a number that reads as true).
+    /// </summary>
+    public async Task<VerifiedIdentity?> ValidateAsync(string? token, DateTime now)
     {
         if (string.IsNullOrEmpty(token))
         {
@@ -46,7 +52,7 @@ internal sealed class IdentityTokens(SigningKey key, IssuerAddress issuer, Local
 
         var result = await _handler.ValidateTokenAsync(token, new TokenValidationParameters
         {
-            ValidIssuer = issuer.Value,
+            ValidIssuer = issuer.Issuer,
             ValidAudience = options.OidcClientId,
             IssuerSigningKey = key.SecurityKey,
             ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
@@ -65,11 +71,13 @@ internal sealed class IdentityTokens(SigningKey key, IssuerAddress issuer, Local
         }
 
         if (!jwt.TryGetPayloadValue<string>("email", out var email) || string.IsNullOrEmpty(email)
-            || !jwt.TryGetPayloadValue<bool>("email_verified", out var verified) || !verified)
+            || !jwt.TryGetClaim("email_verified", out var verified) || verified.ValueType != ClaimValueTypes.Boolean
+            || !string.Equals(verified.Value, "true", StringComparison.OrdinalIgnoreCase)
+            || !jwt.TryGetPayloadValue<string>("jti", out var tokenId) || string.IsNullOrEmpty(tokenId))
         {
             return null;
         }
 
-        return email;
+        return new VerifiedIdentity(email, tokenId, jwt.ValidTo);
     }
 }

@@ -4,7 +4,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Qv.Server.Accounts;
+using Qv.Server.Game;
 using Qv.Server.Hosting;
+using Qv.Server.Protocol;
 
 namespace Qv.Server.Identity;
 
@@ -18,13 +20,13 @@ internal static class OidcEndpoints
 
     public static void MapOidc(this IEndpointRouteBuilder app)
     {
-        app.MapGet(Prefix + "/.well-known/openid-configuration", (IssuerAddress issuer) => Results.Json(new Dictionary<string, object>
+        app.MapGet(Prefix + "/.well-known/openid-configuration", (ServerAddress issuer) => Results.Json(new Dictionary<string, object>
         {
-            ["issuer"] = issuer.Value,
-            ["authorization_endpoint"] = issuer.Value + "/authorize",
-            ["token_endpoint"] = issuer.Value + "/token",
-            ["userinfo_endpoint"] = issuer.Value + "/userinfo",
-            ["jwks_uri"] = issuer.Value + "/jwks",
+            ["issuer"] = issuer.Issuer,
+            ["authorization_endpoint"] = issuer.Issuer + "/authorize",
+            ["token_endpoint"] = issuer.Issuer + "/token",
+            ["userinfo_endpoint"] = issuer.Issuer + "/userinfo",
+            ["jwks_uri"] = issuer.Issuer + "/jwks",
             ["response_types_supported"] = new[] { "code" },
             ["grant_types_supported"] = new[] { "authorization_code" },
             ["subject_types_supported"] = new[] { "public" },
@@ -45,12 +47,18 @@ internal static class OidcEndpoints
             var request = AuthorizationRequest.FromQuery(http.Request.Query);
             return request.Problem(options.OidcClientId) is { } problem
                 ? Page(HttpStatusCode.BadRequest, ErrorPage(problem))
-                : Page(HttpStatusCode.OK, SignInPage(request, null));
+                : Page(HttpStatusCode.OK, SignInPage(request, null, null));
         });
 
-        app.MapPost(Prefix + "/authorize", async (HttpContext http, LocalServerOptions options, AuthorizationGrants grants) =>
+        app.MapPost(Prefix + "/authorize", async (HttpContext http, LocalServerOptions options, AuthorizationGrants grants, CommandRunner runner) =>
         {
-            var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty;
+            var content = await FormReader.ReadAsync(http.Request, FormLimits.From(options));
+            if (content.Problem is not null)
+            {
+                return Page(HttpStatusCode.BadRequest, ErrorPage("The form could not be read."));
+            }
+
+            var form = content.Fields;
             var request = AuthorizationRequest.FromForm(form);
             if (request.Problem(options.OidcClientId) is { } problem)
             {
@@ -60,17 +68,40 @@ internal static class OidcEndpoints
             var email = form["email"].ToString().Trim();
             if (!Credentials.IsEmail(email))
             {
-                return Page(HttpStatusCode.OK, SignInPage(request, "Enter a valid e-mail address."));
+                return Page(HttpStatusCode.OK, SignInPage(request, null, "Enter a valid e-mail address."));
+            }
+
+            // An account made with a password is signed in only with that password; otherwise a Google login
+            // would open it for anyone who types its address here.
+            var account = await runner.Database.RunAsync(db => AccountStore.ByEmail(db, email));
+            if (account?.PasswordHash is { } hash)
+            {
+                var password = form["password"].ToString();
+                if (string.IsNullOrEmpty(password))
+                {
+                    return Page(HttpStatusCode.OK, SignInPage(request, email, "This address belongs to an account with a password: enter it to sign in."));
+                }
+
+                if (!Credentials.Verify(password, hash))
+                {
+                    return Page(HttpStatusCode.OK, SignInPage(request, email, "Wrong password."));
+                }
             }
 
             var code = grants.IssueCode(request, email);
             var separator = request.RedirectUri!.Contains('?', StringComparison.Ordinal) ? "&" : "?";
             return Results.Redirect(request.RedirectUri + separator + "code=" + Uri.EscapeDataString(code) + "&state=" + Uri.EscapeDataString(request.State!));
-        });
+        }).RequireRateLimiting(RateLimits.Login);
 
         app.MapPost(Prefix + "/token", async (HttpContext http, LocalServerOptions options, AuthorizationGrants grants, IdentityTokens tokens, GameClock clock) =>
         {
-            var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty;
+            var content = await FormReader.ReadAsync(http.Request, FormLimits.From(options));
+            if (content.Problem is not null)
+            {
+                return TokenError("invalid_request");
+            }
+
+            var form = content.Fields;
             if (form["grant_type"] != "authorization_code")
             {
                 return TokenError("unsupported_grant_type");
@@ -113,7 +144,8 @@ internal static class OidcEndpoints
 
     private static IResult Page(HttpStatusCode status, string html) => Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, (int)status);
 
-    private static string SignInPage(AuthorizationRequest request, string? error)
+    /// <summary>The sign-in form; with <paramref name="passwordFor"/> it asks for the password of that address.</summary>
+    private static string SignInPage(AuthorizationRequest request, string? passwordFor, string? error)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Sign in</title></head><body>");
@@ -132,7 +164,16 @@ internal static class OidcEndpoints
             }
         }
 
-        html.Append("<label>E-mail <input type=\"email\" name=\"email\" required autofocus></label> ");
+        if (passwordFor is null)
+        {
+            html.Append("<label>E-mail <input type=\"email\" name=\"email\" required autofocus></label> ");
+        }
+        else
+        {
+            html.Append("<label>E-mail <input type=\"email\" name=\"email\" required value=\"").Append(WebUtility.HtmlEncode(passwordFor)).Append("\"></label> ");
+            html.Append("<label>Password <input type=\"password\" name=\"password\" required autofocus></label> ");
+        }
+
         html.Append("<button type=\"submit\">Sign in</button></form></body></html>");
         return html.ToString();
     }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.Tokens;
+using Qv.Server.Security;
 
 namespace Qv.Server.Identity;
 
@@ -33,7 +34,7 @@ internal sealed class SigningKey : IDisposable
 
     public static SigningKey LoadOrCreate(string folder)
     {
-        Directory.CreateDirectory(folder);
+        OwnerOnlyFiles.CreateFolder(folder);
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path))
         {

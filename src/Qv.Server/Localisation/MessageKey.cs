@@ -44,4 +44,7 @@ internal enum MessageKey
     CashedOut,
     UnknownFlag,
     GoogleFailed,
+    FormUnreadable,
+    FormTooLarge,
+    FormInvalidText,
 }

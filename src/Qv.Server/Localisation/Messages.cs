@@ -51,6 +51,11 @@ internal static class Messages
         [MessageKey.CashedOut] = ("Diamonds received: {0}.", "Otrzymano diamenty: {0}."),
         [MessageKey.UnknownFlag] = ("Unknown code action.", "Nieznana operacja na kodzie."),
         [MessageKey.GoogleFailed] = ("The Google sign-in could not be verified.", "Nie udało się potwierdzić logowania Google."),
+        [MessageKey.FormUnreadable] = ("The request could not be read.", "Nie udało się odczytać żądania."),
+        [MessageKey.FormTooLarge] = ("The request is too large.", "Żądanie jest za duże."),
+        [MessageKey.FormInvalidText] = (
+            "The request contains characters that are not allowed.",
+            "Żądanie zawiera niedozwolone znaki."),
     };
 
     public static string Get(MessageKey key, Language language, params object[] args)

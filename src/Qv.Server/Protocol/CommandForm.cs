@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Qv.Server.Localisation;
 
 namespace Qv.Server.Protocol;
@@ -8,13 +9,26 @@ internal sealed class CommandForm
 {
     private readonly IFormCollection _form;
 
-    private CommandForm(IFormCollection form) => _form = form;
+    private CommandForm(IFormCollection form, FormProblem? problem)
+    {
+        _form = form;
+        Problem = problem switch
+        {
+            FormProblem.Malformed => MessageKey.FormUnreadable,
+            FormProblem.TooLarge => MessageKey.FormTooLarge,
+            FormProblem.InvalidText => MessageKey.FormInvalidText,
+            _ => null,
+        };
+    }
 
     public static async Task<CommandForm> ReadAsync(HttpRequest request)
     {
-        var form = request.HasFormContentType ? await request.ReadFormAsync(request.HttpContext.RequestAborted) : FormCollection.Empty;
-        return new CommandForm(form);
+        var content = await FormReader.ReadAsync(request, request.HttpContext.RequestServices.GetRequiredService<FormLimits>());
+        return new CommandForm(content.Fields, content.Problem);
     }
+
+    /// <summary>Why the form is refused as a whole, or null when it was read as sent.</summary>
+    public MessageKey? Problem { get; }
 
     public Language Language => Languages.FromCode(this["lang"]);
 

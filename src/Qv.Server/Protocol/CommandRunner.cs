@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
 using Qv.Server.Accounts;
 using Qv.Server.Game;
@@ -22,13 +23,7 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
 
     public LocalServerOptions Options => options;
 
-    public async Task<IResult> RunAsync(HttpContext http, string command, Func<CommandContext, Outcome> body)
-    {
-        var form = await CommandForm.ReadAsync(http.Request);
-        return await RunAsync(http, command, form, body);
-    }
-
-    public async Task<IResult> RunAsync(HttpContext http, string command, CommandForm form, Func<CommandContext, Outcome> body)
+    public async Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, CancellationToken cancellationToken)
     {
         var pushes = new List<PushMessage>();
         var reply = await database.RunAsync(db =>
@@ -37,20 +32,29 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
             var accountId = Sessions.Resolve(db, form.SessionId, now, options.SessionIdleTimeout, out var state);
             if (accountId is null)
             {
-                var key = state == SessionState.Expired ? MessageKey.SessionExpired : MessageKey.SessionMissing;
-                return Refusal(Outcome.Refused(DisplayAction.EnterLoginDisplay, key, form.Language));
+                return SessionRefusal(state, form.Language);
             }
 
             Mining.Settle(db, accountId.Value, now);
             var context = new CommandContext(db, accountId.Value, form.SessionId!, now, form, pushes);
             var outcome = body(context);
             return StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome);
-        }, http.RequestAborted);
+        }, cancellationToken);
 
         logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
         Deliver(pushes);
-        return Reply(reply);
+        return reply;
     }
+
+    /// <summary>
+    /// The refusal a command would give for the form's session, or null while the session is valid: lets a
+    /// command refuse a missing session before it does slow work (a password hash) on the sender's behalf.
+    /// </summary>
+    public Task<RequestResult?> SessionRefusalAsync(CommandForm form, CancellationToken cancellationToken) =>
+        database.RunAsync(db =>
+            Sessions.Resolve(db, form.SessionId, clock.Now, options.SessionIdleTimeout, out var state) is null
+                ? SessionRefusal(state, form.Language)
+                : null, cancellationToken);
 
     /// <summary>Opens a session for an account that has just proved who it is, and answers with its state.</summary>
     public RequestResult OpenSession(Db db, long accountId, DateTime now, string? pushToken, Outcome outcome)
@@ -72,5 +76,11 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
     public static RequestResult Refusal(Outcome outcome) =>
         new() { Status = outcome.Status, DisplayAction = outcome.Display, QueryMessage = outcome.Message };
 
-    public static IResult Reply(RequestResult reply) => Results.Json(reply, WireJson.Options);
+    public static RequestResult Refusal(DisplayAction display, MessageKey key, Language language) =>
+        Refusal(Outcome.Refused(display, key, language));
+
+    public static JsonHttpResult<RequestResult> Reply(RequestResult reply) => TypedResults.Json(reply, WireJson.Options);
+
+    private static RequestResult SessionRefusal(SessionState state, Language language) =>
+        Refusal(DisplayAction.EnterLoginDisplay, state == SessionState.Expired ? MessageKey.SessionExpired : MessageKey.SessionMissing, language);
 }

@@ -1,4 +1,5 @@
 using Qv.Server.Game;
+using Qv.Server.Organisation;
 using Qv.Server.Protocol.Wire;
 using Qv.Server.Storage;
 using Qv.Server.Vault;
@@ -13,7 +14,7 @@ internal static class StateBuilder
     public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome)
     {
         var account = AccountStore.ById(db, accountId) ?? throw new InvalidOperationException($"Account {accountId} vanished.");
-        var owned = db.Query(OwnedUnit.Select + "WHERE u.account_id = $account ORDER BY u.id", OwnedUnit.Read, ("$account", accountId));
+        var owned = UnitStore.AllOf(db, accountId);
         var hangars = owned.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, owned)).ToList();
 
         return new RequestResult
@@ -86,7 +87,7 @@ internal static class StateBuilder
 
     private static GameDataRecord Catalogue(Db db)
     {
-        var offers = db.Query("SELECT " + Offer.Columns + " FROM offers o ORDER BY o.id", r => Offer.Read(r));
+        var offers = OfferStore.All(db);
         return new GameDataRecord
         {
             Hangars = offers.Where(o => o.Kind == UnitKind.Hangar)
@@ -99,34 +100,22 @@ internal static class StateBuilder
     }
 
     private static List<OrganisationMemberRecord> Organisation(Db db, long accountId) =>
-        db.Query("""
-            WITH RECURSIVE below(id) AS (
-                SELECT id FROM accounts WHERE recommender_id = $me
-                UNION
-                SELECT a.id FROM accounts a JOIN below b ON a.recommender_id = b.id
-            )
-            SELECT a.id, a.recommender_id, a.premium_until FROM accounts a JOIN below b ON a.id = b.id
-            WHERE a.id <> $me ORDER BY a.id
-            """,
-            r => new OrganisationMemberRecord
-            {
-                UserId = (int)r.GetInt64(0),
-                RecommendedUserId = r.IsDBNull(1) ? 0 : (int)r.GetInt64(1),
-                PremiumUntil = Utc(r.GetInt64(2)),
-            },
-            ("$me", accountId));
+        OrganisationStore.Below(db, accountId).Select(m => new OrganisationMemberRecord
+        {
+            UserId = (int)m.Id,
+            RecommendedUserId = (int)m.RecommenderId,
+            PremiumUntil = Utc(m.PremiumUntil),
+        }).ToList();
 
     private static List<TransactionRecord> Transactions(Db db, long accountId) =>
-        db.Query("SELECT id, from_id, to_id, created_at, amount FROM transactions WHERE from_id = $me OR to_id = $me ORDER BY id",
-            r => new TransactionRecord
-            {
-                Id = (int)r.GetInt64(0),
-                FromUserId = (int)r.GetInt64(1),
-                ToUserId = (int)r.GetInt64(2),
-                CreatedAt = Utc(r.GetInt64(3)),
-                Amount = Amounts.ToFloat(r.GetInt64(4)),
-            },
-            ("$me", accountId));
+        TransactionStore.Of(db, accountId).Select(t => new TransactionRecord
+        {
+            Id = (int)t.Id,
+            FromUserId = (int)t.FromId,
+            ToUserId = (int)t.ToId,
+            CreatedAt = Utc(t.CreatedAt),
+            Amount = Amounts.ToFloat(t.Amount),
+        }).ToList();
 
     private static CodeDataRecord? OpenCode(Db db, long accountId, DateTime now) =>
         TransferCodes.OpenCodeOf(db, accountId, now) is { } code
@@ -144,7 +133,7 @@ internal static class StateBuilder
         var code = TransferCodes.Find(db, account.PendingCashoutCode);
         if (code is null || !code.IsOpen(now) || code.OwnerId == account.Id)
         {
-            db.Execute("UPDATE accounts SET pending_cashout_code = NULL WHERE id = $id", ("$id", account.Id));
+            AccountStore.SetPendingCashout(db, account.Id, null);
             return null;
         }
 

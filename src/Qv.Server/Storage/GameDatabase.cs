@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Qv.Server.Security;
 
 namespace Qv.Server.Storage;
 
@@ -25,8 +26,13 @@ internal sealed class GameDatabase : IAsyncDisposable
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
-                Directory.CreateDirectory(folder);
+                OwnerOnlyFiles.CreateFolder(folder);
             }
+
+            // SQLite gives its -wal and -shm files the database file's rights, so an owner-only file keeps all three private.
+            OwnerOnlyFiles.Prepare(path);
+            OwnerOnlyFiles.Restrict(path + "-wal");
+            OwnerOnlyFiles.Restrict(path + "-shm");
         }
 
         _connection = new SqliteConnection(builder.ToString());

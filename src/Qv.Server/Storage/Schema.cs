@@ -86,6 +86,12 @@ internal static class Schema
             created_at INTEGER NOT NULL,
             used_at INTEGER NULL
         );
+        CREATE INDEX IF NOT EXISTS ix_password_resets_account ON password_resets(account_id);
+
+        CREATE TABLE IF NOT EXISTS used_identity_tokens (
+            token_id TEXT PRIMARY KEY,
+            expires_at INTEGER NOT NULL
+        );
         """;
 
     private const string UpsertOffer = """

@@ -24,6 +24,11 @@ internal static class TransferCodes
     /// <summary>Codes are compared in capitals with the blank of the displayed form removed.</summary>
     public static string Normalise(string code) => code.Replace(" ", "", StringComparison.Ordinal).Trim().ToUpperInvariant();
 
+    /// <summary>Closes the code: it has been cashed out and cannot be used again.</summary>
+    public static void Redeem(Db db, string code, long byAccountId, DateTime now) =>
+        db.Execute("UPDATE transfer_codes SET redeemed_by = $by, redeemed_at = $now WHERE code = $code",
+            ("$by", byAccountId), ("$now", now.Ticks), ("$code", code));
+
     public static string Create(Db db, long ownerId, long amount, DateTime now)
     {
         // Bounded: with 31^6 codes a clash is rare, and a run of clashes means something else is wrong.

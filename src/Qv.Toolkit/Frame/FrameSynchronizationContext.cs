@@ -6,6 +6,21 @@ namespace Qv.Toolkit.Frame;
 /// Runs posted work on the frame thread at one fixed point of each frame, so that an <c>await</c> begun on the
 /// frame thread resumes there and everything the game does stays on one thread.
 /// </summary>
+/// <remarks>
+/// <para>
+/// <see cref="Post"/> always defers, from any thread, the frame thread included: the work is queued and runs at
+/// the frame's fixed point (after input, before updates), never inside the call. Work runs in the order it was
+/// posted; work posted while the queue is being run waits for the next frame, so a continuation that posts
+/// again cannot hold a frame for ever. A failure of posted work is reported and the rest of the queue runs.
+/// </para>
+/// <para>
+/// <see cref="Send"/> runs the work at once when called on the frame thread (queueing it there would wait for
+/// a frame that cannot come). From another thread it queues the work like <see cref="Post"/> and blocks until
+/// the frame thread has run it; a failure is thrown to the sender as an <see cref="InvalidOperationException"/>
+/// holding it. While no frames run (the loop stopped or not started), a <see cref="Send"/> from another thread
+/// waits until they do.
+/// </para>
+/// </remarks>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();

@@ -13,7 +13,7 @@ public enum FitMode
 }
 
 /// <summary>Resizes its own object to the preferred size of what it holds, per axis; the pivot stays in place.</summary>
-public sealed class ContentSizeFitter : Component, ILayoutController
+public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {
     public FitMode HorizontalFit { get; set; }
 

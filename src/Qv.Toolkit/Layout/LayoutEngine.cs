@@ -3,8 +3,10 @@ using Qv.Toolkit.Rendering;
 namespace Qv.Toolkit.Layout;
 
 /// <summary>
-/// The layout pass: preferred sizes bottom-up (children before parents), then layout controllers top-down
-/// (parents place children before the children place theirs).
+/// The layout pass, in one fixed order: preferred sizes bottom-up (children before parents); then top-down, on
+/// each object its size fitters (which settle the object's own size), its other controllers (which place the
+/// children inside that size), then its children; last, bottom-up again, the controllers that act on a laid-out
+/// subtree (a scroll view clamping to its content's final height). Each controller runs once per pass.
 /// </summary>
 internal static class LayoutEngine
 {
@@ -47,7 +49,15 @@ internal static class LayoutEngine
         var components = sceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutController controller)
+            if (components[i] is ILayoutSelfController fitter)
+            {
+                fitter.ApplyLayout();
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController controller and not ILayoutSelfController)
             {
                 controller.ApplyLayout();
             }
@@ -57,6 +67,14 @@ internal static class LayoutEngine
         for (var i = 0; i < children.Count; i++)
         {
             Apply(children[i]);
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILateLayoutController late)
+            {
+                late.ApplyLateLayout();
+            }
         }
     }
 

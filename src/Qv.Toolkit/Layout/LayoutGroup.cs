@@ -62,8 +62,6 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
     public void ApplyLayout()
     {
-        // A size fitter on this object decides the rectangle the children are placed in: let it go first.
-        GetComponent<ContentSizeFitter>()?.ApplyLayout();
         CollectChildren();
         if (_children.Count == 0)
         {

@@ -76,6 +76,8 @@ public abstract class Component
             return;
         }
 
+        // Services first, so Awake finds them; the join was checked before, so none is missing here.
+        ServiceBinder.Bind(this, Scene.Services);
         IsAwake = true;
         Guard(Awake, nameof(Awake));
     }

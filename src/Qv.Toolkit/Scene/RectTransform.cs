@@ -16,6 +16,9 @@ public sealed class RectTransform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
+    private RectF _worldRect;
+    private long _worldGeometry = -1;
+    private Scene? _worldScene;
 
     internal RectTransform(SceneObject owner) => Owner = owner;
 
@@ -36,13 +39,26 @@ public sealed class RectTransform
     public float Width => WorldRect.Width;
     public float Height => WorldRect.Height;
 
-    /// <summary>The rectangle in reference-canvas units, computed from the chain of parents.</summary>
+    /// <summary>
+    /// The rectangle in reference-canvas units. It is kept until any rectangle of the scene moves or an object
+    /// changes parent, so a frame that moves nothing reads every rectangle without walking up the parents; an
+    /// object outside a scene computes it each time.
+    /// </summary>
     public RectF WorldRect
     {
         get
         {
-            var parent = Owner.Parent?.Rect.WorldRect ?? Owner.Scene?.CanvasRect ?? new RectF(0, 0, 0, 0);
-            return Resolve(parent);
+            var scene = Owner.Scene;
+            if (scene is not null && _worldScene == scene && _worldGeometry == scene.GeometryVersion)
+            {
+                return _worldRect;
+            }
+
+            var parent = Owner.Parent?.Rect.WorldRect ?? scene?.CanvasRect ?? new RectF(0, 0, 0, 0);
+            _worldRect = Resolve(parent);
+            _worldScene = scene;
+            _worldGeometry = scene?.GeometryVersion ?? -1;
+            return _worldRect;
         }
     }
 
@@ -120,6 +136,7 @@ public sealed class RectTransform
 
         _anchoredPosition = anchoredPosition;
         Version++;
+        Owner.Scene?.InvalidateGeometry();
     }
 
     private void Set(ref Vector2 field, Vector2 value)
@@ -131,6 +148,10 @@ public sealed class RectTransform
 
         field = value;
         Version++;
-        Owner.Scene?.MarkLayoutDirty();
+        if (Owner.Scene is { } scene)
+        {
+            scene.InvalidateGeometry();
+            scene.MarkLayoutDirty();
+        }
     }
 }

@@ -42,6 +42,12 @@ public sealed class Scene
 
     public ResourceStore Resources { get; }
 
+    /// <summary>
+    /// The services the program chose for this scene; components get them through <see cref="ResolvedAttribute"/>
+    /// fields. Register them before the objects that need them join the scene.
+    /// </summary>
+    public SceneServices Services { get; } = new();
+
     public InputState Input { get; } = new();
 
     public InputRouter InputRouter { get; }
@@ -87,6 +93,11 @@ public sealed class Scene
     public Action<string>? Log { get; set; }
 
     public SceneObject? Find(string path) => Root.Find(path);
+
+    /// <summary>Grows whenever a rectangle of the scene moves or an object changes parent; cached world rectangles compare it.</summary>
+    public long GeometryVersion { get; private set; }
+
+    internal void InvalidateGeometry() => GeometryVersion++;
 
     public void MarkLayoutDirty()
     {

@@ -82,17 +82,27 @@ public sealed class SceneObject
             }
         }
 
+        var scene = parent.Scene;
+        if (scene is not null && Scene != scene)
+        {
+            // Checked before the move, so a subtree that cannot join stays where it was, whole.
+            ServiceBinder.Require(this, scene.Services);
+        }
+
         Parent?._children.Remove(this);
         Parent = parent;
         parent._children.Add(this);
-        var scene = parent.Scene;
         if (scene is not null && Scene != scene)
         {
             Attach(scene);
         }
 
         RefreshActiveInHierarchy();
-        Scene?.MarkLayoutDirty();
+        if (Scene is { } own)
+        {
+            own.InvalidateGeometry();
+            own.MarkLayoutDirty();
+        }
     }
 
     /// <summary>Moves this object to a position among its siblings.</summary>
@@ -131,6 +141,16 @@ public sealed class SceneObject
 
     private Component AddComponent(Component component)
     {
+        if (Scene is not null)
+        {
+            var missing = new List<string>();
+            ServiceBinder.AddMissing(component, this, Scene.Services, missing);
+            if (missing.Count > 0)
+            {
+                throw new InvalidOperationException($"{component.GetType().Name} cannot join '{Path}': {string.Join("; ", missing)}.");
+            }
+        }
+
         component.Attach(this);
         _components.Add(component);
         if (Scene is not null)
@@ -289,7 +309,11 @@ public sealed class SceneObject
         DestroyRecursive();
         Parent?._children.Remove(this);
         Parent = null;
-        scene?.MarkLayoutDirty();
+        if (scene is not null)
+        {
+            scene.InvalidateGeometry();
+            scene.MarkLayoutDirty();
+        }
     }
 
     private void DestroyRecursive()

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qv.Toolkit.Input;
 
 namespace Qv.Toolkit.Testing;
@@ -45,6 +47,33 @@ public sealed class SceneDriver(Scene scene, float frameTime = 1f / 60)
         {
             Frame();
         }
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds, checking it before each frame, so a check waits exactly as many
+    /// frames as it must. When it still does not hold after <paramref name="maxFrames"/> frames, fails with a
+    /// <see cref="TimeoutException"/> that names the condition and the budget.
+    /// </summary>
+    /// <returns>The number of frames it took.</returns>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string? description = null)
+    {
+        for (var frames = 0; frames < maxFrames; frames++)
+        {
+            if (condition())
+            {
+                return frames;
+            }
+
+            Frame();
+        }
+
+        if (condition())
+        {
+            return maxFrames;
+        }
+
+        var seconds = (maxFrames * FrameTime).ToString("0.###", CultureInfo.InvariantCulture);
+        throw new TimeoutException($"'{description}' still did not hold after {maxFrames} frames ({seconds} s of scene time).");
     }
 
     /// <summary>Steps frames until the condition holds; false when it still does not after the limit.</summary>

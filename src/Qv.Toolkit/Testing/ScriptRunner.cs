@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qv.Toolkit.Input;
+using Qv.Toolkit.Widgets;
 
 namespace Qv.Toolkit.Testing;
 
@@ -8,10 +9,14 @@ namespace Qv.Toolkit.Testing;
 /// Steps: <c>click PATH</c>, <c>type PATH TEXT</c>, <c>key NAME</c> (with "ctrl+" or "shift+"), <c>wait SECONDS</c>,
 /// <c>frames N</c>, <c>screenshot FILE</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>,
 /// <c>expect-hidden PATH</c>. Blank lines and lines starting with "#" are skipped. Expectations are given a
-/// moment to come true (replies from a server arrive a few frames later).
+/// moment to come true (replies from a server arrive a few frames later). A <c>type</c> step into a password
+/// field is printed with its text masked, so a script's output can be shared without the password.
 /// </summary>
 public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
 {
+    /// <summary>What a masked text is printed as; it gives away neither the text nor its length.</summary>
+    public const string Mask = "********";
+
     /// <summary>How many frames an expectation may take to come true.</summary>
     public int ExpectationFrames { get; init; } = 300;
 
@@ -34,7 +39,7 @@ public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
                 continue;
             }
 
-            output.WriteLine($"[{number}] {line}");
+            output.WriteLine($"[{number}] {Printable(line)}");
             string? failure;
             try
             {
@@ -100,6 +105,34 @@ public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
             default:
                 return $"unknown step '{verb}'";
         }
+    }
+
+    private string Printable(string line)
+    {
+        var (verb, rest) = Split(line);
+        if (verb != "type")
+        {
+            return line;
+        }
+
+        var (path, text) = Split(rest);
+        return text.Length > 0 && IsPasswordField(path) ? $"type {path} {Mask}" : line;
+    }
+
+    // A path that finds no field yet (a typo, a screen not built) is judged by its name, so a failing step does
+    // not print the password either.
+    private bool IsPasswordField(string path)
+    {
+        if (driver.Scene.Find(path) is { } target)
+        {
+            var field = target.GetComponent<InputField>() ?? target.GetComponentInChildren<InputField>();
+            if (field is not null)
+            {
+                return field.ContentType == ContentType.Password;
+            }
+        }
+
+        return path.Contains("password", StringComparison.OrdinalIgnoreCase);
     }
 
     private string? Expect(Func<bool> condition, Func<string> describe) =>

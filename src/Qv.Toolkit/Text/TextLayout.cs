@@ -5,11 +5,16 @@ namespace Qv.Toolkit.Widgets;
 /// <summary>
 /// Styled runs laid out into lines: breaks at line feeds and, when a width is given, between words (a word wider
 /// than the width is broken between characters). Pieces are positioned relative to the block's top-left corner,
-/// lines left-aligned; whoever draws shifts each line for its alignment. Rebuilding reuses the lists.
+/// lines left-aligned; whoever draws shifts each line for its alignment. Rebuilding reuses the lists. Every
+/// character is measured a bounded number of times, so a layout takes time in proportion to the text's length.
 /// </summary>
 public sealed class TextLayout
 {
-    private const float Tolerance = 0.01f;
+    /// <summary>How far a line may pass a width and still count as fitting it (rounding of summed widths).</summary>
+    public const float Tolerance = 0.01f;
+
+    /// <summary>What ends a line that was cut short.</summary>
+    public const string Ellipsis = "\u2026";
 
     private readonly List<TextPiece> _pieces = new(8);
     private readonly List<TextLine> _lines = new(4);
@@ -20,6 +25,7 @@ public sealed class TextLayout
     private IReadOnlyList<TextRun> _runs = [];
     private IFontMetrics _metrics = FixedWidthFontMetrics.Instance;
     private float _baseSize;
+    private float _scale = 1;
     private bool _baseBold;
     private float _maxWidth;
     private float _lineSpacing;
@@ -38,9 +44,11 @@ public sealed class TextLayout
     public float Height { get; private set; }
 
     /// <param name="maxWidth">The width lines wrap at; <see cref="float.PositiveInfinity"/> for no wrapping.</param>
-    public void Build(IReadOnlyList<TextRun> runs, float baseSize, bool baseBold, float maxWidth, float lineSpacing, IFontMetrics metrics)
+    /// <param name="scale">A factor on every font size, the markup's included (for text shrunk to fit).</param>
+    public void Build(IReadOnlyList<TextRun> runs, float baseSize, bool baseBold, float maxWidth, float lineSpacing, IFontMetrics metrics, float scale = 1)
     {
         _runs = runs;
+        _scale = scale > 0 && float.IsFinite(scale) ? scale : 1;
         _metrics = metrics;
         _baseSize = baseSize;
         _baseBold = baseBold;
@@ -114,7 +122,7 @@ public sealed class TextLayout
         FinishLine();
     }
 
-    private float SizeOf(int run) => _runs[run].Size > 0 ? _runs[run].Size : _baseSize;
+    private float SizeOf(int run) => (_runs[run].Size > 0 ? _runs[run].Size : _baseSize) * _scale;
 
     private bool BoldOf(int run) => _baseBold || _runs[run].Bold;
 
@@ -152,21 +160,35 @@ public sealed class TextLayout
         _word.Clear();
     }
 
-    /// <summary>Places a word too wide for any line: as many characters per line as fit, at least one.</summary>
+    /// <summary>
+    /// Places a word too wide for any line: as many characters per line as fit, at least one. Characters are
+    /// measured one by one as the line fills, then each finished piece once, so a long word costs linear time.
+    /// </summary>
     private void BreakWord()
     {
         foreach (var fragment in _word)
         {
             var text = _runs[fragment.Run].Text;
+            var size = SizeOf(fragment.Run);
+            var bold = BoldOf(fragment.Run);
             var start = fragment.Start;
-            var remaining = fragment.Length;
-            while (remaining > 0)
+            var end = fragment.Start + fragment.Length;
+            while (start < end)
             {
                 var available = _maxWidth - _lineWidth + Tolerance;
                 var count = 0;
-                while (count < remaining && Measure(fragment.Run, start, Whole(text, start, count + 1, remaining)).Width <= available)
+                var width = 0f;
+                while (start + count < end)
                 {
-                    count = Whole(text, start, count + 1, remaining);
+                    var step = CharacterLength(text, start + count, end);
+                    var next = _metrics.MeasureWidth(text.AsSpan(start + count, step), size, bold);
+                    if (width + next > available)
+                    {
+                        break;
+                    }
+
+                    width += next;
+                    count += step;
                 }
 
                 if (count == 0)
@@ -177,15 +199,14 @@ public sealed class TextLayout
                         continue;
                     }
 
-                    count = Whole(text, start, 1, remaining);
+                    count = CharacterLength(text, start, end);
                 }
 
                 var piece = Measure(fragment.Run, start, count);
                 _line.Add(piece);
                 _lineWidth += piece.Width;
                 start += count;
-                remaining -= count;
-                if (remaining > 0)
+                if (start < end)
                 {
                     FinishLine();
                 }
@@ -193,9 +214,9 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>A character count that does not split a surrogate pair.</summary>
-    private static int Whole(string text, int start, int count, int remaining) =>
-        count < remaining && char.IsHighSurrogate(text[start + count - 1]) ? count + 1 : count;
+    /// <summary>One character's length in UTF-16 units: two for a surrogate pair, which is never split.</summary>
+    private static int CharacterLength(string text, int index, int end) =>
+        char.IsHighSurrogate(text[index]) && index + 1 < end ? 2 : 1;
 
     private void Append(List<Fragment> fragments)
     {
@@ -250,6 +271,100 @@ public sealed class TextLayout
         Height = _top;
         _line.Clear();
         _lineWidth = 0;
+    }
+
+    /// <summary>
+    /// Keeps the lines that fit: at most <paramref name="maxLines"/> (none for 0) whose bottoms lie within
+    /// <paramref name="maxHeight"/>, one at least. When lines were dropped, or the last kept one is wider than
+    /// <paramref name="maxWidth"/>, that line is cut where it fits and ends with <see cref="Ellipsis"/>.
+    /// </summary>
+    /// <returns>Whether anything was cut.</returns>
+    public bool Truncate(int maxLines, float maxHeight, float maxWidth)
+    {
+        var keep = maxLines > 0 ? Math.Min(_lines.Count, maxLines) : _lines.Count;
+        while (keep > 1 && _lines[keep - 1].Top + _lines[keep - 1].Height > maxHeight + Tolerance)
+        {
+            keep--;
+        }
+
+        if (keep == 0 || keep == _lines.Count && _lines[keep - 1].Width <= maxWidth + Tolerance)
+        {
+            return false;
+        }
+
+        var last = _lines[keep - 1];
+        var piecesEnd = last.FirstPiece + last.PieceCount;
+        _pieces.RemoveRange(piecesEnd, _pieces.Count - piecesEnd);
+        _lines.RemoveRange(keep, _lines.Count - keep);
+        EndWithEllipsis(keep - 1, maxWidth);
+        Width = 0;
+        foreach (var line in _lines)
+        {
+            Width = MathF.Max(Width, line.Width);
+        }
+
+        last = _lines[^1];
+        Height = last.Top + last.Height;
+        return true;
+    }
+
+    private void EndWithEllipsis(int index, float maxWidth)
+    {
+        var line = _lines[index];
+        var first = line.FirstPiece;
+        var end = first + line.PieceCount;
+        var style = end > first ? _pieces[end - 1] : new TextPiece("", 0, line.Top, 0, _baseSize * _scale, _baseBold, null);
+        var ellipsisWidth = _metrics.MeasureWidth(Ellipsis, style.Size, style.Bold);
+        var budget = maxWidth - ellipsisWidth + Tolerance;
+
+        // Keep whole pieces while they fit beside the ellipsis; cut the first one that does not.
+        var kept = first;
+        while (kept < end && _pieces[kept].X + _pieces[kept].Width <= budget)
+        {
+            kept++;
+        }
+
+        if (kept < end)
+        {
+            var piece = _pieces[kept];
+            var count = 0;
+            var width = 0f;
+            while (count < piece.Text.Length)
+            {
+                var step = CharacterLength(piece.Text, count, piece.Text.Length);
+                var next = _metrics.MeasureWidth(piece.Text.AsSpan(count, step), piece.Size, piece.Bold);
+                if (piece.X + width + next > budget)
+                {
+                    break;
+                }
+
+                width += next;
+                count += step;
+            }
+
+            _pieces.RemoveRange(kept, end - kept);
+            if (count > 0)
+            {
+                _pieces.Add(piece with { Text = piece.Text[..count], Width = width });
+            }
+        }
+
+        // Blanks before the ellipsis would only push it away from the word it follows.
+        while (_pieces.Count > first && _pieces[^1].Text.EndsWith(' '))
+        {
+            var piece = _pieces[^1];
+            var trimmed = piece.Text.TrimEnd(' ');
+            _pieces.RemoveAt(_pieces.Count - 1);
+            if (trimmed.Length > 0)
+            {
+                _pieces.Add(piece with { Text = trimmed, Width = _metrics.MeasureWidth(trimmed, piece.Size, piece.Bold) });
+                break;
+            }
+        }
+
+        var x = _pieces.Count > first ? _pieces[^1].X + _pieces[^1].Width : 0;
+        _pieces.Add(style with { Text = Ellipsis, X = x, Width = ellipsisWidth });
+        _lines[index] = line with { PieceCount = _pieces.Count - first, Width = x + ellipsisWidth };
     }
 
     private static float Sum(List<Fragment> fragments)

@@ -12,7 +12,7 @@ namespace Qv.Toolkit.Widgets;
 /// scroll it; the offset always stays between 0 (the top) and the content's height less the viewport's, so a
 /// shrinking content keeps its place as far as it still can. A thin scrollbar shows where the view is.
 /// </summary>
-public sealed class ScrollView : Component, IClipper, IHitTarget, IScrollHandler, IDragHandler, ILayoutController
+public sealed class ScrollView : Component, IClipper, IHitTarget, IScrollHandler, IDragHandler, ILateLayoutController
 {
     private const string ScrollbarName = "Scrollbar";
 
@@ -79,13 +79,8 @@ public sealed class ScrollView : Component, IClipper, IHitTarget, IScrollHandler
     {
     }
 
-    public void ApplyLayout()
-    {
-        // The content's own size fitter runs after this pass reaches it; let it size the content first,
-        // so the offset is clamped against the height the content has in this frame.
-        ResolveContent()?.GetComponent<ContentSizeFitter>()?.ApplyLayout();
-        ApplyOffset();
-    }
+    /// <summary>Clamps the offset against the height the content has in this frame, once the pass has sized it.</summary>
+    public void ApplyLateLayout() => ApplyOffset();
 
     protected override void Awake()
     {

@@ -6,15 +6,17 @@ namespace Qv.Toolkit.Widgets;
 
 /// <summary>
 /// A label. <see cref="Value"/> may hold inline markup (see <see cref="MarkupParser"/>). The layout into lines is
-/// cached and rebuilt only when the text, its style, the rectangle's width or the font metrics change, so steady
-/// frames draw without allocating. Text that does not fit its rectangle is clipped to it; lines wholly outside
-/// are not drawn. A label takes no pointer hits unless <see cref="Graphic.RaycastTarget"/> is set.
+/// cached and rebuilt only when the text, its style, the rectangle's size or the font metrics change, so steady
+/// frames draw without allocating. Text that does not fit its rectangle is clipped, cut with an ellipsis or
+/// shrunk, as <see cref="Fit"/> says; <see cref="MaxLines"/> bounds how tall a wrapping label grows. A label
+/// takes no pointer hits unless <see cref="Graphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement, ITextContent
 {
     private readonly List<TextRun> _runs = new(2);
     private readonly TextLayout _measureLayout = new();
     private readonly TextLayout _wrapLayout = new();
+    private readonly TextLayout _shownLayout = new();
     private string _value = "";
     private float _fontSize = 40;
     private bool _bold;
@@ -28,6 +30,12 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     private float _wrapWidth = -1;
     private IFontMetrics? _wrapMetrics;
     private float _preferredBasisWidth = -1;
+    private TextFit _fit;
+    private int _maxLines;
+    private float _minFontSize;
+    private int _shownVersion;
+    private IFontMetrics? _shownMetrics;
+    private Vector2 _shownSize = new(-1, -1);
 
     public Text() => RaycastTarget = false;
 
@@ -66,6 +74,33 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         get => _lineSpacing;
         set => Change(ref _lineSpacing, value > 0 && float.IsFinite(value) ? value : _lineSpacing);
     }
+
+    /// <summary>What happens to text that does not fit the rectangle.</summary>
+    public TextFit Fit
+    {
+        get => _fit;
+        set => Change(ref _fit, value);
+    }
+
+    /// <summary>
+    /// The most lines shown (0 for no limit): a wrapping label asks for no more height than these, and text
+    /// beyond them ends with an ellipsis.
+    /// </summary>
+    public int MaxLines
+    {
+        get => _maxLines;
+        set => Change(ref _maxLines, Math.Max(0, value));
+    }
+
+    /// <summary>The smallest font size <see cref="TextFit.Shrink"/> goes down to; 0 for half of <see cref="FontSize"/>.</summary>
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set => Change(ref _minFontSize, value >= 0 && float.IsFinite(value) ? value : _minFontSize);
+    }
+
+    /// <summary>The factor on the font sizes of the text as last drawn: below 1 where it was shrunk to fit.</summary>
+    public float ShownScale { get; private set; } = 1;
 
     /// <summary>Draws text that does not fit beyond the rectangle instead of clipping it.</summary>
     public bool AllowOverflow { get; set; }
@@ -106,7 +141,20 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         var width = Rect.Width;
         _preferredBasisWidth = width;
         PreferredWidth = unwrapped.Width;
-        PreferredHeight = _wordWrap && width > 0 ? Layout(metrics, width).Height : unwrapped.Height;
+        PreferredHeight = HeightOfLines(_wordWrap && width > 0 ? Layout(metrics, width) : unwrapped);
+    }
+
+    /// <summary>The height of the lines a layout shows, no more than <see cref="MaxLines"/> of them.</summary>
+    private float HeightOfLines(TextLayout layout)
+    {
+        var lines = layout.Lines;
+        if (_maxLines == 0 || lines.Count <= _maxLines)
+        {
+            return layout.Height;
+        }
+
+        var last = lines[_maxLines - 1];
+        return last.Top + last.Height;
     }
 
     /// <summary>The text laid out on one line per line feed, unwrapped: its natural size.</summary>
@@ -141,6 +189,81 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         return _wrapLayout;
     }
 
+    /// <summary>
+    /// The text as drawn in a rectangle of the given size: wrapped at its width when <see cref="WordWrap"/> is on,
+    /// shrunk for <see cref="TextFit.Shrink"/>, and cut with an ellipsis after <see cref="MaxLines"/> lines or,
+    /// unless it clips, where it leaves the rectangle.
+    /// </summary>
+    public TextLayout Arrange(IFontMetrics metrics, float width, float height)
+    {
+        var size = new Vector2(width, height);
+        if (_shownVersion == _version && _shownMetrics == metrics && Vector2.DistanceSquared(_shownSize, size) < 1e-4f)
+        {
+            return _shownLayout;
+        }
+
+        var wrapWidth = _wordWrap && width > 0 ? width : float.PositiveInfinity;
+        var scale = 1f;
+        BuildShown(metrics, wrapWidth, scale);
+        if (_fit == TextFit.Shrink && width > 0 && height > 0 && !FitsIn(width, height))
+        {
+            scale = ShrinkScale(metrics, wrapWidth, width, height);
+            BuildShown(metrics, wrapWidth, scale);
+        }
+
+        if (_fit != TextFit.Clip && width > 0 && height > 0)
+        {
+            _shownLayout.Truncate(_maxLines, height, width);
+        }
+        else if (_maxLines > 0 && _shownLayout.Lines.Count > _maxLines)
+        {
+            _shownLayout.Truncate(_maxLines, float.PositiveInfinity, width > 0 ? width : float.PositiveInfinity);
+        }
+
+        ShownScale = scale;
+        _shownVersion = _version;
+        _shownMetrics = metrics;
+        _shownSize = size;
+        return _shownLayout;
+    }
+
+    /// <summary>The largest scale, between the minimum size's and 1, at which the text fits; the minimum's when none does.</summary>
+    private float ShrinkScale(IFontMetrics metrics, float wrapWidth, float width, float height)
+    {
+        var minimum = Math.Clamp((_minFontSize > 0 ? _minFontSize : _fontSize / 2) / _fontSize, 0.01f, 1);
+        BuildShown(metrics, wrapWidth, minimum);
+        if (!FitsIn(width, height))
+        {
+            return minimum;
+        }
+
+        // Fitting is monotonic in the size: halve the interval a few times, keeping the fitting end.
+        var low = minimum;
+        var high = 1f;
+        for (var i = 0; i < 8; i++)
+        {
+            var middle = (low + high) / 2;
+            BuildShown(metrics, wrapWidth, middle);
+            if (FitsIn(width, height))
+            {
+                low = middle;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return low;
+    }
+
+    private void BuildShown(IFontMetrics metrics, float wrapWidth, float scale) =>
+        _shownLayout.Build(Runs, _fontSize, _bold, wrapWidth, _lineSpacing, metrics, scale);
+
+    private bool FitsIn(float width, float height) =>
+        _shownLayout.Width <= width + TextLayout.Tolerance && _shownLayout.Height <= height + TextLayout.Tolerance
+        && (_maxLines == 0 || _shownLayout.Lines.Count <= _maxLines);
+
     protected override void Update()
     {
         // A wrapping label's height depends on the width a layout group gave it after measuring: measure again.
@@ -153,7 +276,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
 
     protected override void OnDraw(IRenderer renderer, RectF rect)
     {
-        var layout = Layout(renderer, rect.Width);
+        var layout = Arrange(renderer, rect.Width, rect.Height);
         if (layout.Lines.Count == 0)
         {
             return;

@@ -1,19 +1,11 @@
 using Microsoft.Extensions.Logging;
-using Qv.Logging;
 
 namespace Qv.Client.Tests.Core;
 
-/// <summary>Installs itself as the client's logger factory and keeps every line written while it is installed.</summary>
+/// <summary>A logger factory for a test's scene or object that keeps every line written through it.</summary>
 public sealed class CapturedLog : ILoggerFactory
 {
-    private readonly ILoggerFactory _previous;
     private readonly List<(LogLevel Level, string Category, string Text)> _lines = [];
-
-    public CapturedLog()
-    {
-        _previous = ClientLog.Factory;
-        ClientLog.Factory = this;
-    }
 
     public IReadOnlyList<(LogLevel Level, string Category, string Text)> Lines
     {
@@ -26,6 +18,15 @@ public sealed class CapturedLog : ILoggerFactory
         }
     }
 
+    /// <summary>Forgets the lines so far, so a test can look at what one step wrote.</summary>
+    public void Clear()
+    {
+        lock (_lines)
+        {
+            _lines.Clear();
+        }
+    }
+
     public IEnumerable<string> Texts(LogLevel level) => Lines.Where(line => line.Level == level).Select(line => line.Text);
 
     public ILogger CreateLogger(string categoryName) => new Recorder(this, categoryName);
@@ -34,7 +35,9 @@ public sealed class CapturedLog : ILoggerFactory
     {
     }
 
-    public void Dispose() => ClientLog.Factory = _previous;
+    public void Dispose()
+    {
+    }
 
     private sealed class Recorder(CapturedLog log, string category) : ILogger
     {

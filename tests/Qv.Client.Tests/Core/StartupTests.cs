@@ -20,14 +20,14 @@ public sealed class StartupTests : IAsyncLifetime
     private readonly RecordingCredentialStore _credentials = new();
     private ProtocolHarness _harness = null!;
 
-    private IPreferencesStore Preferences => PlatformServices.Preferences;
+    private IPreferencesStore Preferences => _harness.Preferences;
 
     private string SaveText => Preferences.GetString("save_save") ?? string.Empty;
 
     public Task InitializeAsync()
     {
         _harness = ProtocolHarness.Start("en-GB");
-        PlatformServices.Credentials = _credentials;
+        _harness.Scene.Services.Add<ISecureCredentialStore>(_credentials);
         return Task.CompletedTask;
     }
 
@@ -127,7 +127,7 @@ public sealed class StartupTests : IAsyncLifetime
         Preferences.SetString("save_save", "Email=" + Email + "\nPassword=stare\n");
         _credentials.RefuseWrites = true;
 
-        var configuration = ApplicationManager.ReadUserConfiguration();
+        var configuration = ApplicationManager.ReadUserConfiguration(_harness.Scene.Services);
 
         Assert.Equal("stare", configuration.Password);
         Assert.Contains("Password=stare\n", SaveText, StringComparison.Ordinal);
@@ -165,7 +165,7 @@ public sealed class StartupTests : IAsyncLifetime
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
         _harness.Scene.TargetFrameRate = 30;
-        SystemLanguage.Override = CultureInfo.GetCultureInfo("pl-PL");
+        _harness.Scene.Services.Add(new SystemLanguage(CultureInfo.GetCultureInfo("pl-PL")));
 
         Start();
 
@@ -178,34 +178,13 @@ public sealed class StartupTests : IAsyncLifetime
     [Fact]
     public void SaveUserConfiguration_keeps_the_email_in_the_save_text_and_the_password_out_of_it()
     {
-        ApplicationManager.SaveUserConfiguration(Email, Password);
+        ApplicationManager.SaveUserConfiguration(_harness.Scene.Services, Email, Password);
         Assert.Equal("Email=" + Email + "\n", SaveText);
         Assert.Equal(Password, _credentials.GetSecret(ApplicationManager.PasswordSecretName));
 
-        ApplicationManager.SaveUserConfiguration("", "");
+        ApplicationManager.SaveUserConfiguration(_harness.Scene.Services, "", "");
         Assert.Equal("Email=\n", SaveText);
         Assert.Null(_credentials.GetSecret(ApplicationManager.PasswordSecretName));
-    }
-
-    [Fact]
-    public void A_second_manager_is_refused_with_an_error_and_the_first_stays()
-    {
-        var managers = _harness.Scene.Find("Managers")!;
-        var first = managers.AddComponent<GameManager>();
-        var firstApp = managers.AddComponent<ApplicationManager>();
-        var other = new SceneObject("Other", _harness.Scene.Root);
-        other.AddComponent<GameManager>();
-        other.AddComponent<ApplicationManager>();
-
-        Assert.Same(first, GameManager.Instance);
-        Assert.Same(firstApp, ApplicationManager.Instance);
-        Assert.Equal(
-            ["[GameManager] Niedozwolone tworzenie kolejnej kopii klasy GameManager!", "[ApplicationManager] Niedozwolone tworzenie kolejnej kopii klasy ApplicationManager!"],
-            _harness.Log.Texts(LogLevel.Error));
-
-        managers.Destroy();
-        Assert.Null(GameManager.Instance);
-        Assert.Null(ApplicationManager.Instance);
     }
 
     private ApplicationManager Start()

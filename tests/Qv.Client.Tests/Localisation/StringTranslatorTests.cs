@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Client.Tests.Core;
 using Qv.Platform;
+using Qv.Toolkit;
 using Qv.Toolkit.Resources;
 using Qv.Translations;
 
@@ -13,22 +14,24 @@ public sealed class StringTranslatorTests : IDisposable
     private const string Missing = "[StingTranslator] Nie znaleziono ciągu o nazwie ";
 
     private readonly string _resources = Directory.CreateTempSubdirectory("qv-strings-").FullName;
-    private readonly ResourceStore _previousResources = XMLReader.Resources;
     private readonly CapturedLog _log = new();
 
-    public StringTranslatorTests()
-    {
-        XMLReader.Resources = new ResourceStore(_resources);
-        StringTranslator.Reset();
-    }
+    public StringTranslatorTests() => StringTranslator.Reset();
 
     public void Dispose()
     {
         StringTranslator.Reset();
-        SystemLanguage.Override = null;
-        XMLReader.Resources = _previousResources;
-        _log.Dispose();
         Directory.Delete(_resources, recursive: true);
+    }
+
+    /// <summary>A scene's services: the device's language, the test's resources, the captured log.</summary>
+    private SceneServices Services(string system, string? resources = null)
+    {
+        var services = new SceneServices();
+        services.Add(new SystemLanguage(CultureInfo.GetCultureInfo(system)));
+        services.Add(new XMLReader(new ResourceStore(resources ?? _resources), _log));
+        services.Add<ILoggerFactory>(_log);
+        return services;
     }
 
     private const string Table = """
@@ -57,8 +60,7 @@ public sealed class StringTranslatorTests : IDisposable
     public void Texts_are_found_in_the_system_language(string system, string name, string expected)
     {
         WriteTable(Table);
-        SystemLanguage.Override = CultureInfo.GetCultureInfo(system);
-        StringTranslator.SetDefaultLanguage();
+        StringTranslator.SetDefaultLanguage(Services(system));
 
         Assert.Equal(expected, StringTranslator.GetString(name));
         Assert.Empty(_log.Lines);
@@ -73,8 +75,11 @@ public sealed class StringTranslatorTests : IDisposable
         WriteTable(Table);
         if (system is not null)
         {
-            SystemLanguage.Override = CultureInfo.GetCultureInfo(system);
-            StringTranslator.SetDefaultLanguage();
+            StringTranslator.SetDefaultLanguage(Services(system));
+        }
+        else
+        {
+            StringTranslator.UseServices(Services("en-US"));
         }
 
         Assert.Null(StringTranslator.GetString(name));
@@ -86,8 +91,7 @@ public sealed class StringTranslatorTests : IDisposable
     public void An_entry_without_a_name_is_logged_and_skipped()
     {
         WriteTable("""<qv><string>nameless</string><string name="en-A-text">kept</string></qv>""");
-        SystemLanguage.Override = CultureInfo.GetCultureInfo("en-GB");
-        StringTranslator.SetDefaultLanguage();
+        StringTranslator.SetDefaultLanguage(Services("en-GB"));
 
         Assert.Equal("kept", StringTranslator.GetString("A-text"));
         Assert.Equal(["[StringTlanslator]String has value null: nameless in Localisation/strings"], _log.Texts(LogLevel.Error));
@@ -106,8 +110,7 @@ public sealed class StringTranslatorTests : IDisposable
             WriteTable(content);
         }
 
-        SystemLanguage.Override = CultureInfo.GetCultureInfo("en-GB");
-        StringTranslator.SetDefaultLanguage();
+        StringTranslator.SetDefaultLanguage(Services("en-GB"));
 
         Assert.Null(StringTranslator.GetString("A-text"));
         WriteTable("""<qv><string name="en-A-text">late</string></qv>""");
@@ -131,15 +134,14 @@ public sealed class StringTranslatorTests : IDisposable
     public void The_language_code_is_empty_until_chosen()
     {
         Assert.Equal(string.Empty, StringTranslator.GetDefaultLanguageCode());
-        SystemLanguage.Override = CultureInfo.GetCultureInfo("pl-PL");
-        StringTranslator.SetDefaultLanguage();
+        StringTranslator.SetDefaultLanguage(Services("pl-PL"));
         Assert.Equal("pl-", StringTranslator.GetDefaultLanguageCode());
     }
 
     [Fact]
     public void The_shipped_table_loads_and_holds_every_text_in_both_languages()
     {
-        XMLReader.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"));
+        StringTranslator.UseServices(Services("en-US", Path.Combine(AppContext.BaseDirectory, "resources")));
         StringTranslator.Load();
         var names = StringTranslator.Names();
 

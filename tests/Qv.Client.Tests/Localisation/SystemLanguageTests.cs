@@ -18,7 +18,6 @@ public sealed class SystemLanguageTests : IDisposable
             Environment.SetEnvironmentVariable(name, value);
         }
 
-        SystemLanguage.Override = null;
         CultureInfo.CurrentUICulture = _uiCulture;
     }
 
@@ -48,13 +47,14 @@ public sealed class SystemLanguageTests : IDisposable
         Environment.SetEnvironmentVariable("LANG", lang);
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(expected == "pl" ? "en-US" : "pl-PL");
 
-        Assert.Equal(expected, SystemLanguage.Current.TwoLetterISOLanguageName);
+        Assert.Equal(expected, new SystemLanguage().Current.TwoLetterISOLanguageName);
     }
 
     [Fact]
     public void An_override_wins_over_the_system()
     {
-        SystemLanguage.Override = CultureInfo.GetCultureInfo("pl-PL");
-        Assert.Equal("pl-PL", SystemLanguage.Current.Name);
+        Assert.Equal("pl-PL", new SystemLanguage(CultureInfo.GetCultureInfo("pl-PL")).Current.Name);
+        Assert.Equal("pl-PL", SystemLanguage.From(" pl_PL.UTF-8 ").Current.Name);
+        Assert.Null(SystemLanguage.From("  ").Override);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qv.Client.Tests.TestSupport;
 using Qv.Game.Models;
 using Qv.Game.UI;
@@ -105,6 +106,39 @@ public sealed class JsonReplyReaderTests
         Assert.False(Read("""{"RequestComplete":true,"Status":1}""").RequestComplete);
     }
 
+    /// <summary>Texts that hold a number, read as that number in each kind of member.</summary>
+    public static TheoryData<string, Func<RequestResult, object>, object> NumberTexts => new()
+    {
+        { """{"UserData":{"userId":"5"}}""", r => r.UserData!.userId, 5 },
+        { """{"UserData":{"recommendedUserId":"-12"}}""", r => r.UserData!.recommendedUserId, -12 },
+        { """{"UserData":{"Diamonds":"12.5"}}""", r => r.UserData!.Diamonds, 12.5 },
+        { """{"UserData":{"Diamonds":"1e3"}}""", r => r.UserData!.Diamonds, 1000.0 },
+        { """{"UserData":{"Diamonds":12.5}}""", r => r.UserData!.Diamonds, 12.5 },
+        { """{"ValutData":[{"Amount":"1"}]}""", r => r.ValutData![0].Amount, 1f },
+        { """{"CodeData":{"Amount":"2.25"}}""", r => r.CodeData!.Amount, 2.25f },
+        { """{"UserData":{"Hangars":[{"ID":"7","Price":"10.5","Drones":[{"MiningSpeed":"60"}]}]}}""", r => (r.UserData!.Hangars![0].ID, r.UserData.Hangars[0].Price, r.UserData.Hangars[0].Drones![0].MiningSpeed), (7, 10.5f, 60) },
+        { """{"DisplayAction":"6"}""", r => r.DisplayAction, UIAction.EnterHangarsDisplay },
+        { """{"Status":"1"}""", r => r.Status, Status.Success },
+        { """{"Status":"Success","DisplayAction":"EnterHangarsDisplay"}""", r => (r.Status, r.DisplayAction), (Status.Success, UIAction.EnterHangarsDisplay) },
+        { """{"UserData":{"timeNow":"2024-05-01T12:00:00"}}""", r => r.UserData!.timeNow, new DateTime(2024, 5, 1, 12, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumberTexts))]
+    public void A_text_that_holds_a_number_reads_as_the_number_with_a_decimal_point_whatever_the_culture(string text, Func<RequestResult, object> member, object expected)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("pl-PL");
+        try
+        {
+            Assert.Equal(expected, member(Read(text)));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
@@ -119,16 +153,32 @@ public sealed class JsonReplyReaderTests
     [InlineData("""{"DisplayAction":null}""")]
     [InlineData("""{"DisplayAction":6.5}""")]
     [InlineData("""{"UserData":{"userId":null}}""")]
-    [InlineData("""{"UserData":{"userId":"5"}}""")]
+    [InlineData("""{"UserData":{"userId":"2024-05-01T12:00:00"}}""")]
+    [InlineData("""{"UserData":{"userId":""}}""")]
+    [InlineData("""{"UserData":{"userId":" 5"}}""")]
+    [InlineData("""{"UserData":{"userId":"5.0"}}""")]
+    [InlineData("""{"UserData":{"userId":"3000000000"}}""")]
     [InlineData("""{"UserData":{"userId":3000000000}}""")]
     [InlineData("""{"UserData":{"Diamonds":"12,5"}}""")]
+    [InlineData("""{"UserData":{"Diamonds":"1 000"}}""")]
+    [InlineData("""{"UserData":{"Diamonds":"NaN"}}""")]
+    [InlineData("""{"UserData":{"Diamonds":"Infinity"}}""")]
+    [InlineData("""{"UserData":{"Diamonds":"1e400"}}""")]
+    [InlineData("""{"UserData":{"Diamonds":1e400}}""")]
+    [InlineData("""{"UserData":{"Diamonds":"2024-05-01"}}""")]
+    [InlineData("""{"UserData":{"Diamonds":true}}""")]
+    [InlineData("""{"DisplayAction":"6.5"}""")]
+    [InlineData("""{"DisplayAction":"3000000000"}""")]
+    [InlineData("""{"Status":"2024-05-01"}""")]
     [InlineData("""{"UserData":{"timeNow":null}}""")]
     [InlineData("""{"UserData":{"timeNow":"wczoraj"}}""")]
     [InlineData("""{"UserData":{"timeNow":1714564800}}""")]
+    [InlineData("""{"UserData":{"timeNow":"1714564800"}}""")]
     [InlineData("""{"UserData":{"Hangars":[{"Price":null}]}}""")]
     [InlineData("""{"UserData":{"Hangars":{"ID":1}}}""")]
     [InlineData("""{"UserData":"user"}""")]
-    [InlineData("""{"ValutData":[{"Amount":"1"}]}""")]
+    [InlineData("""{"ValutData":[{"Amount":"1,5"}]}""")]
+    [InlineData("""{"ValutData":[{"Amount":"1e39"}]}""")]
     [InlineData("""{"CashOutModel":{"FromUserId":true}}""")]
     [InlineData("""{"QueryMessage":5}""")]
     public void Unreadable_bodies_fail_with_a_reason(string text)

@@ -146,7 +146,7 @@ public sealed class NetworkManagerReplyTests
         harness.OnFrame(() => _ = harness.Network.CreateUserRequestAsync(Commands.GetUserData, new Request()));
 
         await harness.Server.WaitForFormsAsync(1);
-        await Task.Delay(300);
+        await harness.ReplyQueuedForFrameAsync();
 
         Assert.Equal(1, harness.Network.ExchangesInFlight);
         Assert.Null(DiamondManager.UserData);
@@ -162,7 +162,7 @@ public sealed class NetworkManagerReplyTests
 
         var exchange = Task.Run(() => harness.Network.CreateUserRequestAsync(Commands.GetUserData, new Request()));
         await harness.Server.WaitForFormsAsync(1);
-        await Task.Delay(300);
+        await harness.ReplyQueuedForFrameAsync();
 
         Assert.False(exchange.IsCompleted);
         Assert.Null(DiamondManager.UserData);
@@ -234,28 +234,20 @@ public sealed class NetworkManagerReplyTests
     }
 
     [Theory]
-    [InlineData(1, 78, true)]
-    [InlineData(0, 78, false)]
-    [InlineData(1, 77, false)]
-    public async Task Only_a_successful_password_change_forgets_the_stored_login(int status, int sessionLength, bool cleared)
+    [InlineData(Commands.UpdatePassword, 1, 78, true)]
+    [InlineData(Commands.UpdatePassword, 0, 78, false)]
+    [InlineData(Commands.UpdatePassword, 1, 77, false)]
+    [InlineData(Commands.GetUserData, 1, 78, false)]
+    [InlineData(Commands.AuthenticateWithAnEmailAndPassword, 1, 78, false)]
+    [InlineData(Commands.UpdateRecommendedUserID, 1, 78, false)]
+    public async Task Only_a_successful_password_change_forgets_the_stored_login(Commands command, int status, int sessionLength, bool cleared)
     {
         await using var harness = ProtocolHarness.Start();
-        ApplicationManager.SaveUserConfiguration("gracz@example.com", "haslo");
+        ApplicationManager.SaveUserConfiguration(harness.Scene.Services, "gracz@example.com", "haslo");
 
-        await harness.ExchangeAsync(Commands.UpdatePassword, Replies.LoggedIn(sessionId: Replies.SessionIdOfLength(sessionLength), status: status));
+        await harness.ExchangeAsync(command, Replies.LoggedIn(sessionId: Replies.SessionIdOfLength(sessionLength), status: status));
 
         Assert.Equal(cleared ? string.Empty : "gracz@example.com", ApplicationManager.SaveManager.GetStringKey("Email"));
-        Assert.Equal(cleared ? null : "haslo", PlatformServices.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
-    }
-
-    [Fact]
-    public async Task Only_a_password_change_forgets_the_login()
-    {
-        await using var harness = ProtocolHarness.Start();
-        ApplicationManager.SaveUserConfiguration("gracz@example.com", "haslo");
-
-        await harness.ExchangeAsync(Commands.GetUserData, Replies.LoggedIn());
-
-        Assert.Equal("gracz@example.com", ApplicationManager.SaveManager.GetStringKey("Email"));
+        Assert.Equal(cleared ? null : "haslo", harness.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
     }
 }

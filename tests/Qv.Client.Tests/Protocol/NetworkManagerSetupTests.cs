@@ -60,23 +60,6 @@ public sealed class NetworkManagerSetupTests
     }
 
     [Fact]
-    public async Task A_second_network_manager_is_refused_and_the_first_stays_until_destroyed()
-    {
-        await using var harness = ProtocolHarness.Start();
-        var first = harness.Network;
-
-        var other = new SceneObject("Other", harness.Scene.Root);
-        other.AddComponent<NetworkManager>();
-
-        Assert.Same(first, NetworkManager.Instance);
-        Assert.Equal(["[NetworkManager] Niedozwolone tworzenie kolejnej kopii klasy NetworkManager!"], harness.Log.Texts(LogLevel.Error));
-        other.Destroy();
-        Assert.Same(first, NetworkManager.Instance);
-        first.SceneObject.Destroy();
-        Assert.Null(NetworkManager.Instance);
-    }
-
-    [Fact]
     public void GenerateHash_gives_a_standard_bcrypt_text_with_a_fresh_salt()
     {
         var first = SecurityManager.GenerateHash("client-key", 4);

@@ -5,6 +5,7 @@ using Qv.Game;
 using Qv.Networking;
 using Qv.Notifications;
 using Qv.Platform;
+using Qv.Storage;
 
 namespace Qv.Client.Tests.Protocol;
 
@@ -129,7 +130,7 @@ public sealed class RequestResolverTests
         await harness.Server.WaitForFormsAsync(1);
 
         Assert.Equal("gracz@example.com", ApplicationManager.SaveManager.GetStringKey("Email"));
-        Assert.Equal("haslo", PlatformServices.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
+        Assert.Equal("haslo", harness.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
         release.SetResult();
         await harness.SettleAsync();
         Assert.True(harness.Network.RequestResult!.RequestComplete);
@@ -144,5 +145,21 @@ public sealed class RequestResolverTests
         await SendAsync(harness, Commands.RegisterNewAccount, "nowy@example.com", "pw");
 
         Assert.Equal(string.Empty, ApplicationManager.SaveManager.GetStringKey("Email"));
+    }
+
+    [Fact]
+    public void Without_a_network_manager_a_login_is_neither_stored_nor_sent_and_the_caller_learns_why()
+    {
+        ProgramState.Reset();
+        var preferences = new InMemoryPreferencesStore();
+        ApplicationManager.SaveManager = GameStateFactoryManagerQv.InstantiateManager(preferences, new CapturedLog());
+        Assert.Null(NetworkManager.Instance);
+
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            RequestResolver.FormNetworkRequest(Commands.AuthenticateWithAnEmailAndPassword, "gracz@example.com", "haslo", true));
+
+        Assert.Equal("[RequestResolver] No NetworkManager in the scene: AuthenticateWithAnEmailAndPassword was not sent.", error.Message);
+        Assert.Null(preferences.GetString("save_save"));
+        Assert.Empty(RequestResolver.Request.Package);
     }
 }

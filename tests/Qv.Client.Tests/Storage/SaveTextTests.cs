@@ -7,7 +7,6 @@ using Qv.Storage;
 
 namespace Qv.Client.Tests.Storage;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SaveTextTests : IDisposable
 {
     private const string ConversionPrefix = "[GameStateFactoryManager] Błąd konwersji ";
@@ -38,7 +37,7 @@ public sealed class SaveTextTests : IDisposable
     [InlineData("a=1\n\nb=2\r\n\r\n", "a=1|b=2\r")]
     public void Parsing_keeps_only_lines_with_a_key_and_the_first_equals_sign(string text, string expected)
     {
-        var store = new GameStateManager();
+        var store = new GameStateManager { Loggers = _log };
         store.ConventContentIntoVariables(text);
 
         Assert.Equal(expected, string.Join("|", store.Variables.Select(entry => entry.Key + "=" + entry.Value)));
@@ -47,7 +46,7 @@ public sealed class SaveTextTests : IDisposable
     [Fact]
     public void Loading_replaces_the_whole_map()
     {
-        var store = new GameStateManagerMobile(_preferences);
+        var store = new GameStateManagerMobile(_preferences) { Loggers = _log };
         store.SaveKey("Old", "1");
         _preferences.SetString("save_save", "New=2\n");
 
@@ -90,13 +89,13 @@ public sealed class SaveTextTests : IDisposable
     [Fact]
     public void GetStringKey_of_a_missing_key_is_empty_text()
     {
-        Assert.Equal(string.Empty, new GameStateManager().GetStringKey("Missing"));
+        Assert.Equal(string.Empty, new GameStateManager { Loggers = _log }.GetStringKey("Missing"));
     }
 
     [Fact]
     public void Numbers_are_written_in_the_current_culture_and_read_back()
     {
-        var store = new GameStateManager();
+        var store = new GameStateManager { Loggers = _log };
         store.SaveKey("Float", 2.5f);
         store.SaveKey("Int", -12);
         store.SaveKey("Odd", 0.1f + 0.2f);
@@ -117,7 +116,7 @@ public sealed class SaveTextTests : IDisposable
     [InlineData("", "x")]
     public void A_key_or_value_that_would_forge_lines_is_refused_and_the_map_kept(string key, string value)
     {
-        var store = new GameStateManagerMobile(_preferences);
+        var store = new GameStateManagerMobile(_preferences) { Loggers = _log };
         store.SaveKey("Email", "kept@b.pl");
 
         store.SaveKey(key, value);
@@ -133,11 +132,11 @@ public sealed class SaveTextTests : IDisposable
     [InlineData("Path", "C:\\save\r")]
     public void Values_with_equals_signs_or_carriage_returns_are_kept(string key, string value)
     {
-        var store = new GameStateManagerMobile(_preferences);
+        var store = new GameStateManagerMobile(_preferences) { Loggers = _log };
         store.SaveKey(key, value);
         store.SaveGame();
 
-        var reloaded = new GameStateManagerMobile(_preferences);
+        var reloaded = new GameStateManagerMobile(_preferences) { Loggers = _log };
         reloaded.LoadGame();
 
         Assert.Equal(value, reloaded.GetStringKey(key));
@@ -152,14 +151,14 @@ public sealed class SaveTextTests : IDisposable
         Gen.Dictionary(key, value)[0, 8].Sample(map =>
         {
             var preferences = new InMemoryPreferencesStore();
-            var store = new GameStateManagerMobile(preferences);
+            var store = new GameStateManagerMobile(preferences) { Loggers = _log };
             foreach (var (k, v) in map)
             {
                 store.SaveKey(k, v);
             }
 
             store.SaveGame();
-            var reloaded = new GameStateManagerMobile(preferences);
+            var reloaded = new GameStateManagerMobile(preferences) { Loggers = _log };
             reloaded.LoadGame();
 
             return reloaded.Variables.SequenceEqual(store.Variables);
@@ -171,7 +170,7 @@ public sealed class SaveTextTests : IDisposable
     {
         Gen.String[Gen.OneOf(Gen.Char['=', '='], Gen.Char['\n', '\n'], Gen.Char['\r', '\r'], Gen.Char), 0, 60].Sample(text =>
         {
-            var store = new GameStateManager();
+            var store = new GameStateManager { Loggers = _log };
             store.ConventContentIntoVariables(text);
             return store.Variables.All(entry => GameStateManager.IsStorable(entry.Key, entry.Value));
         });
@@ -180,7 +179,7 @@ public sealed class SaveTextTests : IDisposable
     [Fact]
     public void The_mobile_variant_keeps_the_text_under_save_save()
     {
-        var store = new GameStateManagerMobile(_preferences);
+        var store = new GameStateManagerMobile(_preferences) { Loggers = _log };
         store.SaveKey("Email", "a@b.pl");
         store.SaveKey("GoogleAutoLogin", "0");
         store.DeleteKey("Email");
@@ -194,7 +193,7 @@ public sealed class SaveTextTests : IDisposable
     [Fact]
     public void A_new_game_deletes_the_stored_text_and_empties_the_map()
     {
-        var store = new GameStateManagerMobile(_preferences);
+        var store = new GameStateManagerMobile(_preferences) { Loggers = _log };
         store.SaveKey("Email", "a@b.pl");
         store.SaveGame();
 
@@ -207,7 +206,7 @@ public sealed class SaveTextTests : IDisposable
     [Fact]
     public void Loading_with_nothing_stored_leaves_an_empty_map()
     {
-        var store = new GameStateManagerMobile(_preferences);
+        var store = new GameStateManagerMobile(_preferences) { Loggers = _log };
         store.LoadGame();
 
         Assert.Empty(store.Variables);
@@ -216,13 +215,13 @@ public sealed class SaveTextTests : IDisposable
     [Fact]
     public void The_factories_create_the_preferences_variant()
     {
-        Assert.IsType<GameStateManagerMobile>(GameStateFactoryManager.InstantiateManager());
-        Assert.IsType<GameStateManagerMobile>(GameStateFactoryManagerQv.InstantiateManager());
+        Assert.IsType<GameStateManagerMobile>(GameStateFactoryManager.InstantiateManager(_preferences, _log));
+        Assert.IsType<GameStateManagerMobile>(GameStateFactoryManagerQv.InstantiateManager(_preferences, _log));
     }
 
     private GameStateManager StoreHolding(string? value)
     {
-        var store = new GameStateManager();
+        var store = new GameStateManager { Loggers = _log };
         if (value is not null)
         {
             store.ConventContentIntoVariables("Key=" + value + "\n");

@@ -21,6 +21,12 @@ public sealed record CannedReply(int Status, string Body, string ContentType = "
     /// <summary>Close the connection without an answer.</summary>
     public bool Drop { get; init; }
 
+    /// <summary>
+    /// Writes the whole answer itself, bytes as they stand (broken framing, cut bodies, slow bodies); the socket
+    /// is there to reset the connection. The connection is closed when it returns.
+    /// </summary>
+    public Func<Stream, Socket, CancellationToken, Task>? Raw { get; init; }
+
     public static CannedReply Json(string body, int status = 200) => new(status, body);
 }
 
@@ -126,6 +132,13 @@ public sealed class LoopbackFormServer : IAsyncDisposable
                 if (reply.Drop)
                 {
                     client.Client.LingerState = new LingerOption(true, 0);
+                    return;
+                }
+
+                if (reply.Raw is not null)
+                {
+                    await reply.Raw(stream, client.Client, _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
                     return;
                 }
 

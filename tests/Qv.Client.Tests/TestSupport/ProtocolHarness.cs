@@ -8,13 +8,14 @@ using Qv.Notifications;
 using Qv.Platform;
 using Qv.Storage;
 using Qv.Toolkit;
+using Qv.Toolkit.Resources;
 using Qv.Translations;
 
 namespace Qv.Client.Tests.TestSupport;
 
 /// <summary>
-/// A headless scene with the network manager on its root, pointed at a loopback form server, with the client's
-/// shared state (session state, stores, language, log) fresh. Work that the game does on the frame thread is run
+/// A headless scene with the network manager on its root, pointed at a loopback form server, with services of its
+/// own (in-memory stores, the given language, a captured log) and the client's shared state fresh. Work that the game does on the frame thread is run
 /// through <see cref="OnFrame"/>, so its awaits resume inside a later <see cref="Scene.Step"/>.
 /// </summary>
 public sealed class ProtocolHarness : IAsyncDisposable
@@ -25,19 +26,12 @@ public sealed class ProtocolHarness : IAsyncDisposable
     {
         Log = new CapturedLog();
         Server = new LoopbackFormServer();
-        DiamondManager.UserData = null;
-        DiamondManager.Organisation = null;
-        DiamondManager.GameData = null;
-        DiamondManager.Instance.CurrentShopHangarIDSelected = 0;
-        NotificationManager.FirebaseToken = null;
-        PlatformServices.Preferences = new InMemoryPreferencesStore();
-        PlatformServices.Credentials = new InMemorySecureCredentialStore();
-        ApplicationManager.SaveManager = GameStateFactoryManagerQv.InstantiateManager();
-        SystemLanguage.Override = CultureInfo.GetCultureInfo(language);
-        StringTranslator.SetDefaultLanguage();
-        RequestResolver.Request.DisposePackage();
+        ProgramState.Reset();
+        Scene = new GameServices { Loggers = Log, Language = new SystemLanguage(CultureInfo.GetCultureInfo(language)) }
+            .AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
+        ApplicationManager.SaveManager = GameStateFactoryManagerQv.InstantiateManager(Preferences, Log);
+        StringTranslator.SetDefaultLanguage(Scene.Services);
 
-        Scene = new Scene();
         var managers = new SceneObject("Managers", Scene.Root);
         Network = managers.AddComponent<NetworkManager>();
         Network.Configure(new NetworkSettings { BaseAddress = Server.BaseAddress });
@@ -49,7 +43,12 @@ public sealed class ProtocolHarness : IAsyncDisposable
 
     public LoopbackFormServer Server { get; }
 
+    /// <summary>The scene; a test swaps one of its services by adding its own before the component that needs it.</summary>
     public Scene Scene { get; }
+
+    public IPreferencesStore Preferences => Scene.Services.Get<IPreferencesStore>();
+
+    public ISecureCredentialStore Credentials => Scene.Services.Get<ISecureCredentialStore>();
 
     public NetworkManager Network { get; }
 
@@ -76,6 +75,18 @@ public sealed class ProtocolHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Waits, without stepping a frame, until the reply's continuation is queued for the frame thread: from then
+    /// on only a frame can handle it, so what has not happened yet cannot happen on its own.
+    /// </summary>
+    public Task ReplyQueuedForFrameAsync() => Task.Run(() =>
+    {
+        if (!SpinWait.SpinUntil(() => Scene.SynchronizationContext.Pending > 0, TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("no continuation was queued for the frame thread");
+        }
+    });
+
     /// <summary>Steps frames until no exchange is in flight.</summary>
     public Task SettleAsync() => StepUntilAsync(() => Network.ExchangesInFlight == 0, "the exchanges to end");
 
@@ -98,7 +109,5 @@ public sealed class ProtocolHarness : IAsyncDisposable
     {
         Scene.Root.Destroy();
         await Server.DisposeAsync();
-        SystemLanguage.Override = null;
-        Log.Dispose();
     }
 }

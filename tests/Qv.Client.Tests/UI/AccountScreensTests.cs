@@ -52,15 +52,15 @@ public sealed class AccountScreensTests
     public void Logout_forgets_the_stored_login_and_ends_on_the_welcome_display_with_the_bars_hidden()
     {
         using var game = GameScene.Start();
-        ApplicationManager.SaveUserConfiguration("player@example.com", "secret");
+        ApplicationManager.SaveUserConfiguration(game.Services, "player@example.com", "secret");
         ApplicationManager.SaveManager.SaveKey(UserConfiguration.GoogleAutoLoginKey, "1");
         game.Select(UIAction.EnterAccountDisplay);
 
         game.Driver.Click($"Canvas/{Account}/_buttonLogout");
 
-        var stored = ApplicationManager.ReadUserConfiguration();
+        var stored = ApplicationManager.ReadUserConfiguration(game.Services);
         Assert.Equal(("", "", "0"), (stored.Email, stored.Password, stored.GoogleAutoLogin));
-        Assert.Null(PlatformServices.Credentials.GetSecret(ApplicationManager.PasswordSecretName));
+        Assert.Null(game.Services.Get<ISecureCredentialStore>().GetSecret(ApplicationManager.PasswordSecretName));
         Assert.True(game.Visible("WelcomeDisplay"));
         Assert.False(game.Visible("TopDisplay"));
         Assert.False(game.Visible("BottomMenu"));
@@ -84,6 +84,27 @@ public sealed class AccountScreensTests
         Assert.Equal("new@b.c", game.Driver.ReadText("Canvas/RegistrationDisplay/Form/_inputFieldEmail"));
     }
 
+    private const string TypedEmail = " Ann Smith\"<x>@mail example.com ";
+    private const string TypedNumber = " 12a-3 x";
+
+    [Theory]
+    [InlineData(UIAction.EnterLoginDisplay, "LoginDisplay/Form/_inputFieldEmail", "LoginDisplay/Form/_buttonLogin", "email", TypedEmail)]
+    [InlineData(UIAction.EnterRegistrationDisplay, "RegistrationDisplay/Form/_inputFieldEmail", "RegistrationDisplay/Form/_buttonRegister", "email", TypedEmail)]
+    [InlineData(UIAction.PasswordRecovery, "PasswordRecoveryDisplay/Form/_inputFieldEmail", "PasswordRecoveryDisplay/Form/_buttonRequestRecoverPassword", "email", TypedEmail)]
+    [InlineData(UIAction.EnterRecommendDisplay, "RecommendDisplay/Form/_inputFieldUserId", "RecommendDisplay/Form/_buttonRecommend", "recommendedUserID", TypedNumber)]
+    [InlineData(UIAction.EnterAccountDisplay, "AccountDisplay/Recommender/_displaySetRecommendedUser/_inputFieldRecommendedUserId", "AccountDisplay/Recommender/_displaySetRecommendedUser/_buttonRecommendUser", "recommendedUserID", TypedNumber)]
+    public async Task A_malformed_entry_is_sent_exactly_as_typed(UIAction display, string field, string button, string formField, string typed)
+    {
+        using var game = GameScene.Start(withServer: true);
+        game.Select(display);
+
+        game.Driver.Type("Canvas/" + field, typed);
+        game.Driver.Click("Canvas/" + button);
+
+        Assert.Equal(typed, game.Driver.ReadText("Canvas/" + field));
+        Assert.Equal(typed, Assert.Single(await game.FormsAsync(1))[formField]);
+    }
+
     [Fact]
     public async Task The_screens_send_their_commands_with_the_typed_texts()
     {
@@ -103,7 +124,7 @@ public sealed class AccountScreensTests
         Assert.Equal(("", ""), (forms["request-AuthenticateWithAnEmailAndPassword"]["email"], forms["request-AuthenticateWithAnEmailAndPassword"]["password"]));
         Assert.Equal("", forms["request-UpdateRecommendedUserID"]["recommendedUserID"]);
         Assert.Equal("lost@b.c", forms["request-RecoverPassword"]["email"]);
-        Assert.Equal("", ApplicationManager.ReadUserConfiguration().Email);
+        Assert.Equal("", ApplicationManager.ReadUserConfiguration(game.Services).Email);
     }
 
     [Fact]
@@ -122,17 +143,18 @@ public sealed class AccountScreensTests
         Assert.Equal("", game.Driver.ReadText("Canvas/LoginDisplay/Form/_inputFieldEmail"));
         Assert.Equal("Wrong password", game.Manager.ServiceMessagePopup.Message);
         Assert.True(game.Manager.ServiceMessagePopup.IsShowing);
-        Assert.Equal("a@b.c", ApplicationManager.ReadUserConfiguration().Email);
+        Assert.Equal("a@b.c", ApplicationManager.ReadUserConfiguration(game.Services).Email);
     }
 
     [Fact]
     public void The_terms_and_privacy_buttons_open_their_pages_without_leaving_the_registration()
     {
-        using var game = GameScene.Start();
         var browser = new RecordingBrowser();
-        PlatformServices.Browser = browser;
-        WebPages.TermsAndConditions = "http://127.0.0.1:1/statute";
-        WebPages.PrivacyPolicy = "http://127.0.0.1:1/privacypolicy";
+        using var game = GameScene.Start(services: services =>
+        {
+            services.Add<IWebBrowser>(browser);
+            services.Add(new WebPages { TermsAndConditions = "http://127.0.0.1:1/statute", PrivacyPolicy = "http://127.0.0.1:1/privacypolicy" });
+        });
         game.Select(UIAction.EnterRegistrationDisplay);
 
         game.Driver.Click("Canvas/RegistrationDisplay/Form/_containerTermsAndConditions/_buttonTermsAndConditions");
@@ -140,7 +162,6 @@ public sealed class AccountScreensTests
 
         Assert.Equal(["http://127.0.0.1:1/statute", "http://127.0.0.1:1/privacypolicy"], browser.Opened);
         Assert.True(game.Visible("RegistrationDisplay"));
-        PlatformServices.Browser = new UnavailableWebBrowser();
     }
 
     [Fact]

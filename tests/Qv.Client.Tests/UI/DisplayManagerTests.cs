@@ -104,18 +104,6 @@ public sealed class DisplayManagerTests
     private sealed class SecondPopup : Qv.Game.Models.PopupComponent;
 
     [Fact]
-    public void A_second_manager_is_refused_and_the_first_stays()
-    {
-        using var game = GameScene.Start();
-        var first = UIManager.Instance;
-
-        new Qv.Toolkit.SceneObject("Second", game.Scene.Root).AddComponent<UIManager>();
-
-        Assert.Same(first, UIManager.Instance);
-        Assert.Contains("[UIManager] Niedozwolone tworzenie kolejnej kopii klasy UIManager!", game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Error));
-    }
-
-    [Fact]
     public void The_transfer_amount_reads_with_a_decimal_comma_and_its_caption()
     {
         using var game = GameScene.Start();

@@ -20,17 +20,14 @@ namespace Qv.Client.Tests.UI;
 /// </summary>
 public sealed class GameScene : IDisposable
 {
-    private GameScene(string language, bool withServer)
+    private GameScene(string language, bool withServer, Action<SceneServices>? services)
     {
         Log = new CapturedLog();
         Server = withServer ? new LoopbackFormServer() : null;
-        PlatformServices.Preferences = new InMemoryPreferencesStore();
-        PlatformServices.Credentials = new InMemorySecureCredentialStore();
-        ApplicationManager.SaveManager = GameStateFactoryManagerQv.InstantiateManager();
-        SystemLanguage.Override = CultureInfo.GetCultureInfo(language);
-        GPGSAuthentication.Reset();
-        RequestResolver.Request.DisposePackage();
-        Scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
+        ProgramState.Reset();
+        Scene = new GameServices { Loggers = Log, Language = new SystemLanguage(CultureInfo.GetCultureInfo(language)) }
+            .AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
+        services?.Invoke(Scene.Services);
         Scene.Resources.Templates.Instantiate("scene/Main", Scene.Root);
         if (Server is not null)
         {
@@ -42,7 +39,8 @@ public sealed class GameScene : IDisposable
     }
 
     /// <param name="withServer">Points the network manager at a loopback server that records the forms.</param>
-    public static GameScene Start(string language = "en-GB", bool withServer = false) => new(language, withServer);
+    /// <param name="services">Swaps services of the scene for the test's own before the scene file is built.</param>
+    public static GameScene Start(string language = "en-GB", bool withServer = false, Action<SceneServices>? services = null) => new(language, withServer, services);
 
     /// <summary>The loopback server the forms go to, when the scene has one.</summary>
     public LoopbackFormServer? Server { get; }
@@ -69,6 +67,8 @@ public sealed class GameScene : IDisposable
 
     public Scene Scene { get; }
 
+    public SceneServices Services => Scene.Services;
+
     public SceneDriver Driver { get; }
 
     public UIManager Manager => UIManager.Instance!;
@@ -87,8 +87,6 @@ public sealed class GameScene : IDisposable
     {
         Scene.Root.Destroy();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        SystemLanguage.Override = null;
         DiamondManager.UserData = null;
-        Log.Dispose();
     }
 }

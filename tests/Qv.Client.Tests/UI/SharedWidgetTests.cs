@@ -106,13 +106,13 @@ public sealed class SharedWidgetTests
     [Fact]
     public void Level_badges_and_unit_pictures_load_from_their_paths_and_a_missing_one_is_none()
     {
-        using var game = GameScene.Start();
+        var sprites = new SpriteManager(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
 
-        Assert.Equal("sprite/level/A-style/05", SpriteManager.GetSpriteLevel_A(5)?.Name);
-        Assert.Equal("sprite/level/B-style/12", SpriteManager.GetSpriteLevel_B(12)?.Name);
-        Assert.Equal("sprite/droneRadar/drone-scout", SpriteManager.GetDroneRadarSprite("drone-scout")?.Name);
-        Assert.Null(SpriteManager.GetDroneRadarSprite("no-such-unit"));
-        Assert.Null(SpriteManager.GetDroneRadarSprite("../../scene/Main"));
+        Assert.Equal("sprite/level/A-style/05", sprites.GetSpriteLevel_A(5)?.Name);
+        Assert.Equal("sprite/level/B-style/12", sprites.GetSpriteLevel_B(12)?.Name);
+        Assert.Equal("sprite/droneRadar/drone-scout", sprites.GetDroneRadarSprite("drone-scout")?.Name);
+        Assert.Null(sprites.GetDroneRadarSprite("no-such-unit"));
+        Assert.Null(sprites.GetDroneRadarSprite("../../scene/Main"));
     }
 
     [Theory]

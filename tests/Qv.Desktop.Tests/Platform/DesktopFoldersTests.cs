@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using System.Globalization;
 using Qv.Client.Tests.Core;
 using Qv.Desktop.Platform;
@@ -9,16 +10,8 @@ namespace Qv.Desktop.Tests.Platform;
 public sealed class DesktopFoldersTests : IDisposable
 {
     private readonly string? _xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-    private readonly IPreferencesStore _preferences = PlatformServices.Preferences;
-    private readonly ISecureCredentialStore _credentials = PlatformServices.Credentials;
 
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _xdg);
-        PlatformServices.Preferences = _preferences;
-        PlatformServices.Credentials = _credentials;
-        SystemLanguage.Override = null;
-    }
+    public void Dispose() => Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _xdg);
 
     [LinuxTheory("The XDG folders are Linux's.")]
     [InlineData("/tmp/qv-xdg", "/tmp/qv-xdg/Qv")]
@@ -33,16 +26,17 @@ public sealed class DesktopFoldersTests : IDisposable
     }
 
     [Fact]
-    public void Installing_wires_the_preferences_file_the_keyring_and_the_language()
+    public void The_desktop_services_are_the_preferences_file_the_keyring_the_browser_and_the_language()
     {
         var folder = Directory.CreateTempSubdirectory("qv-install-").FullName;
         try
         {
-            DesktopPlatform.Install("pl_PL.UTF-8", folder);
+            var services = DesktopPlatform.Services(NullLoggerFactory.Instance, "pl_PL.UTF-8", folder);
 
-            Assert.Equal(Path.Combine(folder, PreferencesFile.FileName), Assert.IsType<PreferencesFile>(PlatformServices.Preferences).Path);
-            Assert.Equal(Path.Combine(folder, "credentials.json"), Assert.IsType<KeyringCredentialStore>(PlatformServices.Credentials).FallbackPath);
-            Assert.Equal(CultureInfo.GetCultureInfo("pl-PL"), SystemLanguage.Current);
+            Assert.Equal(Path.Combine(folder, PreferencesFile.FileName), Assert.IsType<PreferencesFile>(services.Preferences).Path);
+            Assert.Equal(Path.Combine(folder, "credentials.json"), Assert.IsType<KeyringCredentialStore>(services.Credentials).FallbackPath);
+            Assert.IsType<Qv.Desktop.Services.SystemWebBrowser>(services.Browser);
+            Assert.Equal(CultureInfo.GetCultureInfo("pl-PL"), services.Language.Current);
         }
         finally
         {

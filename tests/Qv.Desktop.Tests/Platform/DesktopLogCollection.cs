@@ -1,6 +1,9 @@
 namespace Qv.Desktop.Tests.Platform;
 
-/// <summary>Tests that read the client's shared log, the environment or the platform services run here, alone.</summary>
+/// <summary>
+/// Tests that change the process's environment or build the game's scene (whose managers are one per program) run
+/// here, alone. The log is no reason any more: each test hands its own logger to what it builds.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class DesktopLogCollection
 {

@@ -5,7 +5,6 @@ using Qv.Desktop.Platform;
 
 namespace Qv.Desktop.Tests.Platform;
 
-[Collection(DesktopLogCollection.Name)]
 public sealed class KeyringCredentialStoreTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("qv-credentials-").FullName;
@@ -27,7 +26,7 @@ public sealed class KeyringCredentialStoreTests : IDisposable
     [Fact]
     public void An_answering_keyring_holds_the_secret_and_no_file_is_written()
     {
-        var store = new KeyringCredentialStore(_keyring, _file);
+        var store = new KeyringCredentialStore(_keyring, _file, _log);
 
         Assert.True(store.SetSecret("login-password", "tajne"));
         Assert.Equal("tajne", store.GetSecret("login-password"));
@@ -43,7 +42,7 @@ public sealed class KeyringCredentialStoreTests : IDisposable
     public void Without_a_keyring_the_secret_goes_to_an_owner_only_file_with_one_warning()
     {
         _keyring.Answers = false;
-        var store = new KeyringCredentialStore(_keyring, _file);
+        var store = new KeyringCredentialStore(_keyring, _file, _log);
 
         Assert.True(store.SetSecret("login-password", "tajne"));
         Assert.True(store.SetSecret("login-password", "nowe"));
@@ -66,7 +65,7 @@ public sealed class KeyringCredentialStoreTests : IDisposable
     public void A_secret_left_in_the_file_moves_into_the_keyring_once_it_answers()
     {
         _file.Set("login-password", "z pliku");
-        var store = new KeyringCredentialStore(_keyring, _file);
+        var store = new KeyringCredentialStore(_keyring, _file, _log);
 
         Assert.Equal("z pliku", store.GetSecret("login-password"));
 
@@ -78,7 +77,7 @@ public sealed class KeyringCredentialStoreTests : IDisposable
     public void Storing_in_the_keyring_removes_an_older_copy_from_the_file()
     {
         _file.Set("login-password", "stare");
-        var store = new KeyringCredentialStore(_keyring, _file);
+        var store = new KeyringCredentialStore(_keyring, _file, _log);
 
         store.SetSecret("login-password", "nowe");
 
@@ -91,34 +90,5 @@ public sealed class KeyringCredentialStoreTests : IDisposable
     {
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_file.Path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(_file.Path)!));
-    }
-
-    private sealed class FakeKeyring : IKeyringBackend
-    {
-        public Dictionary<string, string> Secrets { get; } = [];
-
-        public bool Answers { get; set; } = true;
-
-        public string Name => "Fake";
-
-        public string? LastFailure => Answers ? null : "switched off";
-
-        public bool TryRead(string name, out string? secret)
-        {
-            secret = Answers && Secrets.TryGetValue(name, out var found) ? found : null;
-            return Answers;
-        }
-
-        public bool TryWrite(string name, string secret)
-        {
-            if (Answers)
-            {
-                Secrets[name] = secret;
-            }
-
-            return Answers;
-        }
-
-        public bool TryDelete(string name) => Answers && (Secrets.Remove(name) || true);
     }
 }

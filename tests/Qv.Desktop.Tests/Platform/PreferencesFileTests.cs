@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Logging;
 using Qv.Client.Tests.Core;
 using Qv.Desktop.Platform;
@@ -6,7 +7,6 @@ using Qv.Storage;
 
 namespace Qv.Desktop.Tests.Platform;
 
-[Collection(DesktopLogCollection.Name)]
 public sealed class PreferencesFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("qv-preferences-").FullName;
@@ -18,12 +18,12 @@ public sealed class PreferencesFileTests : IDisposable
     [Fact]
     public void The_save_text_survives_a_restart()
     {
-        var store = new GameStateManagerMobile(new PreferencesFile(FilePath));
+        var store = new GameStateManagerMobile(new PreferencesFile(FilePath, NullLoggerFactory.Instance));
         store.SaveKey("Email", "gracz@example.com");
         store.SaveKey("GoogleAutoLogin", "0");
         store.SaveGame();
 
-        var reloaded = new GameStateManagerMobile(new PreferencesFile(FilePath));
+        var reloaded = new GameStateManagerMobile(new PreferencesFile(FilePath, NullLoggerFactory.Instance));
         reloaded.LoadGame();
 
         Assert.Equal(store.Variables, reloaded.Variables);
@@ -32,12 +32,12 @@ public sealed class PreferencesFileTests : IDisposable
     [Fact]
     public void Deleting_a_key_is_persisted()
     {
-        var preferences = new PreferencesFile(FilePath);
+        var preferences = new PreferencesFile(FilePath, NullLoggerFactory.Instance);
         preferences.SetString("a", "1");
         preferences.SetString("b", "2");
         preferences.DeleteKey("a");
 
-        var reloaded = new PreferencesFile(FilePath);
+        var reloaded = new PreferencesFile(FilePath, NullLoggerFactory.Instance);
         Assert.False(reloaded.HasKey("a"));
         Assert.Equal("2", reloaded.GetString("b"));
     }
@@ -47,7 +47,7 @@ public sealed class PreferencesFileTests : IDisposable
     [UnixFact]
     public void Every_change_replaces_the_file_atomically()
     {
-        var preferences = new PreferencesFile(FilePath);
+        var preferences = new PreferencesFile(FilePath, NullLoggerFactory.Instance);
         preferences.SetString("save_save", "Email=old@example.com\n");
         var before = File.ReadAllText(FilePath);
         using var earlier = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -59,7 +59,7 @@ public sealed class PreferencesFileTests : IDisposable
             Assert.Equal(before, reader.ReadToEnd());
         }
 
-        Assert.Equal("Email=new@example.com\nGoogleAutoLogin=0\n", new PreferencesFile(FilePath).GetString("save_save"));
+        Assert.Equal("Email=new@example.com\nGoogleAutoLogin=0\n", new PreferencesFile(FilePath, NullLoggerFactory.Instance).GetString("save_save"));
         Assert.Equal([PreferencesFile.FileName], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName));
     }
 
@@ -68,9 +68,9 @@ public sealed class PreferencesFileTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, "{ not json");
-        using var log = new CapturedLog();
+        var log = new CapturedLog();
 
-        var preferences = new PreferencesFile(FilePath);
+        var preferences = new PreferencesFile(FilePath, log);
 
         Assert.Null(preferences.GetString("save_save"));
         Assert.Equal("{ not json", File.ReadAllText(FilePath + ".unreadable"));

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Desktop.Platform;
 
 namespace Qv.Desktop.Tests.Platform;
@@ -37,12 +38,12 @@ public sealed class SecretToolKeyringTests
     {
         var folder = Directory.CreateTempSubdirectory("qv-keyring-").FullName;
         var fallback = new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName));
-        var store = new KeyringCredentialStore(_keyring, fallback);
+        var store = new KeyringCredentialStore(_keyring, fallback, NullLoggerFactory.Instance);
         try
         {
             Assert.True(store.SetSecret("login-password", "tajne"));
 
-            Assert.Equal("tajne", new KeyringCredentialStore(_keyring, fallback).GetSecret("login-password"));
+            Assert.Equal("tajne", new KeyringCredentialStore(_keyring, fallback, NullLoggerFactory.Instance).GetSecret("login-password"));
             Assert.False(File.Exists(fallback.Path));
         }
         finally

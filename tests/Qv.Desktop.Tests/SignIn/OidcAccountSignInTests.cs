@@ -10,16 +10,17 @@ using Qv.Platform;
 namespace Qv.Desktop.Tests.SignIn;
 
 /// <summary>The sign-in in the system browser against the local server's development provider, the test playing the browser.</summary>
-[Collection(DesktopLogCollection.Name)]
 public sealed class OidcAccountSignInTests(LocalProviderFixture provider) : IClassFixture<LocalProviderFixture>
 {
     private const string Email = "miner@example.com";
     private const string ClientSecret = "installed-app-secret";
 
+    private readonly CapturedLog _log = new();
+
     [Fact]
     public async Task A_finished_sign_in_yields_the_verified_email_and_a_token_the_game_server_accepts()
     {
-        using var log = new CapturedLog();
+        var log = _log;
         PlayerInBrowser.Visit? visit = null;
         var browser = new Browser(async address => visit = await PlayerInBrowser.SignInAsync(address, Email, a => a, r => r));
         var signIn = SignIn(browser);
@@ -127,7 +128,7 @@ public sealed class OidcAccountSignInTests(LocalProviderFixture provider) : ICla
 
     private OidcAccountSignIn SignIn(IWebBrowser browser, TimeSpan? timeLimit = null, HttpClient? http = null)
     {
-        var signIn = new OidcAccountSignIn(Options(timeLimit), browser, http);
+        var signIn = new OidcAccountSignIn(Options(timeLimit), browser, _log, http);
         signIn.Configure(new SignInConfiguration(RequestEmail: true, RequestIdToken: true));
         return signIn;
     }

@@ -8,7 +8,6 @@ using Qv.Desktop.Tests.Platform;
 namespace Qv.Desktop.Tests.SignIn;
 
 /// <summary>The system browser opener: what it starts, and what it refuses to hand to the system.</summary>
-[Collection(DesktopLogCollection.Name)]
 public sealed class SystemWebBrowserTests
 {
     [Theory]
@@ -28,7 +27,7 @@ public sealed class SystemWebBrowserTests
         using var log = new CapturedLog();
         var started = new List<ProcessStartInfo>();
 
-        new SystemWebBrowser(start => { started.Add(start); return null; }).Open(address);
+        new SystemWebBrowser(log, start => { started.Add(start); return null; }).Open(address);
 
         Assert.Empty(started);
         Assert.Contains(log.Texts(LogLevel.Warning), line => line.StartsWith("[SystemWebBrowser] Refused", StringComparison.Ordinal));
@@ -43,7 +42,7 @@ public sealed class SystemWebBrowserTests
         using var log = new CapturedLog();
         var started = new List<ProcessStartInfo>();
 
-        new SystemWebBrowser(start => { started.Add(start); return null; }).Open(address);
+        new SystemWebBrowser(log, start => { started.Add(start); return null; }).Open(address);
 
         var start = Assert.Single(started);
         Assert.False(start.UseShellExecute);
@@ -61,7 +60,7 @@ public sealed class SystemWebBrowserTests
     {
         using var log = new CapturedLog();
 
-        new SystemWebBrowser(_ => throw new Win32Exception(2, "No such file or directory")).Open("https://example.com/");
+        new SystemWebBrowser(log, _ => throw new Win32Exception(2, "No such file or directory")).Open("https://example.com/");
 
         Assert.Contains(log.Texts(LogLevel.Warning), line => line.Contains("No such file or directory", StringComparison.Ordinal));
     }

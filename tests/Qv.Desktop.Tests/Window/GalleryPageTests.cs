@@ -1,6 +1,5 @@
 using Qv.Desktop.Gallery;
 using Qv.Desktop.Tests.Platform;
-using Qv.Platform;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
 using Qv.Toolkit.Testing;
@@ -9,15 +8,14 @@ using Qv.Toolkit.Widgets;
 namespace Qv.Desktop.Tests.Window;
 
 /// <summary>The gallery screen file, built and driven headless: every widget state it promises is there and behaves.</summary>
+// The string table's language is the program's one choice: these tests choose it one at a time.
 [Collection(DesktopLogCollection.Name)]
-public sealed class GalleryPageTests : IDisposable
+public sealed class GalleryPageTests
 {
     private readonly List<string> _errors = [];
     private SceneDriver _driver;
 
     public GalleryPageTests() => _driver = Open("pl");
-
-    public void Dispose() => SystemLanguage.Override = null;
 
     [Fact]
     public void The_gallery_shows_every_widget_in_its_states()

@@ -64,6 +64,41 @@ public sealed class EntryFlowTests
         Assert.Equal(("nobody@example.com", "not-the-password"), (stores.Saved(UserConfiguration.EmailKey), stores.Password));
     }
 
+    [Theory]
+    [InlineData("en", "Please enter a valid e-mail address.")]
+    [InlineData("pl", "Podaj poprawny adres e-mail.")]
+    public async Task A_malformed_e_mail_reaches_the_server_as_typed_and_is_refused_with_its_message(string language, string message)
+    {
+        await using var game = await GameFixture.StartAsync(language: language);
+        game.UntilVisible(ScenePaths.Welcome);
+        game.Driver.Click(ScenePaths.WelcomeRegister);
+        game.Driver.Type(ScenePaths.RegistrationEmail, "Ann Smith\"<x>@mail example.com");
+        game.Driver.Type(ScenePaths.RegistrationPassword, "first-password");
+
+        game.Driver.Click(ScenePaths.RegistrationRegister);
+        game.Until(() => game.Message is not null, "the service message is shown");
+
+        Assert.Equal(message, game.Message);
+        Assert.True(game.Driver.IsVisible(ScenePaths.Registration));
+        Assert.Null(NetworkManager.Instance!.SessionId);
+    }
+
+    [Fact]
+    public async Task A_recommender_number_with_letters_is_refused_by_the_server_and_the_question_stays()
+    {
+        await using var game = await GameFixture.StartAsync();
+        game.Register("asked@example.com", "first-password");
+        game.Until(() => game.Message is null, "the registration's message is gone", seconds: 10);
+
+        game.Driver.Type(ScenePaths.RecommendUserId, "12a-3 x");
+        game.Driver.Click(ScenePaths.RecommendSend);
+        game.Until(() => game.Message is not null, "the service message is shown");
+
+        Assert.Equal("Enter the player number of your recommender.", game.Message);
+        Assert.True(game.Driver.IsVisible(ScenePaths.Recommend));
+        Assert.Equal(0, DiamondManager.UserData!.recommendedUserId);
+    }
+
     [Fact]
     public async Task The_terms_and_privacy_buttons_open_the_servers_pages_and_leave_the_registration_display_current()
     {

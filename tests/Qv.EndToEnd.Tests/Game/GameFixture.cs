@@ -1,3 +1,4 @@
+using Qv.Client.Tests.TestSupport;
 using Qv.Configuration;
 using Qv.Desktop.Composition;
 using Qv.Game;
@@ -40,9 +41,7 @@ public sealed class GameFixture : IAsyncDisposable
     public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null)
     {
         stores ??= new Stores();
-        PlatformServices.Preferences = stores.Preferences;
-        PlatformServices.Credentials = stores.Credentials;
-        GPGSAuthentication.Reset();
+        ProgramState.Reset();
         var recording = new RecordingBrowser(browser);
         var settings = new GameSettings
         {
@@ -57,7 +56,14 @@ public sealed class GameFixture : IAsyncDisposable
             settings.SignInClientId = GameHost.LocalClientId;
         }
 
-        var host = await GameHost.StartAsync(settings, recording, installPlatform: false);
+        var services = new GameServices
+        {
+            Preferences = stores.Preferences,
+            Credentials = stores.Credentials,
+            Browser = recording,
+            Language = SystemLanguage.From(language),
+        };
+        var host = await GameHost.StartAsync(settings, services, keepServerData: false);
         return new GameFixture(host, recording);
     }
 

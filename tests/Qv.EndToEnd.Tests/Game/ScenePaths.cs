@@ -22,6 +22,8 @@ public static class ScenePaths
 
     public const string Recommend = "Canvas/RecommendDisplay";
     public const string RecommendSkip = Recommend + "/Form/_buttonSkip";
+    public const string RecommendUserId = Recommend + "/Form/_inputFieldUserId";
+    public const string RecommendSend = Recommend + "/Form/_buttonRecommend";
 
     public const string Hangars = "Canvas/UserHangarsDisplay";
     public const string TopBar = "Canvas/TopDisplay";

@@ -1,3 +1,5 @@
+using Qv.Toolkit.Testing;
+
 namespace Qv.Toolkit.Tests.Core;
 
 [Collection("Scene")]
@@ -14,17 +16,13 @@ public sealed class FrameContextTests
         Assert.Equal(1, host.StartedInFrame);
 
         host.Gate.SetResult();
-        Thread.Sleep(20);
+        // The continuation is queued for the frame thread; until a frame runs it, it has not run.
+        Assert.True(SpinWait.SpinUntil(() => scene.SynchronizationContext.Pending > 0, TimeSpan.FromSeconds(10)));
         Assert.Null(host.ResumedInFrame);
 
-        for (var i = 0; i < 100 && host.ResumedInFrame is null; i++)
-        {
-            scene.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
+        new SceneDriver(scene).RunUntil(() => host.ResumedInFrame is not null, maxFrames: 1);
 
-        Assert.NotNull(host.ResumedInFrame);
-        Assert.True(host.ResumedInFrame > 1);
+        Assert.Equal(2, host.ResumedInFrame);
         Assert.Equal(frameThread, host.ResumedOnThread);
     }
 
@@ -43,6 +41,44 @@ public sealed class FrameContextTests
         scene.Step(1 / 60f);
 
         Assert.Equal([1L, 2L], ran);
+    }
+
+    [Fact]
+    public void Post_defers_even_on_the_frame_thread_and_Send_there_runs_at_once()
+    {
+        var scene = new Scene();
+        var ran = new List<string>();
+        scene.SynchronizationContext.Post(_ =>
+        {
+            scene.SynchronizationContext.Post(_ => ran.Add("posted"), null);
+            scene.SynchronizationContext.Send(_ => ran.Add("sent"), null);
+            ran.Add("after both");
+        }, null);
+
+        scene.Step(1 / 60f);
+        Assert.Equal(["sent", "after both"], ran);
+        scene.Step(1 / 60f);
+        Assert.Equal(["sent", "after both", "posted"], ran);
+    }
+
+    [Fact]
+    public async Task Send_from_another_thread_waits_for_a_frame_and_brings_its_failure_back()
+    {
+        var scene = new Scene();
+        var driver = new SceneDriver(scene);
+        driver.Frame();
+        long ranInFrame = 0;
+        var sent = Task.Run(() => scene.SynchronizationContext.Send(_ => ranInFrame = scene.FrameCount, null));
+        var failed = Task.Run(() => scene.SynchronizationContext.Send(_ => throw new FormatException("bad"), null));
+
+        Assert.True(SpinWait.SpinUntil(() => scene.SynchronizationContext.Pending == 2, TimeSpan.FromSeconds(10)));
+        Assert.False(sent.IsCompleted || failed.IsCompleted);
+        driver.Frame();
+
+        await sent;
+        Assert.True(ranInFrame > 1);
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => failed);
+        Assert.IsType<FormatException>(failure.InnerException);
     }
 
     private sealed class AsyncHost : Component

@@ -61,6 +61,45 @@ public sealed class TextLayoutTests
         Assert.Equal(150, layout.Height, 3);
     }
 
+    [Theory]
+    [InlineData(false, 100)]
+    [InlineData(false, 100_000)]
+    [InlineData(true, 100)]
+    [InlineData(true, 100_000)]
+    public void Every_character_is_measured_a_bounded_number_of_times_however_long_the_text(bool spaced, float width)
+    {
+        var metrics = new CountingMetrics();
+        var unit = spaced ? "word " : "x";
+        var text = string.Concat(Enumerable.Repeat(unit, 200_000 / unit.Length));
+        var layout = new TextLayout();
+
+        layout.Build(MarkupParser.Parse(text), 40, false, width, 1, metrics);
+
+        Assert.InRange(metrics.Characters, text.Length, 4L * text.Length);
+        Assert.Equal(text.Count(static c => c != ' '), layout.Pieces.Sum(static p => p.Text.Count(static c => c != ' ')));
+    }
+
+    [Fact]
+    public void A_surrogate_pair_is_never_split_when_a_word_breaks()
+    {
+        var layout = Lay("a\U0001F600b", 30);
+
+        Assert.Equal(["a", "\U0001F600", "b"], layout.Pieces.Select(static p => p.Text));
+    }
+
+    private sealed class CountingMetrics : IFontMetrics
+    {
+        public long Characters { get; private set; }
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
+        {
+            Characters += text.Length;
+            return FixedWidthFontMetrics.Instance.MeasureWidth(text, size, bold);
+        }
+
+        public float LineHeight(float size) => FixedWidthFontMetrics.Instance.LineHeight(size);
+    }
+
     private static TextLayout Lay(string markup, float width)
     {
         var layout = new TextLayout();

@@ -24,6 +24,8 @@ public sealed class RegistrationDisplay : PopupComponent, ITranslatable
     [SceneRef] private Text _textAcceptation = null!;
     [SceneRef] private Text _textAnd = null!;
     [SceneRef] private SceneObject _containerTermsAndConditions = null!;
+    [Resolved] private IWebBrowser _browser = null!;
+    [Resolved] private WebPages _pages = null!;
 
     protected override void Awake()
     {
@@ -58,7 +60,7 @@ public sealed class RegistrationDisplay : PopupComponent, ITranslatable
 
     public void ButtonActionReturn() => Instance?.SelectDisplay(UIAction.EnterWelcomeDisplay, null);
 
-    public void ButtonActionShowTermsAndConditions() => PlatformServices.Browser.Open(WebPages.TermsAndConditions);
+    public void ButtonActionShowTermsAndConditions() => _browser.Open(_pages.TermsAndConditions);
 
-    public void ButtonActionShowPrivacyPolicy() => PlatformServices.Browser.Open(WebPages.PrivacyPolicy);
+    public void ButtonActionShowPrivacyPolicy() => _browser.Open(_pages.PrivacyPolicy);
 }

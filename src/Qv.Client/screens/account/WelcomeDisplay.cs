@@ -30,7 +30,7 @@ public sealed class WelcomeDisplay : PopupComponent, ITranslatable
 
     public void OpenRegisterPopup() => Instance?.SelectDisplay(UIAction.EnterRegistrationDisplay, null);
 
-    public void RequestLoginGoogle() => GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount();
+    public void RequestLoginGoogle() => GPGSAuthentication.ButtonFunctionAuthenticateWitinGoogleAccount(Scene.Services);
 
     public void OpenLoginPopup() => Instance?.SelectDisplay(UIAction.EnterLoginDisplay, null);
 }

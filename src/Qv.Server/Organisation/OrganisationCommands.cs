@@ -1,8 +1,5 @@
 using Qv.Server.Game;
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
@@ -12,17 +9,9 @@ using Qv.Server.Storage;
 namespace Qv.Server.Organisation;
 
 /// <summary>Naming the recommender, and the organisation view.</summary>
-internal static class OrganisationEndpoints
+internal static class OrganisationCommands
 {
-    public static void MapOrganisation(this IEndpointRouteBuilder app)
-    {
-        app.MapPost("/request-UpdateRecommendedUserID", (HttpContext http, CommandRunner runner) =>
-            runner.RunAsync(http, "UpdateRecommendedUserID", UpdateRecommender));
-        app.MapPost("/request-GetUserOrganisation", (HttpContext http, CommandRunner runner) =>
-            runner.RunAsync(http, "GetUserOrganisation", _ => Outcome.Done(DisplayAction.EnterUserOrganisation)));
-    }
-
-    private static Outcome UpdateRecommender(CommandContext c)
+    public static Outcome UpdateRecommender(CommandContext c)
     {
         var account = AccountStore.ById(c.Db, c.AccountId)!;
         var text = c.Form["recommendedUserID"]?.Trim();
@@ -37,7 +26,7 @@ internal static class OrganisationEndpoints
                 return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.RecommenderNotNumber);
             }
 
-            MarkAnswered(c.Db, c.AccountId);
+            AccountStore.MarkRecommendationAnswered(c.Db, c.AccountId);
             return Outcome.Done(next);
         }
 
@@ -66,8 +55,7 @@ internal static class OrganisationEndpoints
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.RecommenderLoop);
         }
 
-        c.Db.Execute("UPDATE accounts SET recommender_id = $recommender, recommendation_answered = 1 WHERE id = $id",
-            ("$recommender", recommenderId), ("$id", c.AccountId));
+        AccountStore.SetRecommender(c.Db, c.AccountId, recommenderId);
         c.Push(PushMessage.OrganisationJoin(recommenderId, c.AccountId));
         return Outcome.Done(next, c.Text(MessageKey.RecommenderSaved));
     }
@@ -84,12 +72,9 @@ internal static class OrganisationEndpoints
                 return true;
             }
 
-            current = db.Scalar<long?>("SELECT recommender_id FROM accounts WHERE id = $id", ("$id", id));
+            current = AccountStore.RecommenderOf(db, id);
         }
 
         return false;
     }
-
-    private static void MarkAnswered(Db db, long accountId) =>
-        db.Execute("UPDATE accounts SET recommendation_answered = 1 WHERE id = $id", ("$id", accountId));
 }

@@ -1,7 +1,4 @@
 using Qv.Server.Game;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Qv.Server.Identity;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
@@ -11,43 +8,46 @@ namespace Qv.Server.Accounts;
 
 /// <summary>
 /// Login with a Google account (here: the development provider). "tokenId" must be a bcrypt hash of the client
-/// key, and "idToken" a valid identity token of the provider for the e-mail address in "email". The first
-/// login of an address creates its account, without a password.
+/// key, and "idToken" a valid identity token of the provider for the e-mail address in "email", not used
+/// before. The first login of an address creates its account, without a password.
 /// </summary>
-internal static class GoogleLoginEndpoint
+internal static class GoogleLoginCommand
 {
-    public static void MapGoogleLogin(this IEndpointRouteBuilder app) =>
-        app.MapPost("/request-LoginUsingGoogleAccount", LoginAsync).RequireRateLimiting(RateLimits.Login);
+    // The client makes "tokenId" with bcrypt's work factor 7.
+    private const string TokenWorkFactorText = "07$";
 
-    private static async Task<IResult> LoginAsync(HttpContext http, CommandRunner runner, IdentityTokens tokens)
+    public static async Task<RequestResult> LoginAsync(CommandRequest request)
     {
-        var form = await CommandForm.ReadAsync(http.Request);
+        var (form, runner, language) = (request.Form, request.Runner, request.Language);
         var email = form["email"]?.Trim();
-        var verifiedEmail = IsClientKeyHash(form["tokenId"], runner.Options.ClientKey)
-            ? await tokens.ValidateAsync(form["idToken"], runner.Clock.Now)
+        var identity = IsClientKeyHash(form["tokenId"], runner.Options.ClientKey)
+            ? await request.Service<IdentityTokens>().ValidateAsync(form["idToken"], runner.Clock.Now)
             : null;
-        if (verifiedEmail is null || !Credentials.IsEmail(email) || !string.Equals(verifiedEmail, email, StringComparison.OrdinalIgnoreCase))
+        var refusal = CommandRunner.Refusal(DisplayAction.EnterWelcomeDisplay, MessageKey.GoogleFailed, language);
+        if (identity is null || !Credentials.IsEmail(email) || !string.Equals(identity.Email, email, StringComparison.OrdinalIgnoreCase))
         {
-            return CommandRunner.Reply(CommandRunner.Refusal(
-                Outcome.Refused(DisplayAction.EnterWelcomeDisplay, MessageKey.GoogleFailed, form.Language)));
+            return refusal;
         }
 
-        var reply = await runner.Database.RunAsync(db =>
+        return await runner.Database.RunAsync(db =>
         {
             var now = runner.Clock.Now;
+
+            // A token seen once is refused after: whoever copied it from a log or a screen cannot log in with it.
+            if (!UsedIdentityTokens.TryUse(db, identity.TokenId, identity.Expires, now))
+            {
+                return refusal;
+            }
+
             var account = AccountStore.ByEmail(db, email!);
             var isNew = account is null;
             var id = account?.Id ?? AccountStore.Create(db, email!, null, now);
             var outcome = isNew
-                ? Outcome.Done(DisplayAction.EnterRecommendDisplay, Messages.Get(MessageKey.Registered, form.Language))
+                ? Outcome.Done(DisplayAction.EnterRecommendDisplay, Messages.Get(MessageKey.Registered, language))
                 : Outcome.Done(DisplayAction.EnterHangarsDisplay);
             return runner.OpenSession(db, id, now, form.PushToken, outcome);
         });
-        return CommandRunner.Reply(reply);
     }
-
-    // The client makes "tokenId" with bcrypt's work factor 7.
-    private const string TokenWorkFactorText = "07$";
 
     private static bool IsClientKeyHash(string? tokenId, string clientKey)
     {

@@ -1,7 +1,4 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Qv.Server.Game;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
@@ -11,15 +8,9 @@ using Qv.Server.Push;
 namespace Qv.Server.Vault;
 
 /// <summary>Transfer codes: the giver makes one, the receiver confirms it and then cashes it out.</summary>
-internal static class VaultEndpoints
+internal static class VaultCommands
 {
-    public static void MapVault(this IEndpointRouteBuilder app)
-    {
-        app.MapPost("/request-GenerateSafeCode", (HttpContext http, CommandRunner runner) => runner.RunAsync(http, "GenerateSafeCode", Generate));
-        app.MapPost("/request-ConfirmSafeCode", (HttpContext http, CommandRunner runner) => runner.RunAsync(http, "ConfirmSafeCode", Confirm));
-    }
-
-    private static Outcome Generate(CommandContext c)
+    public static Outcome Generate(CommandContext c)
     {
         if (TransferCodes.OpenCodeOf(c.Db, c.AccountId, c.Now) is not null)
         {
@@ -39,6 +30,18 @@ internal static class VaultEndpoints
 
         TransferCodes.Create(c.Db, c.AccountId, amount.Value, c.Now);
         return Outcome.Done(DisplayAction.EnterCodePopup, c.Text(MessageKey.CodeCreated));
+    }
+
+    /// <summary>Both steps of a confirmation count against the per-session and per-address limits before the code is looked at.</summary>
+    public static async Task<RequestResult> ConfirmAsync(CommandRequest request)
+    {
+        if (!request.Service<CodeConfirmationLimiter>().TryAcquire(request.ClientAddress, request.Form.SessionId))
+        {
+            request.Http.Response.Headers.RetryAfter = "60";
+            return CommandRunner.Refusal(DisplayAction.DoNotChangeDisplay, MessageKey.TooManyAttempts, request.Language);
+        }
+
+        return await request.Runner.RunAsync("ConfirmSafeCode", request.Form, Confirm, request.Http.RequestAborted);
     }
 
     private static Outcome Confirm(CommandContext c)
@@ -66,7 +69,7 @@ internal static class VaultEndpoints
         var account = AccountStore.ById(c.Db, c.AccountId)!;
         if (!cashOut)
         {
-            c.Db.Execute("UPDATE accounts SET pending_cashout_code = $code WHERE id = $id", ("$code", code.Code), ("$id", c.AccountId));
+            AccountStore.SetPendingCashout(c.Db, c.AccountId, code.Code);
             return Outcome.Done(DisplayAction.EnterCashoutCodePopup);
         }
 
@@ -84,11 +87,9 @@ internal static class VaultEndpoints
 
         AccountStore.AddDiamonds(c.Db, code.OwnerId, -code.Amount);
         AccountStore.AddDiamonds(c.Db, c.AccountId, code.Amount);
-        c.Db.Execute("INSERT INTO transactions (from_id, to_id, amount, created_at) VALUES ($from, $to, $amount, $now)",
-            ("$from", code.OwnerId), ("$to", c.AccountId), ("$amount", code.Amount), ("$now", c.Now.Ticks));
-        c.Db.Execute("UPDATE transfer_codes SET redeemed_by = $by, redeemed_at = $now WHERE code = $code",
-            ("$by", c.AccountId), ("$now", c.Now.Ticks), ("$code", code.Code));
-        c.Db.Execute("UPDATE accounts SET pending_cashout_code = NULL WHERE id = $id", ("$id", c.AccountId));
+        TransactionStore.Record(c.Db, code.OwnerId, c.AccountId, code.Amount, c.Now);
+        TransferCodes.Redeem(c.Db, code.Code, c.AccountId, c.Now);
+        AccountStore.SetPendingCashout(c.Db, c.AccountId, null);
         c.Push(PushMessage.ValutReceive(code.OwnerId, c.AccountId, Amounts.Text(code.Amount, CultureInfo.InvariantCulture)));
         return Outcome.Done(DisplayAction.EnterSafeDisplay, c.Text(MessageKey.CashedOut, Amounts.Text(code.Amount, c.Language.Culture())));
     }

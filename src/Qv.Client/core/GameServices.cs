@@ -1,0 +1,48 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Qv.Game.UI;
+using Qv.Networking;
+using Qv.Platform;
+using Qv.Toolkit;
+using Qv.Translations;
+
+namespace Qv.Configuration;
+
+/// <summary>
+/// The services the game's components resolve from their scene, chosen by whoever builds the scene: the desktop
+/// program its platform's forms, a test its own. What is not chosen keeps a form that works anywhere but keeps
+/// nothing between runs (in-memory stores, no browser, no log).
+/// </summary>
+public sealed class GameServices
+{
+    public ILoggerFactory Loggers { get; init; } = NullLoggerFactory.Instance;
+
+    public IPreferencesStore Preferences { get; init; } = new InMemoryPreferencesStore();
+
+    public ISecureCredentialStore Credentials { get; init; } = new InMemorySecureCredentialStore();
+
+    /// <summary>The platform's browser; null logs the addresses instead of opening them.</summary>
+    public IWebBrowser? Browser { get; init; }
+
+    public SystemLanguage Language { get; init; } = new();
+
+    public WebPages Pages { get; init; } = new();
+
+    public AccountSignInSettings SignIn { get; init; } = new();
+
+    /// <summary>Registers the services with the scene, before the scene file is instantiated.</summary>
+    public Scene AddTo(Scene scene)
+    {
+        var services = scene.Services;
+        services.Add(Loggers);
+        services.Add(Preferences);
+        services.Add(Credentials);
+        services.Add(Browser ?? new UnavailableWebBrowser(Loggers));
+        services.Add(Language);
+        services.Add(Pages);
+        services.Add(SignIn);
+        services.Add(new SpriteManager(scene.Resources));
+        services.Add(new XMLReader(scene.Resources, Loggers));
+        return scene;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+
+namespace Qv.Server.Hosting;
+
+/// <summary>
+/// The standalone server's options: the command line (<c>--Key value</c>, <c>--Key=value</c>, or the short
+/// switches below) over environment variables prefixed <see cref="EnvironmentPrefix"/>, read through
+/// Microsoft.Extensions.Configuration as the desktop program reads its own.
+/// </summary>
+internal static class ServerCommandLine
+{
+    public const string EnvironmentPrefix = "QV_SERVER_";
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--db"] = nameof(LocalServerOptions.DatabasePath),
+        ["--urls"] = nameof(LocalServerOptions.Urls),
+        ["--port"] = nameof(LocalServerOptions.Port),
+        ["--data"] = nameof(LocalServerOptions.DataFolder),
+    };
+
+    public static readonly IReadOnlyList<ServerSetting> Settings =
+    [
+        new(nameof(LocalServerOptions.DatabasePath), "SQLite database file (default: qv-server.db in the data folder)", (o, v) => o.DatabasePath = v, o => o.DatabasePath),
+        new(nameof(LocalServerOptions.Urls), "listen addresses, ';'-separated, instead of 127.0.0.1:Port", (o, v) => o.Urls = v, o => o.Urls),
+        new(nameof(LocalServerOptions.Port), "loopback port; 0 takes a free one", (o, v) => o.Port = Number(v, 0, 65535), o => o.Port),
+        new(nameof(LocalServerOptions.DataFolder), "folder of the database, signing key and outbox.log", (o, v) => o.DataFolder = v, o => o.ResolveDataFolder()),
+        new(nameof(LocalServerOptions.ClientKey), "the key the Google login's tokenId is a hash of", (o, v) => o.ClientKey = v, _ => null),
+        new(nameof(LocalServerOptions.OidcClientId), "client id of the desktop client at the sign-in provider", (o, v) => o.OidcClientId = v, o => o.OidcClientId),
+        new(nameof(LocalServerOptions.ResetLinkBaseAddress), "address reset links start with (default: the server's own)", (o, v) => o.ResetLinkBaseAddress = v, o => o.ResetLinkBaseAddress),
+        new(nameof(LocalServerOptions.SessionIdleTimeout), "a session ends after this long without a command (hh:mm:ss)", (o, v) => o.SessionIdleTimeout = Duration(v), o => o.SessionIdleTimeout),
+        new(nameof(LocalServerOptions.LoginAttemptsPerMinute), "logins per client address and minute", (o, v) => o.LoginAttemptsPerMinute = Number(v, 1), o => o.LoginAttemptsPerMinute),
+        new(nameof(LocalServerOptions.RecoveryAttemptsPerMinute), "password recoveries per client address and minute", (o, v) => o.RecoveryAttemptsPerMinute = Number(v, 1), o => o.RecoveryAttemptsPerMinute),
+        new(nameof(LocalServerOptions.RegistrationsPerMinute), "registrations per client address and minute", (o, v) => o.RegistrationsPerMinute = Number(v, 1), o => o.RegistrationsPerMinute),
+        new(nameof(LocalServerOptions.CodeConfirmationsPerSessionPerMinute), "transfer-code confirmations per session and minute", (o, v) => o.CodeConfirmationsPerSessionPerMinute = Number(v, 1), o => o.CodeConfirmationsPerSessionPerMinute),
+        new(nameof(LocalServerOptions.CodeConfirmationsPerAddressPerMinute), "transfer-code confirmations per client address and minute", (o, v) => o.CodeConfirmationsPerAddressPerMinute = Number(v, 1), o => o.CodeConfirmationsPerAddressPerMinute),
+        new(nameof(LocalServerOptions.MaxFormBytes), "largest request form, in bytes", (o, v) => o.MaxFormBytes = Number(v, 1), o => o.MaxFormBytes),
+        new(nameof(LocalServerOptions.MaxFormFields), "most fields in one form", (o, v) => o.MaxFormFields = Number(v, 1), o => o.MaxFormFields),
+        new(nameof(LocalServerOptions.MaxFieldNameBytes), "longest field name, in bytes", (o, v) => o.MaxFieldNameBytes = Number(v, 1), o => o.MaxFieldNameBytes),
+        new(nameof(LocalServerOptions.MaxFieldValueBytes), "longest field value, in bytes", (o, v) => o.MaxFieldValueBytes = Number(v, 1), o => o.MaxFieldValueBytes),
+    ];
+
+    public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?" or "/?");
+
+    /// <summary>The options the arguments and environment give; a <see cref="FormatException"/> names what is wrong.</summary>
+    public static LocalServerOptions Parse(string[] args, IDictionary<string, string?>? environment = null)
+    {
+        foreach (var argument in args.Where(a => !a.StartsWith('-') && !a.StartsWith('/')).Except(Values(args)))
+        {
+            throw new FormatException($"Unexpected argument '{argument}'.");
+        }
+
+        var builder = new ConfigurationBuilder();
+        builder.AddInMemoryCollection(EnvironmentSettings(environment ?? ReadEnvironment()));
+        builder.AddCommandLine(args, Switches);
+        var configuration = builder.Build();
+
+        var options = new LocalServerOptions();
+        var known = Settings.ToDictionary(s => s.Key, StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in configuration.AsEnumerable())
+        {
+            if (!known.TryGetValue(key, out var setting))
+            {
+                throw new FormatException($"Unknown option '{key}'.");
+            }
+
+            if (value is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                setting.Apply(options, value);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException($"Option {setting.Key}: {e.Message}", e);
+            }
+        }
+
+        return options;
+    }
+
+    public static string Help()
+    {
+        var defaults = new LocalServerOptions();
+        var text = new StringBuilder()
+            .AppendLine("Qv local game server")
+            .AppendLine()
+            .AppendLine("Usage: Qv.Server [--db PATH] [--urls URLS] [--port N] [--data FOLDER] [--Setting value ...]")
+            .AppendLine()
+            .AppendLine("Options:")
+            .AppendLine("  --db PATH        the database file (DatabasePath)")
+            .AppendLine("  --urls URLS      listen addresses (Urls); without it only 127.0.0.1 is bound")
+            .AppendLine("  --port N         the loopback port (Port)")
+            .AppendLine("  --data FOLDER    the data folder (DataFolder)")
+            .AppendLine("  --help           prints this text")
+            .AppendLine()
+            .AppendLine($"Settings (--Setting value on the command line, or the environment variable {EnvironmentPrefix}Setting):");
+        var width = Settings.Max(s => s.Key.Length);
+        foreach (var setting in Settings)
+        {
+            var value = setting.Default(defaults);
+            var shown = value switch
+            {
+                null => "",
+                IFormattable formattable => " [" + formattable.ToString(null, CultureInfo.InvariantCulture) + "]",
+                _ => " [" + value + "]",
+            };
+            text.Append("  ").Append(setting.Key.PadRight(width)).Append("  ").Append(setting.Description).AppendLine(shown);
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The arguments that are the value of the option before them ("--port 5000").</summary>
+    private static IEnumerable<string> Values(string[] args) =>
+        args.Skip(1).Where((_, i) => args[i].StartsWith('-') && !args[i].Contains('=', StringComparison.Ordinal));
+
+    private static IEnumerable<KeyValuePair<string, string?>> EnvironmentSettings(IDictionary<string, string?> environment) =>
+        environment
+            .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+            .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..], e.Value));
+
+    private static Dictionary<string, string?> ReadEnvironment() =>
+        Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+
+    private static int Number(string text, int min, int max = int.MaxValue) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
+            ? value
+            : throw new FormatException($"'{text}' is not a whole number from {min} to {max}.");
+
+    private static TimeSpan Duration(string text) =>
+        TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var value) && value > TimeSpan.Zero
+            ? value
+            : throw new FormatException($"'{text}' is not a positive duration (hh:mm:ss).");
+}

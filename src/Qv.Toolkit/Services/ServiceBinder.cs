@@ -1,0 +1,93 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Qv.Toolkit;
+
+/// <summary>Sets the <see cref="ResolvedAttribute"/> fields of components from their scene's services.</summary>
+internal static class ServiceBinder
+{
+    private static readonly ConcurrentDictionary<Type, ResolvedField[]> Fields = new();
+
+    /// <summary>The services that the components of the subtree need and the scene lacks, one line each.</summary>
+    public static List<string> Missing(SceneObject subtree, SceneServices services)
+    {
+        var missing = new List<string>();
+        Collect(subtree, services, missing);
+        return missing;
+    }
+
+    /// <summary>A component joining the scene: the services it lacks, one line each.</summary>
+    public static void AddMissing(Component component, SceneObject sceneObject, SceneServices services, List<string> missing)
+    {
+        foreach (var resolved in FieldsOf(component.GetType()))
+        {
+            if (!resolved.Optional && !services.TryGet(resolved.Field.FieldType, out _))
+            {
+                missing.Add($"{resolved.Field.DeclaringType!.Name}.{resolved.Field.Name} on '{sceneObject.Path}' needs the service {resolved.Field.FieldType.FullName}");
+            }
+        }
+    }
+
+    /// <summary>Sets every resolved field; a required service that is missing throws.</summary>
+    public static void Bind(Component component, SceneServices services)
+    {
+        foreach (var resolved in FieldsOf(component.GetType()))
+        {
+            if (services.TryGet(resolved.Field.FieldType, out var service))
+            {
+                resolved.Field.SetValue(component, service);
+            }
+            else if (resolved.Optional)
+            {
+                resolved.Field.SetValue(component, null);
+            }
+            else
+            {
+                throw new InvalidOperationException(
+                    $"{resolved.Field.DeclaringType!.Name}.{resolved.Field.Name} on '{component.SceneObject.Path}' needs the service {resolved.Field.FieldType.FullName}, which the scene lacks.");
+            }
+        }
+    }
+
+    /// <summary>Throws when the subtree's components need services the scene lacks, before anything joins it.</summary>
+    public static void Require(SceneObject subtree, SceneServices services)
+    {
+        var missing = Missing(subtree, services);
+        if (missing.Count > 0)
+        {
+            throw new InvalidOperationException($"The scene lacks services: {string.Join("; ", missing)}.");
+        }
+    }
+
+    private static void Collect(SceneObject sceneObject, SceneServices services, List<string> missing)
+    {
+        foreach (var component in sceneObject.Components)
+        {
+            AddMissing(component, sceneObject, services, missing);
+        }
+
+        foreach (var child in sceneObject.Children)
+        {
+            Collect(child, services, missing);
+        }
+    }
+
+    private static ResolvedField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<ResolvedField>();
+        for (var current = type; current is not null && current != typeof(Component); current = current.BaseType)
+        {
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.GetCustomAttribute<ResolvedAttribute>() is { } attribute)
+                {
+                    fields.Add(new ResolvedField(field, attribute.Optional));
+                }
+            }
+        }
+
+        return [.. fields];
+    });
+
+    private readonly record struct ResolvedField(FieldInfo Field, bool Optional);
+}

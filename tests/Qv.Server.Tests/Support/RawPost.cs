@@ -1,0 +1,18 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Qv.Server.Tests.Support;
+
+/// <summary>Sends a body exactly as given, byte for byte, as no well-behaved client would.</summary>
+internal static class RawPost
+{
+    public static async Task<(int Status, string Body)> SendAsync(HttpClient http, string path, byte[] body, string contentType)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        using var response = await http.PostAsync(path, content);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public static byte[] Ascii(string text) => Encoding.ASCII.GetBytes(text);
+}

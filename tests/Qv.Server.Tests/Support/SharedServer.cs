@@ -1,0 +1,18 @@
+namespace Qv.Server.Tests.Support;
+
+/// <summary>One server for a whole test class whose cases do not disturb each other, with limits high enough not to meet.</summary>
+public sealed class SharedServer : IAsyncLifetime
+{
+    internal TestServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync(o =>
+    {
+        o.RegistrationsPerMinute = 100_000;
+        o.LoginAttemptsPerMinute = 100_000;
+        o.RecoveryAttemptsPerMinute = 100_000;
+        o.CodeConfirmationsPerAddressPerMinute = 100_000;
+        o.CodeConfirmationsPerSessionPerMinute = 100_000;
+    });
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
