@@ -21,18 +21,18 @@ public sealed class GameWindow : IDisposable
     /// <summary>The game's dark blue, shown on the bars beside or above the canvas.</summary>
     public static readonly Color32 BarColor = new(17, 20, 27);
 
-    private readonly ILogger _logger;
-    private readonly RaylibFonts _fonts;
     /// <summary>The longest a visible window goes without drawing, changed or not.</summary>
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
 
+    private readonly ILogger _logger;
+    private readonly RaylibFonts _fonts;
     private readonly QuitSignals _quitSignals = new();
     private readonly FramePacer _pacer = new();
     private readonly FrameRecorder _recorder;
-    private CanvasTransform _drawnTransform;
-    private long _drawnAt;
     private readonly MouseButtonQueue _buttons = MouseButtonQueue.Install();
     private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
+    private CanvasTransform _drawnTransform;
+    private long _drawnAt;
     private int _frameRate;
     private bool? _focused;
     private string? _screenshotPath;
@@ -51,6 +51,7 @@ public sealed class GameWindow : IDisposable
         {
             _logger.LogInformation("[GameWindow] Mouse buttons are read once a frame: a click inside one frame may be missed.");
         }
+
         PictureLoader = new RaylibPictureLoader(loggers.CreateLogger<RaylibPictureLoader>());
     }
 
