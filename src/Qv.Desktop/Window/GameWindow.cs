@@ -21,9 +21,6 @@ public sealed class GameWindow : IDisposable
     /// <summary>The game's dark blue, shown on the bars beside or above the canvas.</summary>
     public static readonly Color32 BarColor = new(17, 20, 27);
 
-    /// <summary>The longest a visible window goes without drawing, changed or not.</summary>
-    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
-
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
     private readonly QuitSignals _quitSignals = new();
@@ -174,10 +171,8 @@ public sealed class GameWindow : IDisposable
 
         var now = Stopwatch.GetTimestamp();
         var visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
-        var due = _screenshotPath is not null
-            || (visible && (focusChanged || transform != _drawnTransform || _recorder.ChangedSinceDrawn
-                || Stopwatch.GetElapsedTime(_drawnAt, now) >= RefreshInterval));
-        if (due)
+        if (RedrawPolicy.IsDue(_screenshotPath is not null, visible, _recorder.ChangedSinceDrawn, transform != _drawnTransform, focusChanged,
+                Stopwatch.GetElapsedTime(_drawnAt, now)))
         {
             Draw(transform);
             _drawnTransform = transform;
