@@ -10,6 +10,7 @@ namespace Qv.Desktop.Tests.Window;
 public sealed class ProgramLifetimeTests : IDisposable
 {
     private const int SigInt = 2;
+    private const int SigQuit = 3;
     private const int SigTerm = 15;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("qv-lifetime-").FullName;
@@ -36,6 +37,7 @@ public sealed class ProgramLifetimeTests : IDisposable
     [DisplayTheory]
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
+    [InlineData(SigQuit)]
     public void A_stop_signal_quits_in_order_and_leaves_a_sound_database(int signal)
     {
         QuitsInOrder(game => Assert.Equal(0, Kill(game.Id, signal)));
