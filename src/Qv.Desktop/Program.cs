@@ -57,15 +57,15 @@ internal static class Program
 
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, loggers, logger) : RunGame(window, options, settings, loggers, logger);
+            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger);
         }
     }
 
-    private static int RunGallery(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger)
+    private static int RunGallery(GameWindow window, DesktopOptions options, GameSettings settings, ILogger logger)
     {
         var scene = new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
         window.Attach(scene);
-        GalleryPage.Open(scene, settings.Language, loggers);
+        GalleryPage.Open(scene, settings.Language);
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 

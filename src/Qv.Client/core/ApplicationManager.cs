@@ -52,6 +52,12 @@ public sealed class ApplicationManager : Component
     /// <summary>Which way the start-up login went; <see cref="StartupRoute.Pending"/> until the one-second wait is over.</summary>
     public StartupRoute Route { get; private set; }
 
+    /// <summary>The module factory beside the core on the root object; null when the scene carries none.</summary>
+    public ModuleFactoryQv? ModuleFactory { get; private set; }
+
+    /// <summary>The countdown clock beside the core on the root object; null when the scene carries none.</summary>
+    public CountdownManager? CountdownManager { get; private set; }
+
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
     /// removes the entry), then saves the store. The secure store is the one of the caller's scene.
@@ -180,6 +186,9 @@ public sealed class ApplicationManager : Component
 
         // The language is chosen before the display manager is created, which fills every display's texts.
         StringTranslator.SetDefaultLanguage(Scene.Services);
+
+        ModuleFactory = GetComponent<ModuleFactoryQv>();
+        CountdownManager = GetComponent<CountdownManager>();
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;

@@ -37,7 +37,14 @@ public static class StringTranslator
     /// <summary>Reads the table through the scene's XML reader and writes to the scene's log, the language left as it is.</summary>
     internal static void UseServices(SceneServices services)
     {
-        _reader = services.Get<XMLReader>();
+        var reader = services.Get<XMLReader>();
+        if (!ReferenceEquals(reader, _reader))
+        {
+            // Another scene reads its own resources: its table is loaded afresh on first use.
+            _data = null;
+        }
+
+        _reader = reader;
         _logger = services.Get<ILoggerFactory>().For(typeof(StringTranslator));
     }
 

@@ -335,13 +335,22 @@ public sealed class NetworkManager : Component
     private bool ApplySession(Commands command, RequestResult reply, UserData user)
     {
         ReplaceSessionState(reply, user);
+        SetClock(user);
         FillTopBar(user);
 
-        // The shop and the hangar cards are rebuilt from these lists.
-        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars") || !HasHangarLists(command, user))
+        // The shop's hangar offers first, then the player's hangar and unit cards, each from its lists.
+        if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars"))
         {
             return false;
         }
+
+        Factory?.RefreshHangarShopModules(reply.GameData!.Hangars!);
+        if (!HasHangarLists(command, user))
+        {
+            return false;
+        }
+
+        Factory?.RefreshHangarComponents(user.Hangars!);
 
         FillAccountDisplay(user);
 
@@ -363,6 +372,11 @@ public sealed class NetworkManager : Component
         DiamondManager.Organisation = reply.Organisation;
         DiamondManager.UserData = user;
     }
+
+    /// <summary>Before the cards are rebuilt, so that they are set up against the server's new time.</summary>
+    private static void SetClock(UserData user) => ApplicationManager.Instance?.CountdownManager?.SetDateTime(user.timeNow);
+
+    private static ModuleFactoryQv? Factory => ApplicationManager.Instance?.ModuleFactory;
 
     private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
 

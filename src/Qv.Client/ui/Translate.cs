@@ -23,6 +23,15 @@ internal static class Translate
         }
     }
 
+    /// <summary>Sets the label of a button (its text element) to a text that is already made.</summary>
+    public static void ButtonLabel(Button button, string text)
+    {
+        if (button.SceneObject.GetComponentInChildren<Text>() is { } label)
+        {
+            label.Value = text;
+        }
+    }
+
     /// <summary>An input field's text is its placeholder, shown while the field is empty.</summary>
     public static void Placeholder(InputField field, string key)
     {

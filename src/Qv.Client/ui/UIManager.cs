@@ -28,6 +28,9 @@ public sealed partial class UIManager : Component
     [SceneRef("HangarShopDisplay")] private SceneObject _hangarShopCanvas = null!;
     [SceneRef("UserHangarsDisplay")] private SceneObject _userHangarsCanvas = null!;
     [SceneRef("PasswordRecoveryDisplay")] private PasswordRecoveryDisplay _passwordRecoveryDisplay = null!;
+    [SceneRef("HangarUnitRemovePopup")] private HangarUnitRemovePopup _popupHangarUnitRemove = null!;
+    [SceneRef("HangarRemovePopup")] private HangarRemovePopup _popupHangarRemove = null!;
+    [SceneRef("HangarConfirmRemovePopup")] private HangarConfirmRemovePopup _hangarConfirmRemovePopup = null!;
     [SceneRef] public SceneObject UserHangarsLayout = null!;
     [SceneRef] public SceneObject BuyHangarLayout = null!;
     [SceneRef("BottomMenu")] private SceneObject _bottomMenu = null!;
@@ -76,6 +79,7 @@ public sealed partial class UIManager : Component
 
         BuildDisplayMap();
         TranslateDisplays();
+        RegisterPopups();
         foreach (var (type, popup) in popupContainer)
         {
             popup.SetupTranslation(type.Name);
@@ -140,11 +144,24 @@ public sealed partial class UIManager : Component
             case UIAction.ExitPopupWindow:
                 ClosePopup(_currentPopup);
                 break;
+            case UIAction.ConfirmRemoveUnit when unit is not null:
+                _hangarConfirmRemovePopup.Setup(unit);
+                OpenUnitPopup(_hangarConfirmRemovePopup, action);
+                break;
+            case UIAction.PopupHangarRemove when unit is not null:
+                _popupHangarRemove.Setup(unit);
+                OpenUnitPopup(_popupHangarRemove, action);
+                break;
+            case UIAction.EnterRemoveUnitPopup when unit is not null:
+                // Set up before it opens: a unit whose life is already over leaves the popup open until the next tick closes it.
+                _popupHangarUnitRemove.Setup(unit);
+                OpenUnitPopup(_popupHangarUnitRemove, action);
+                break;
             default:
                 // Any other number, 0 included, names no action: every popup stays hidden and the current display
-                // is shown again. So do the actions that need a card's unit (3, 12, 13, 20, 23, 24) when a reply
-                // names them, since a reply carries no unit to set their popups up with, and the actions of displays
-                // that this scene does not hold.
+                // is shown again. So do the actions that need a card's unit (3, 12, 13, 20, 23, 24) without one, as
+                // when a reply names them, since a reply carries no unit to set their popups up with, and the
+                // actions of displays that this scene does not hold.
                 break;
         }
 
@@ -157,6 +174,9 @@ public sealed partial class UIManager : Component
         currentDisplay = action;
         _currentDisplay = GetDisplay(action);
     }
+
+    /// <summary>The display object of an action, or null when the scene holds none for it.</summary>
+    public SceneObject? FindDisplay(UIAction action) => _displays.GetValueOrDefault(action);
 
     /// <summary>The display object of an action; an action without a display is an error.</summary>
     public SceneObject GetDisplay(UIAction action) =>
@@ -215,6 +235,21 @@ public sealed partial class UIManager : Component
     }
 
     public void RefreshUIElement(RectTransform rect, bool activeSelf) => StartRoutine(RefreshRect(rect, false));
+
+    // A popup over the hangars display, for the card's unit.
+    private void OpenUnitPopup(PopupComponent popup, UIAction action)
+    {
+        OpenPopup(popup);
+        SetMainDisplay(action);
+    }
+
+    // The fixed order of the registry; the popups of the shop and the vault follow these three.
+    private void RegisterPopups()
+    {
+        RegisterPopup(_hangarConfirmRemovePopup);
+        RegisterPopup(_popupHangarUnitRemove);
+        RegisterPopup(_popupHangarRemove);
+    }
 
     private void BuildDisplayMap()
     {

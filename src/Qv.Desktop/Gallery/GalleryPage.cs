@@ -1,5 +1,4 @@
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
+using Qv.Configuration;
 using Qv.Platform;
 using Qv.Toolkit;
 using Qv.Translations;
@@ -13,15 +12,16 @@ public static class GalleryPage
 
     /// <param name="scene">The scene to show the gallery in.</param>
     /// <param name="language">"pl", "en" or a locale name, as --lang takes it; empty for the system's language.</param>
-    /// <param name="loggers">Where the string table reports missing texts; nowhere by default.</param>
-    public static SceneObject Open(Scene scene, string language = "", ILoggerFactory? loggers = null)
+    public static SceneObject Open(Scene scene, string language = "")
     {
-        // The game chooses its language when its managers wake; the gallery has none, so it chooses here, with
-        // the few services its texts need.
-        loggers ??= NullLoggerFactory.Instance;
-        scene.Services.Add(loggers);
+        // The game chooses its language when its managers wake; the gallery has none, so it chooses here, and
+        // brings the game's services (the string table's reader) when the caller has not chosen them.
+        if (!scene.Services.TryGet<XMLReader>(out _))
+        {
+            new GameServices().AddTo(scene);
+        }
+
         scene.Services.Add(SystemLanguage.From(language));
-        scene.Services.Add(new XMLReader(scene.Resources, loggers));
         StringTranslator.SetDefaultLanguage(scene.Services);
 
         // Read through this scene's reader: a lookup made before any reader was given leaves an empty table.

@@ -50,9 +50,9 @@ internal static class OidcEndpoints
                 : Page(HttpStatusCode.OK, SignInPage(request, null, null));
         });
 
-        app.MapPost(Prefix + "/authorize", async (HttpContext http, LocalServerOptions options, AuthorizationGrants grants, CommandRunner runner) =>
+        app.MapPost(Prefix + "/authorize", async (HttpContext http, LocalServerOptions options, FormLimits limits, AuthorizationGrants grants, CommandRunner runner) =>
         {
-            var content = await FormReader.ReadAsync(http.Request, FormLimits.From(options));
+            var content = await FormReader.ReadAsync(http.Request, limits);
             if (content.Problem is not null)
             {
                 return Page(HttpStatusCode.BadRequest, ErrorPage("The form could not be read."));
@@ -93,9 +93,9 @@ internal static class OidcEndpoints
             return Results.Redirect(request.RedirectUri + separator + "code=" + Uri.EscapeDataString(code) + "&state=" + Uri.EscapeDataString(request.State!));
         }).RequireRateLimiting(RateLimits.Login);
 
-        app.MapPost(Prefix + "/token", async (HttpContext http, LocalServerOptions options, AuthorizationGrants grants, IdentityTokens tokens, GameClock clock) =>
+        app.MapPost(Prefix + "/token", async (HttpContext http, LocalServerOptions options, FormLimits limits, AuthorizationGrants grants, IdentityTokens tokens, GameClock clock) =>
         {
-            var content = await FormReader.ReadAsync(http.Request, FormLimits.From(options));
+            var content = await FormReader.ReadAsync(http.Request, limits);
             if (content.Problem is not null)
             {
                 return TokenError("invalid_request");

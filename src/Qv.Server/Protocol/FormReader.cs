@@ -67,7 +67,7 @@ internal static class FormReader
         return buffer.ToArray();
     }
 
-    public static FormContent Parse(ReadOnlySpan<byte> body, FormLimits limits)
+    private static FormContent Parse(ReadOnlySpan<byte> body, FormLimits limits)
     {
         var fields = new Dictionary<string, StringValues>(StringComparer.OrdinalIgnoreCase);
         FormProblem? problem = null;
@@ -124,11 +124,7 @@ internal static class FormReader
         {
             form = await new FormFeature(request, options).ReadFormAsync(request.HttpContext.RequestAborted);
         }
-        catch (InvalidDataException)
-        {
-            return new FormContent(FormCollection.Empty, FormProblem.Malformed);
-        }
-        catch (Exception e) when (e is IOException or BadHttpRequestException)
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
             return new FormContent(FormCollection.Empty, FormProblem.Malformed);
         }

@@ -9,6 +9,7 @@ using Qv.Platform;
 using Qv.Storage;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
+using Qv.Toolkit.Testing;
 using Qv.Translations;
 
 namespace Qv.Client.Tests.TestSupport;
@@ -60,20 +61,8 @@ public sealed class ProtocolHarness : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, for at most ten seconds.</summary>
-    public async Task StepUntilAsync(Func<bool> done, string what = "the condition")
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("timed out waiting for " + what);
-            }
-
-            await Task.Delay(2);
-            Scene.Step(FrameTime);
-        }
-    }
+    public Task StepUntilAsync(Func<bool> done, string what = "the condition") =>
+        new SceneDriver(Scene, FrameTime).RunUntilAsync(done, TimeSpan.FromSeconds(10), what);
 
     /// <summary>
     /// Waits, without stepping a frame, until the reply's continuation is queued for the frame thread: from then

@@ -18,7 +18,7 @@ public sealed class ScreensWindowTests : IDisposable
     [DisplayFact]
     public void The_entry_and_account_screens_are_photographed_at_the_default_size()
     {
-        var folder = ScreenshotFolder();
+        var folder = ScreenshotRun.Folder();
         string Shot(string screen) => Path.Combine(folder, screen + ".png");
         foreach (var screen in Screens)
         {
@@ -63,7 +63,7 @@ public sealed class ScreensWindowTests : IDisposable
             $"screenshot {Shot("account")}",
         ]);
 
-        var result = Run("--script", script, "--data", Path.Combine(_temporary, "data"), "--lang", "en");
+        var result = ScreenshotRun.Run(_temporary, "--script", script, "--data", Path.Combine(_temporary, "data"), "--lang", "en");
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
         Assert.Contains("Script passed.", result.Output);
@@ -75,24 +75,4 @@ public sealed class ScreensWindowTests : IDisposable
             Assert.True(png.DistinctColours > 50, $"the {screen} screenshot has only {png.DistinctColours} colours");
         });
     }
-
-    /// <summary>artifacts/screenshots/ beside the solution file above the test's build folder.</summary>
-    private static string ScreenshotFolder()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Qv.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.NotNull(root);
-        return Directory.CreateDirectory(Path.Combine(root.FullName, "artifacts", "screenshots")).FullName;
-    }
-
-    /// <summary>
-    /// The program run with its configuration folder (preferences and the secrets' fallback file) in the temporary
-    /// folder: --data moves only the log and the local server's data.
-    /// </summary>
-    private DesktopProcess.Result Run(params string[] arguments) =>
-        DesktopProcess.Run(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_temporary, "config") }, arguments);
 }

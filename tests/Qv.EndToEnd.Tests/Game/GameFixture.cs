@@ -67,12 +67,26 @@ public sealed class GameFixture : IAsyncDisposable
         return new GameFixture(host, recording);
     }
 
-    /// <summary>A local game server for several runs of the game, with an in-memory database.</summary>
-    public static Task<LocalGameServer> StartServerAsync() => LocalGameServer.StartAsync(new LocalServerOptions
+    /// <summary>
+    /// A local game server for several runs of the game, with an in-memory database; <paramref name="time"/>, when
+    /// given, is the game's clock, which the test moves; a test that moves it by more than an hour keeps its
+    /// session with a longer <paramref name="sessionIdleTimeout"/>.
+    /// </summary>
+    public static Task<LocalGameServer> StartServerAsync(TimeProvider? time = null, TimeSpan? sessionIdleTimeout = null)
     {
-        DataFolder = Directory.CreateTempSubdirectory("qv-e2e-server-").FullName,
-        OidcClientId = GameHost.LocalClientId,
-    });
+        var options = new LocalServerOptions
+        {
+            DataFolder = Directory.CreateTempSubdirectory("qv-e2e-server-").FullName,
+            OidcClientId = GameHost.LocalClientId,
+            TimeProvider = time,
+        };
+        if (sessionIdleTimeout is { } idle)
+        {
+            options.SessionIdleTimeout = idle;
+        }
+
+        return LocalGameServer.StartAsync(options);
+    }
 
     /// <summary>Steps frames until the condition holds, with real time between them for the server to answer.</summary>
     public void Until(Func<bool> condition, string what, int seconds = 15)

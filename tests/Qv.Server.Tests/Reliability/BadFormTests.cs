@@ -121,4 +121,25 @@ public sealed class BadFormTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Equal(1, (await shared.Server.Client().PostAsync("AuthenticateWithAnEmailAndPassword",
             ("email", "zoë@example.com"), ("password", "zażółć gęślą"))).Status);
     }
+
+    [Theory]
+    [InlineData("multi@example.com", 1, null)]
+    [InlineData("multi\uFFFD@example.com", 0, "not allowed")]
+    public async Task A_multipart_form_is_read_as_before_with_the_same_rule_for_text(string email, int status, string? message)
+    {
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent("en"), "lang" },
+            { new StringContent(email), "email" },
+            { new StringContent("correct horse"), "password" },
+        };
+        using var response = await shared.Server.Http.PostAsync("request-RegisterNewAccount", form);
+        var text = await response.Content.ReadAsStringAsync();
+        var reply = new Reply(JsonDocument.Parse(text).RootElement.Clone(), text);
+        Assert.Equal(status, reply.Status);
+        if (message is not null)
+        {
+            Assert.Contains(message, reply.Message);
+        }
+    }
 }

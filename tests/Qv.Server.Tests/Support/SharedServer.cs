@@ -5,14 +5,7 @@ public sealed class SharedServer : IAsyncLifetime
 {
     internal TestServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await TestServer.StartAsync(o =>
-    {
-        o.RegistrationsPerMinute = 100_000;
-        o.LoginAttemptsPerMinute = 100_000;
-        o.RecoveryAttemptsPerMinute = 100_000;
-        o.CodeConfirmationsPerAddressPerMinute = 100_000;
-        o.CodeConfirmationsPerSessionPerMinute = 100_000;
-    });
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync(Reliability.ReliabilitySettings.Unlimited);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }

@@ -39,6 +39,10 @@ internal static class Icons
         sink.Make("icons/premium", Size, Size, Premium);
         sink.Make("icons/google", Size, Size, SignInMark);
         sink.Make("icons/spinner", Size, Size, c => Light(c, Ring));
+        sink.Make("icons/trash", Size, Size, c => Light(c, Trash));
+        sink.Make("icons/more", Size, Size, c => Light(c, More));
+        sink.Make("icons/plus", Size, Size, c => Light(c, Plus));
+        sink.Make("icons/automining", Size, Size, AutoMining);
     }
 
     private static void Plain(SKCanvas canvas, Func<Glyph> shape)
@@ -80,6 +84,69 @@ internal static class Icons
         }
         using var fill = Ink.Vertical(14, 114, top, bottom);
         canvas.DrawPath(shape, fill);
+    }
+
+    private static Glyph Trash()
+    {
+        var g = new Glyph();
+        g.Add(RoundRect(new SKRect(20, 28, 108, 40), 5));
+        g.Add(RoundRect(new SKRect(50, 16, 78, 30), 5));
+        g.Cut(RoundRect(new SKRect(57, 22, 71, 28), 2));
+        using (var b = new SKPathBuilder())
+        {
+            b.MoveTo(28, 46);
+            b.LineTo(100, 46);
+            b.LineTo(92, 112);
+            b.LineTo(36, 112);
+            b.Close();
+            g.Add(b.Detach());
+        }
+        foreach (var x in new[] { 50f, 64f, 78f })
+        {
+            g.Cut(Glyph.Polyline(P(x, 58), P(x, 100)).StrokeToFill(6));
+        }
+        return g;
+    }
+
+    private static Glyph More()
+    {
+        var g = new Glyph();
+        foreach (var x in new[] { 28f, 64f, 100f })
+        {
+            g.Add(Circle(x, 64, 12));
+        }
+        return g;
+    }
+
+    private static Glyph Plus() => new Glyph().Line(64, 22, 64, 106, 16).Line(22, 64, 106, 64, 16);
+
+    /// <summary>The auto-mining mark: a gold disc with two arrows chasing each other round.</summary>
+    private static void AutoMining(SKCanvas canvas)
+    {
+        using (var shadow = Ink.Glow(SKColors.Black.A(0.5f), 4))
+        {
+            canvas.DrawCircle(64, 67, 56, shadow);
+        }
+        using (var disc = Ink.Radial(P(50, 40), 80, Palette.GoldLight, Palette.Gold, Palette.GoldDark))
+        {
+            canvas.DrawCircle(64, 64, 56, disc);
+        }
+        using var g = new Glyph();
+        using (var b = new SKPathBuilder())
+        {
+            b.AddArc(new SKRect(30, 30, 98, 98), 200, 130);
+            g.Stroke(b.Detach(), 10, SKStrokeCap.Butt);
+        }
+        using (var b = new SKPathBuilder())
+        {
+            b.AddArc(new SKRect(30, 30, 98, 98), 20, 130);
+            g.Stroke(b.Detach(), 10, SKStrokeCap.Butt);
+        }
+        // Arrow heads at the leading end of each arc.
+        g.Add(Poly(P(84, 22), P(104, 44), P(76, 48)));
+        g.Add(Poly(P(44, 106), P(24, 84), P(52, 80)));
+        using var ink = Ink.Fill(new SKColor(60, 36, 6));
+        canvas.DrawPath(g.Shape, ink);
     }
 
     /// <summary>A plain ring: the activity mark sweeps a part of it.</summary>

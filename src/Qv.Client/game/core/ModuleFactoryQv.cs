@@ -1,0 +1,278 @@
+using Korvo.game.core;
+using Microsoft.Extensions.Logging;
+using Qv.Game.Core;
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Game.Units;
+using Qv.Logging;
+using Qv.Toolkit;
+
+namespace Qv.Game;
+
+/// <summary>
+/// Builds the hangars display and the shops from each reply: one card per hangar, drone and radar the player owns
+/// and one per offer, kept in maps by ID. A card whose ID stays is set up again where it is, new IDs get new
+/// cards at the end of their container, and the player's cards that a reply no longer lists are destroyed (offer
+/// cards never are). The IDs of the player's hangars, drones and radars share one key space, and so do the offers'.
+/// </summary>
+public sealed class ModuleFactoryQv : ModuleFactory
+{
+    public const string HangarPath = "modules/Hangar";
+    public const string ShopPath = "modules/Shop";
+    public const string HangarModule = "HangarModule";
+    public const string DroneRadarModule = "DroneRadarModule";
+    public const string HangarButtonEnterShopModule = "HangarButtonEnterShopModule";
+    public const string ButtonEnterShopDisplay = "ButtonEnterShopDisplay";
+    public const string HangarShopModule = "HangarShopModule";
+    public const string DroneRadarShopModule = "DroneRadarShopModule";
+
+    private readonly Dictionary<int, ShopProductComponent> _shopProductModules = [];
+    private readonly Dictionary<int, ProfitComponent> _userHangarsModules = [];
+    private readonly HashSet<int> _seen = [];
+    private readonly List<int> _gone = [];
+    private readonly HashSet<string> _missingTemplates = [];
+
+    // The offer IDs whose cards are unit offer cards; an ID that a hangar offer's card holds is not among them.
+    private readonly HashSet<int> _unitOfferCards = [];
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private HangarButtonNewComponent? _buttonEnterHangarShop;
+    private ILogger _logger = null!;
+
+    /// <summary>The button to the hangar shop while the player owns no hangar; null otherwise.</summary>
+    public HangarButtonNewComponent? ButtonEnterHangarShop => _buttonEnterHangarShop;
+
+    protected override void Awake() => _logger = _loggers.For<ModuleFactoryQv>();
+
+    public AccountDisplay? GetAccountDisplay() => Manager?.GetAccountDisplay();
+
+    /// <summary>The player's hangar and unit cards by ID; the countdown clock visits them on every tick.</summary>
+    public IReadOnlyDictionary<int, ProfitComponent> GetUserUnitsModules() => _userHangarsModules;
+
+    /// <summary>The offer cards of both shops by offer ID.</summary>
+    public IReadOnlyDictionary<int, ShopProductComponent> GetShopProductModules() => _shopProductModules;
+
+    /// <summary>
+    /// Brings the hangar and unit cards in line with the player's hangars. Hangar cards keep the order in which they
+    /// were first made, unit cards that stay keep their places, and each hangar's empty-slot buttons come last.
+    /// </summary>
+    public void RefreshHangarComponents(List<Hangar> hangars)
+    {
+        var manager = Manager;
+        if (manager is null)
+        {
+            return;
+        }
+
+        _seen.Clear();
+        foreach (var hangar in hangars)
+        {
+            _seen.Add(hangar.ID);
+            var card = _userHangarsModules.TryGetValue(hangar.ID, out var existing) ? existing as HangarComponent : null;
+            if (card is null)
+            {
+                if (existing is not null)
+                {
+                    // Not expected with distinct IDs; the unexpected card makes way for the hangar's own.
+                    _logger.Error("[ModuleFactoryQv] The card of " + hangar.ID + " is not a hangar card; it is made anew.");
+                    DestroyUserDataModule(hangar.ID);
+                }
+
+                card = Create<HangarComponent>(HangarPath, HangarModule, manager.UserHangarsLayout);
+                if (card is null)
+                {
+                    continue;
+                }
+
+                card.Setup(hangar);
+                _userHangarsModules[hangar.ID] = card;
+            }
+            else
+            {
+                card.Setup(hangar);
+            }
+
+            PlaceUnits(card, hangar.Drones ?? []);
+            PlaceUnits(card, hangar.Radars ?? []);
+            PlaceEmptySlots(card, hangar);
+        }
+
+        _gone.Clear();
+        foreach (var id in _userHangarsModules.Keys)
+        {
+            if (!_seen.Contains(id))
+            {
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            DestroyUserDataModule(id);
+        }
+
+        if (ForgetCardsDestroyedWithTheirHangar())
+        {
+            // A unit now listed under another hangar went with the card of its old one: build again to give it one.
+            RefreshHangarComponents(hangars);
+            return;
+        }
+
+        PlaceNewHangarButton(manager);
+    }
+
+    /// <summary>Sets up a card for every hangar offer; an offer that a later catalogue drops keeps its card.</summary>
+    public void RefreshHangarShopModules(List<Hangar> hangars)
+    {
+        foreach (var offer in hangars)
+        {
+            if (_shopProductModules.TryGetValue(offer.ID, out var card))
+            {
+                card.Setup(offer);
+            }
+            else if (Manager is { } manager && Create<ShopProductComponent>(ShopPath, HangarShopModule, manager.BuyHangarLayout) is { } created)
+            {
+                created.Setup(offer);
+                _shopProductModules[offer.ID] = created;
+            }
+        }
+    }
+
+    /// <summary>Sets up the drone and radar offers judged against <paramref name="hangar"/>, the player's or an offer.</summary>
+    public void SetShopUnitsModules(Unit hangar, GameData gameData)
+    {
+        SetShopUnits(gameData.Drones ?? [], hangar, UIManager.UIAction.EnterDroneShopDisplay, "_droneLayout");
+        SetShopUnits(gameData.Radars ?? [], hangar, UIManager.UIAction.EnterRadarShopDisplay, "_radarLayout");
+    }
+
+    /// <summary>Destroys the card of <paramref name="structureID"/> with everything inside it, when there is one.</summary>
+    public void DestroyUserDataModule(int structureID)
+    {
+        if (_userHangarsModules.Remove(structureID, out var card))
+        {
+            card.SceneObject.Destroy();
+        }
+    }
+
+    private bool ForgetCardsDestroyedWithTheirHangar()
+    {
+        _gone.Clear();
+        foreach (var (id, card) in _userHangarsModules)
+        {
+            if (card.IsDestroyed)
+            {
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            _userHangarsModules.Remove(id);
+            _logger.Error("[ModuleFactoryQv] The card of unit " + id + " went with its former hangar's; it is made anew.");
+        }
+
+        return _gone.Count > 0;
+    }
+
+    private void PlaceUnits<T>(HangarComponent hangarCard, List<T> units)
+        where T : Unit
+    {
+        foreach (var unit in units)
+        {
+            _seen.Add(unit.ID);
+            if (_userHangarsModules.TryGetValue(unit.ID, out var card))
+            {
+                // A unit keeps its card where it is, even when a reply lists it under another hangar.
+                card.Setup(unit);
+            }
+            else if (Create<ProfitComponent>(HangarPath, DroneRadarModule, hangarCard.DroneRadarLayout) is { } created)
+            {
+                _userHangarsModules[unit.ID] = created;
+                created.Setup(unit);
+            }
+        }
+    }
+
+    private void PlaceEmptySlots(HangarComponent card, Hangar hangar)
+    {
+        var free = hangar.Slots - (hangar.Radars?.Count ?? 0) - (hangar.Drones?.Count ?? 0);
+        for (var i = 0; i < free; i++)
+        {
+            if (Create<HangarEnterShopButtonComponent>(HangarPath, HangarButtonEnterShopModule, card.DroneRadarLayout) is not { } button)
+            {
+                break;
+            }
+
+            button.InternalHangar = hangar;
+            card.EnterShopButtons.Add(button);
+        }
+
+        card.SetupHeight();
+    }
+
+    // The button stands in for the cards, so it is there exactly while there are none, made anew on each such reply.
+    private void PlaceNewHangarButton(UIManager manager)
+    {
+        if (_buttonEnterHangarShop is not null)
+        {
+            _buttonEnterHangarShop.SceneObject.Destroy();
+            _buttonEnterHangarShop = null;
+        }
+
+        if (_userHangarsModules.Count == 0)
+        {
+            _buttonEnterHangarShop = Create<HangarButtonNewComponent>(HangarPath, ButtonEnterShopDisplay, manager.UserHangarsLayout);
+            _buttonEnterHangarShop?.SetupTranslation(nameof(HangarButtonNewComponent));
+        }
+    }
+
+    private void SetShopUnits<T>(List<T> offers, Unit hangar, UIManager.UIAction display, string layoutName)
+        where T : Unit
+    {
+        foreach (var offer in offers)
+        {
+            if (_shopProductModules.TryGetValue(offer.ID, out var card))
+            {
+                // An ID that a hangar offer holds gets no unit card.
+                if (_unitOfferCards.Contains(offer.ID))
+                {
+                    card.Setup(offer, hangar);
+                }
+            }
+            else if (Manager?.FindDisplay(display)?.FindDescendant(layoutName) is { } layout
+                && Create<ShopProductComponent>(ShopPath, DroneRadarShopModule, layout) is { } created)
+            {
+                created.Setup(offer, hangar);
+                _shopProductModules[offer.ID] = created;
+                _unitOfferCards.Add(offer.ID);
+            }
+        }
+    }
+
+    /// <summary>A copy of the template with its component; null, logged once per template, when it cannot be made.</summary>
+    private T? Create<T>(string path, string moduleName, SceneObject parent)
+        where T : Component
+    {
+        var fullPath = path + "/" + moduleName;
+        if (Scene.Resources.Locate(fullPath, ".xml") is null)
+        {
+            if (_missingTemplates.Add(fullPath))
+            {
+                _logger.Error("[ModuleFactoryQv] No template " + fullPath + ": its cards are not shown.");
+            }
+
+            return null;
+        }
+
+        var module = InstantiateModule(path, moduleName, parent);
+        if (module.GetComponent<T>() is { } component)
+        {
+            return component;
+        }
+
+        _logger.Error("[ModuleFactoryQv] The template " + fullPath + " carries no " + typeof(T).Name + ".");
+        module.Destroy();
+        return null;
+    }
+
+    private static UIManager? Manager => UIManager.Instance;
+}

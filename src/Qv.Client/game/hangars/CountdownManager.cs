@@ -1,0 +1,138 @@
+using Qv.Game.Core;
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Game.Units;
+using Qv.Networking;
+using Qv.Toolkit;
+
+namespace Qv.Game;
+
+/// <summary>
+/// The client's copy of the server clock. Every reply with a session sets it; between replies it gains exactly one
+/// second per tick, about once a second, and each tick redraws everything that depends on time: the cards'
+/// lifespans, bars and collection times, and the open removal popup. It never catches up on missed time, so a
+/// long frame is one tick; the next reply sets the copy right.
+/// </summary>
+public sealed class CountdownManager : Component
+{
+    /// <summary>Seconds of frame time from one tick to the next; a little over one, so a steady 60 frames a second ticks on every 60th.</summary>
+    public const float COUNT_DOWN_DELAY = 1.012f;
+
+    // Reused on every tick: the card map is copied into it so that a reply may rebuild the map meanwhile.
+    private readonly List<ProfitComponent> _cards = new(32);
+    private float _nextCountTime = COUNT_DOWN_DELAY;
+
+    /// <summary>The server's time as last sent, advanced by the ticks; the device's clock only before the first reply.</summary>
+    public DateTime ServerDateTime { get; set; } = DateTime.Now;
+
+    /// <summary>Frame time left until the next tick.</summary>
+    public float NextCountTime => _nextCountTime;
+
+    // The card map lives on the factory beside this clock on the root object.
+    private ModuleFactoryQv? Factory => GetComponent<ModuleFactoryQv>();
+
+    public void SetDateTime(DateTime dateTime) => ServerDateTime = dateTime;
+
+    public int CountDownLifespanPercentage(ITemporary temporary) => CountDownLifespanPercentage(temporary, out _);
+
+    public int CountDownLifespanPercentage(ITemporary temporary, out int seconds) =>
+        CountdownRules.LifespanPercentage(ServerDateTime, temporary.Internal, out seconds);
+
+    public TimeSpan CountDownCollectionInterval(DroneRadarComponent droneRadarModule) =>
+        CountdownRules.CollectionInterval(ServerDateTime, droneRadarModule.Internal);
+
+    /// <summary>Hands the popup its time left and closes it once none is left; the text is set either way.</summary>
+    public void CalculateRemoveUnitPopupTimeLeft(ILifespanable lifespanable)
+    {
+        var left = CountdownRules.LifeLeft(ServerDateTime, lifespanable.Internal);
+        var (hours, minutes, seconds) = CountdownRules.TimeLeftParts(left);
+        lifespanable.SetTimeLeft(hours, minutes, seconds);
+        if (left.TotalSeconds <= 0)
+        {
+            UIManager.Instance?.SelectDisplay(UIManager.UIAction.ExitPopupWindow, null);
+        }
+    }
+
+    protected override void Update() => Advance(Scene.DeltaTime);
+
+    /// <summary>One frame of <paramref name="deltaTime"/> seconds; true when it was a tick.</summary>
+    public bool Advance(float deltaTime)
+    {
+        _nextCountTime -= deltaTime;
+        if (_nextCountTime >= deltaTime)
+        {
+            return false;
+        }
+
+        _nextCountTime = COUNT_DOWN_DELAY;
+        ServerDateTime = ServerDateTime.AddSeconds(1);
+        Tick();
+        return true;
+    }
+
+    private void Tick()
+    {
+        if (Factory is { } factory)
+        {
+            _cards.Clear();
+            _cards.AddRange(factory.GetUserUnitsModules().Values);
+            foreach (var card in _cards)
+            {
+                if (!card.IsDestroyed)
+                {
+                    RedrawCard(card);
+                }
+            }
+
+            _cards.Clear();
+        }
+
+        // The transfer code's countdown joins here once the vault display exists.
+        if (UIManager.Instance is { } manager)
+        {
+            RedrawPopup(manager.GetPopup<HangarUnitRemovePopup>());
+            RedrawPopup(manager.GetPopup<HangarRemovePopup>());
+        }
+    }
+
+    private void RedrawCard(ProfitComponent card)
+    {
+        if (card is ITemporary temporary)
+        {
+            temporary.SetLifespanPercentage(CountDownLifespanPercentage(temporary, out _));
+
+            // The refresh around a unit's life comes at its end, like the collection refresh: the server drops
+            // what has ended on the next command, so the card goes within a second instead of lingering at 0 %.
+            if (CountdownRules.IsJustOver(CountdownRules.LifeLeft(ServerDateTime, temporary.Internal)))
+            {
+                RequestFreshUserData();
+            }
+        }
+
+        if (card is DroneRadarComponent unitCard && unitCard.Internal.Collect == 0)
+        {
+            var unit = unitCard.Internal;
+            var bar = unitCard.GetSliderBar();
+            bar.SetValue(CountdownRules.WholeSeconds(ServerDateTime - unit.CollectedAt));
+            var interval = CountDownCollectionInterval(unitCard);
+            unitCard.SetCollectionTime(CountdownRules.CollectionTimeText(interval));
+            if (CountdownRules.IsJustOver(interval))
+            {
+                bar.SetValue(0);
+                RequestFreshUserData();
+            }
+        }
+    }
+
+    private void RedrawPopup(PopupComponent? popup)
+    {
+        if (popup is ILifespanable lifespanable && popup.SceneObject.ActiveSelf)
+        {
+            CalculateRemoveUnitPopupTimeLeft(lifespanable);
+        }
+    }
+
+    // Past the completion gate and one per card: a refresh must not wait behind another exchange.
+    private static void RequestFreshUserData() =>
+        RequestResolver.FormNetworkRequest(Commands.GetUserData, string.Empty, string.Empty, true);
+}

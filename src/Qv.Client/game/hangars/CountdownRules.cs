@@ -1,0 +1,76 @@
+using System.Globalization;
+using Qv.Game.Models;
+
+namespace Qv.Game;
+
+/// <summary>
+/// The clock's arithmetic, apart from its timer so that cards and popups set up between ticks show the same
+/// values a tick would. Spans keep their sign: a time that is over reads with negative components.
+/// </summary>
+public static class CountdownRules
+{
+    /// <summary>How far back, in seconds, a just-ended interval or life still asks the server for fresh data.</summary>
+    public const int RefreshWindowSeconds = 10;
+
+    /// <summary>Whole seconds of the span, truncated toward zero; far-off dates saturate instead of wrapping.</summary>
+    public static int WholeSeconds(TimeSpan span) => (int)Math.Truncate(span.TotalSeconds);
+
+    /// <summary>
+    /// Percent of life left, from 0 to 100. The added one keeps 100 while at most 1 % of the life is used and
+    /// shows 1 until 1 % past its end. A unit without a lifespan has none left but at its very start.
+    /// </summary>
+    public static int LifespanPercentage(DateTime now, Unit unit, out int seconds)
+    {
+        var elapsed = now - unit.CreatedAt;
+        seconds = WholeSeconds(elapsed);
+        if (unit.Lifespan == 0)
+        {
+            return elapsed == TimeSpan.Zero ? 1 : 0;
+        }
+
+        var percent = (unit.Lifespan - elapsed.TotalMinutes) / unit.Lifespan * 100;
+        var rounded = Math.Truncate(percent) + 1;
+        return rounded >= 100 ? 100 : rounded < 0 ? 0 : (int)rounded;
+    }
+
+    /// <summary>Time to the end of the unit's collection interval; zero or negative once it is over.</summary>
+    public static TimeSpan CollectionInterval(DateTime now, Unit unit) =>
+        unit.CollectedAt.AddMinutes(unit.MiningSpeed) - now;
+
+    /// <summary>Time to the end of the unit's life; zero or negative once it is over.</summary>
+    public static TimeSpan LifeLeft(DateTime now, Unit unit) => unit.CreatedAt.AddMinutes(unit.Lifespan) - now;
+
+    /// <summary>True on the ticks just after a time ran out, while a fresh reply may bring the new state.</summary>
+    public static bool IsJustOver(TimeSpan span)
+    {
+        var seconds = span.TotalSeconds;
+        return seconds <= 0 && seconds > -RefreshWindowSeconds;
+    }
+
+    /// <summary>
+    /// "hh:mm" with small seconds from an hour on (whole days are not shown), else minutes with small seconds;
+    /// no padding below the hour, so three seconds past reads 0 and :-3.
+    /// </summary>
+    public static string CollectionTimeText(TimeSpan span)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (span.TotalMinutes >= 60)
+        {
+            return span.ToString(@"hh\:mm", culture) + string.Format(culture, "<size=22>:{0}</size>", span.Seconds);
+        }
+
+        return string.Format(culture, "{0}<size=22>:{1}</size>", span.Minutes, span.Seconds);
+    }
+
+    /// <summary>Whole hours (not capped at a day) and the minutes and seconds components as two digits.</summary>
+    public static (int Hours, string Minutes, string Seconds) TimeLeftParts(TimeSpan left) =>
+        ((int)Math.Truncate(left.TotalHours), TwoDigits(left.Minutes), TwoDigits(left.Seconds));
+
+    /// <summary>A zero goes in front of anything below ten, negative components included ("0-5").</summary>
+    public static string TwoDigits(int component) =>
+        string.Format(CultureInfo.CurrentCulture, component >= 10 ? "{0}" : "0{0}", component);
+
+    /// <summary>The popups' time left: hours, minutes and the seconds drawn smaller.</summary>
+    public static string TimeLeftText(int hours, string minutes, string seconds) =>
+        string.Format(CultureInfo.CurrentCulture, "{0}:{1}<size=40>:{2}</size>", hours, minutes, seconds);
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Qv.Configuration;
+using Qv.Game.Core;
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Networking;
+using Qv.Toolkit;
+using Qv.Toolkit.Widgets;
+using Qv.Translations;
+using Qv.Translations.Core;
+using Qv.UserInterface;
+
+namespace Qv.Game.Units;
+
+/// <summary>
+/// A drone's or radar's card. Counting mode (nothing waiting) shows the bar towards the next collection with the
+/// time to it; collecting mode shows the collect button with the waiting amount. Only a reply changes the mode.
+/// </summary>
+public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslatable
+{
+    private Unit _internal = null!;
+
+    [SceneRef] private Image _droneImage = null!;
+    [SceneRef] private Image _imageAutoMining = null!;
+    [SceneRef] private SliderBar _sliderBar = null!;
+    [SceneRef] private Text _income = null!;
+    [SceneRef] private Text _nextCollectionTime = null!;
+    [SceneRef] private Text _nextCollectionTimeGray = null!;
+    [SceneRef] private Text _textLifespanPercentage = null!;
+    [SceneRef] private Button _buttonCollect = null!;
+    [SceneRef] private Button _buttonOpenRemoveUnitPopup = null!;
+    [Resolved] private SpriteManager _sprites = null!;
+
+    public override Unit Internal
+    {
+        get => _internal;
+        set => _internal = value;
+    }
+
+    protected override void Awake()
+    {
+        _buttonCollect.OnClick.AddListener(ButtonActionCollectDiamonds);
+        _buttonOpenRemoveUnitPopup.OnClick.AddListener(ButtonActionRemoveUnitPopup);
+    }
+
+    public override void Setup(Unit unit)
+    {
+        Internal = unit;
+        var clock = ApplicationManager.Instance?.CountdownManager;
+        if (clock is not null)
+        {
+            SetLifespanPercentage(clock.CountDownLifespanPercentage(this, out _));
+        }
+
+        _sliderBar.SetMaxValue(unit.MiningSpeed * 60);
+        _droneImage.Picture = _sprites.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
+        if (clock is not null)
+        {
+            SetCollectionTime(CountdownRules.CollectionTimeText(clock.CountDownCollectionInterval(this)));
+        }
+
+        var culture = CultureInfo.CurrentCulture;
+        _income.Value = unit is Radar ? unit.IncomeMin.ToString("G7", culture) : "?";
+        var waiting = unit.Collect != 0;
+        if (waiting)
+        {
+            Translate.ButtonLabel(_buttonCollect, string.Format(culture, "{0} {1}", StringTranslator.GetString(nameof(DroneRadarComponent) + "-button-collect") ?? string.Empty, unit.Collect.ToString("G7", culture)));
+        }
+
+        _nextCollectionTime.SceneObject.SetActive(!waiting);
+        _buttonCollect.SceneObject.SetActive(waiting);
+        _sliderBar.SceneObject.SetActive(!waiting);
+        _imageAutoMining.SceneObject.SetActive(unit.autoMining == 1);
+    }
+
+    public void SetLifespanPercentage(int percentage) =>
+        _textLifespanPercentage.Value = string.Format(CultureInfo.CurrentCulture, "{0}%", percentage);
+
+    public void SetCollectionTime(string text)
+    {
+        _nextCollectionTime.Value = text;
+        _nextCollectionTimeGray.Value = text;
+    }
+
+    public SliderBar GetSliderBar() => _sliderBar;
+
+    /// <summary>Sent on every press, past the completion gate; the bar starts over at once, the amounts come with the reply.</summary>
+    public void ButtonActionCollectDiamonds()
+    {
+        RequestResolver.FormNetworkRequest(Commands.CollectDiamonds, Internal.ID.ToString(CultureInfo.CurrentCulture), string.Empty, true);
+        _sliderBar.Initialise();
+        _sliderBar.SetValue(1);
+    }
+
+    public void ButtonActionRemoveUnitPopup() => UIManager.Instance?.SelectDisplay(UIManager.UIAction.EnterRemoveUnitPopup, Internal);
+
+    /// <summary>Nothing: the one translated label, the collect button's, carries the amount and is set by <see cref="Setup"/>.</summary>
+    public void SetupTranslation(string typeName)
+    {
+    }
+}

@@ -1,0 +1,155 @@
+using Qv.Client.Tests.Core;
+using Qv.Client.Tests.UI;
+using Qv.Configuration;
+using Qv.Game;
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Game.Units;
+using Qv.Toolkit;
+using static Qv.Client.Tests.Hangars.Records;
+
+namespace Qv.Client.Tests.Hangars;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class ModuleBuildingTests : IDisposable
+{
+    private readonly GameScene _game = GameScene.Start();
+
+    public ModuleBuildingTests() => ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+
+    private ModuleFactoryQv Factory => ApplicationManager.Instance!.ModuleFactory!;
+
+    private SceneObject Layout => _game.Manager.UserHangarsLayout;
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [InlineData(4, 2, 1240)]
+    [InlineData(3, 3, 1020)]
+    [InlineData(3, 0, 930)]
+    [InlineData(2, 3, 770)]
+    public void A_hangar_card_is_a_unit_row_per_filled_slot_an_empty_slot_row_per_button_and_its_head(int slots, int buttons, int height) =>
+        Assert.Equal(height, HangarComponent.CardHeight(slots, buttons));
+
+    [Fact]
+    public void Cards_follow_the_replies_in_first_creation_order_with_units_kept_in_place()
+    {
+        var drone = Drone(11);
+        Factory.RefreshHangarComponents([Hangar(1, 3, [drone], name: "A"), Hangar(2, 2, name: "B")]);
+
+        Assert.Equal([1, 2], HangarIds());
+        var a = Card(1);
+        Assert.Equal([11], UnitIds(a));
+        Assert.Equal(2, a.EnterShopButtons.Count);
+        Assert.Equal(2, Card(2).EnterShopButtons.Count);
+        Assert.Equal(250 + 2 * 280 + 180, a.Rect.Height);
+        Assert.Null(Factory.ButtonEnterHangarShop);
+        Assert.Equal(["DroneRadarModule", "HangarButtonEnterShopModule", "HangarButtonEnterShopModule"], a.DroneRadarLayout.Children.Select(c => c.Name));
+
+        // B, then A with a new radar after the drone, then a new hangar C: A and B keep their places.
+        var droneCard = Factory.GetUserUnitsModules()[11];
+        Factory.RefreshHangarComponents([Hangar(2, 2, name: "B"), Hangar(1, 3, [Drone(11)], [Radar(12)], name: "A"), Hangar(3, 1, name: "C")]);
+        Assert.Equal([1, 2, 3], HangarIds());
+        Assert.Same(droneCard, Factory.GetUserUnitsModules()[11]);
+        Assert.Equal([11, 12], UnitIds(a));
+        Assert.Single(a.EnterShopButtons);
+        Assert.Equal(2 * 250 + 280 + 180, a.Rect.Height);
+
+        // Without A: its card and its unit cards go.
+        Factory.RefreshHangarComponents([Hangar(2, 2, name: "B"), Hangar(3, 1, name: "C")]);
+        Assert.Equal([2, 3], HangarIds());
+        Assert.True(a.IsDestroyed);
+        Assert.True(droneCard.IsDestroyed);
+        Assert.Equal([2, 3], Factory.GetUserUnitsModules().Keys.Order());
+    }
+
+    [Fact]
+    public void The_new_hangar_button_stands_alone_while_there_is_no_hangar_and_is_made_anew_each_time()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 1)]);
+        Factory.RefreshHangarComponents([]);
+        var first = Factory.ButtonEnterHangarShop;
+        Assert.NotNull(first);
+        Assert.Empty(Factory.GetUserUnitsModules());
+        Assert.Equal(["ButtonEnterShopDisplay"], Layout.Children.Select(c => c.Name));
+        Assert.Equal("Buy a hangar", _game.Driver.ReadText("Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/ButtonEnterShopDisplay/_buttonOpenShopHangarDisplay/Label"));
+
+        Factory.RefreshHangarComponents([]);
+        Assert.True(first!.IsDestroyed);
+        Assert.NotSame(first, Factory.ButtonEnterHangarShop);
+        Assert.Single(Layout.Children);
+
+        Factory.RefreshHangarComponents([Hangar(1, 1)]);
+        Assert.Null(Factory.ButtonEnterHangarShop);
+        Assert.Equal(["HangarModule"], Layout.Children.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void A_unit_listed_under_another_hangar_keeps_its_card_where_it_is_and_takes_the_new_record()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 2, [Drone(11)]), Hangar(2, 2)]);
+        var moved = Drone(11, collect: 4);
+
+        Factory.RefreshHangarComponents([Hangar(1, 2), Hangar(2, 2, [moved])]);
+
+        var card = Factory.GetUserUnitsModules()[11];
+        Assert.Same(moved, card.Internal);
+        Assert.Same(Card(1).DroneRadarLayout, card.SceneObject.Parent);
+        Assert.Empty(UnitIds(Card(2)));
+        Assert.Single(Card(2).EnterShopButtons);
+    }
+
+    [Fact]
+    public void A_unit_listed_under_another_hangar_when_its_old_one_goes_gets_a_card_in_the_new_one()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 2, [Drone(11)]), Hangar(2, 2)]);
+
+        Factory.RefreshHangarComponents([Hangar(2, 2, [Drone(11)])]);
+
+        var card = Factory.GetUserUnitsModules()[11];
+        Assert.False(card.IsDestroyed);
+        Assert.Same(Card(2).DroneRadarLayout, card.SceneObject.Parent);
+        Assert.Equal([11], UnitIds(Card(2)));
+        Assert.Single(Card(2).EnterShopButtons);
+        Assert.Equal([2], HangarIds());
+    }
+
+    [Fact]
+    public void A_hangar_with_fewer_slots_than_units_gets_no_buttons_and_its_height_from_its_slots()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 1, [Drone(11), Drone(12)])]);
+
+        Assert.Empty(Card(1).EnterShopButtons);
+        Assert.Equal(250 + 180, Card(1).Rect.Height);
+    }
+
+    [Fact]
+    public void An_empty_slot_selects_its_hangar_before_the_unit_shop_is_asked_for()
+    {
+        DiamondManager.GameData = new GameData { Hangars = [], Drones = [], Radars = [] };
+        Factory.RefreshHangarComponents([Hangar(57, 1)]);
+
+        Card(57).EnterShopButtons[0].ButtonActionEnterCorrectShop();
+
+        Assert.Equal(57, DiamondManager.Instance.CurrentShopHangarIDSelected);
+    }
+
+    [Fact]
+    public void Destroying_a_module_by_id_removes_only_that_card()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 2, [Drone(11)])]);
+
+        Factory.DestroyUserDataModule(11);
+        Factory.DestroyUserDataModule(99);
+
+        Assert.Equal([1], Factory.GetUserUnitsModules().Keys);
+        Assert.Empty(UnitIds(Card(1)));
+    }
+
+    private HangarComponent Card(int id) => (HangarComponent)Factory.GetUserUnitsModules()[id];
+
+    private int[] HangarIds() => Layout.Children.Select(c => c.GetComponent<HangarComponent>()!.Internal.ID).ToArray();
+
+    private static int[] UnitIds(HangarComponent card) =>
+        card.DroneRadarLayout.Children.Select(c => c.GetComponent<DroneRadarComponent>()).OfType<DroneRadarComponent>().Select(c => c.Internal.ID).ToArray();
+}
