@@ -39,6 +39,10 @@ measure() {
   sleep "$seconds"
   after="$(cpu_seconds "$pid")"
   kill -TERM "$pid" 2>/dev/null || true
+  # A minimised game under twm does not end on SIGTERM (a fault of its own, noted in bench/README.md): after
+  # 20 seconds it is killed, so the measurement still ends.
+  for _ in $(seq 200); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+  kill -KILL "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
   printf '%-28s %6.2f CPU s in %s s (%5.1f %% of a core)\n' "$name" \
     "$(echo "$after - $before" | bc)" "$seconds" "$(echo "($after - $before) * 100 / $seconds" | bc -l)"
@@ -48,13 +52,15 @@ measure "game, welcome screen" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desk
 measure "bare Raylib window" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll $((settle + seconds + 5))
 
 minimise() {
-  local window
-  window="$(xdotool search --sync --onlyvisible --pid "$1" | head -1)"
-  xdotool windowminimize --sync "$window"
+  local windows
+  windows="$(xdotool search --sync --onlyvisible --pid "$1")"
+  xdotool windowminimize --sync "${windows%%$'\n'*}"
 }
 
 if command -v twm >/dev/null && command -v xdotool >/dev/null; then
+  # The core X fonts Xvfb has: twm's default ones are missing there, and it will not start without its fonts.
   printf 'RandomPlacement\nUsePPosition "on"\nNoTitle\n' >"$data/twmrc"
+  for font in TitleFont MenuFont IconFont ResizeFont IconManagerFont; do printf '%s "fixed"\n' "$font" >>"$data/twmrc"; done
   twm -f "$data/twmrc" >/dev/null 2>&1 &
   wm=$!
   sleep 1

@@ -21,6 +21,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>The game's dark blue, shown on the bars beside or above the canvas.</summary>
     public static readonly Color32 BarColor = new(17, 20, 27);
 
+    /// <summary>Frames a second while the window is minimised or hidden.</summary>
+    public const int UnseenFrameRate = 10;
+
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
     private readonly QuitSignals _quitSignals = new();
@@ -141,7 +144,7 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     private void RunFrame(Scene scene, float? deltaTime)
     {
-        ApplyFrameRate(scene);
+        ApplyFrameRate(scene, Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
         var frameTime = _pacer.BeginFrame();
         var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -248,9 +251,16 @@ public sealed class GameWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    private void ApplyFrameRate(Scene scene)
+    // A window nobody sees draws nothing, and its frames only keep the game's timers, exchanges and messages
+    // moving: a few a second do that, at a fraction of the cost.
+    private void ApplyFrameRate(Scene scene, bool unseen = false)
     {
         var rate = Math.Max(1, scene.TargetFrameRate);
+        if (unseen)
+        {
+            rate = Math.Min(rate, UnseenFrameRate);
+        }
+
         if (rate != _frameRate)
         {
             _frameRate = rate;
