@@ -241,7 +241,7 @@ public sealed partial class UIManager : Component
     public void ButtonFunctionClosePopupWindow() => SelectDisplay(UIAction.ExitPopupWindow, null);
 
     /// <summary>
-    /// Two frames on, hides and shows the rectangle's object so its content is laid out anew. Run it on the
+    /// Two frames on, hides and shows the rectangle's object, when it is still shown, so its content is laid out anew. Run it on the
     /// manager, so that it keeps running while the rectangle's own object is hidden.
     /// </summary>
     public IEnumerator RefreshRect(RectTransform rect, bool activeSelf)
@@ -249,7 +249,10 @@ public sealed partial class UIManager : Component
         yield return null;
         yield return null;
         var target = rect.Owner;
-        if (target.IsDestroyed)
+
+        // Only a shown object is laid out anew: one hidden meanwhile (a display left within the two frames, an
+        // offer card the shop hid) stays hidden.
+        if (target.IsDestroyed || !target.ActiveSelf)
         {
             yield break;
         }

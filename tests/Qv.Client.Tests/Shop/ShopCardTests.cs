@@ -118,8 +118,9 @@ public sealed class ShopCardTests : IDisposable
 
         // From an empty slot every offer shows again, for sale where the hangar takes it.
         Factory.RefreshHangarComponents([new Hangar { ID = 57, Slots = 1, UnitTypes = "DR", RDLevelMax = 2, Drones = [], Radars = [] }]);
+        // Straight on: the hangar shop's layout refresh, two frames after it was shown, leaves it hidden.
         _game.Select(UIAction.EnterHangarsDisplay);
-        _game.Driver.Get<Button>("Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/HangarModule/DroneRadarLayout/HangarButtonEnterShopModule").Click();
+        _game.Driver.Click("Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/HangarModule/DroneRadarLayout/HangarButtonEnterShopModule");
         Assert.Equal(57, DiamondManager.Instance.CurrentShopHangarIDSelected);
         Assert.Equal([true, true, true], drones.Select(card => card.ActiveSelf));
         Assert.Equal([true, true, false], drones.Select(card => card.Find("_buttonBuyUnit")!.GetComponent<Button>()!.Interactable));
