@@ -129,6 +129,24 @@ public sealed class ShopCardTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_slot_opens_the_shop_for_buying_after_the_player_left_an_offers_units_by_the_bottom_menu()
+    {
+        var catalogue = Catalogue();
+        DiamondManager.GameData = catalogue;
+        Factory.RefreshHangarShopModules(catalogue.Hangars!);
+        Factory.RefreshHangarComponents([new Hangar { ID = 57, Slots = 1, UnitTypes = "DR", RDLevelMax = 3, Drones = [], Radars = [] }]);
+        _game.Select(UIAction.EnterHangarShopDisplay);
+        _game.Driver.Click(HangarShop + "/HangarShopModule/_buttonOpenShowUnitsAvailablePopup");
+
+        _game.Select(UIAction.EnterHangarsDisplay);
+        _game.Driver.Click("Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/HangarModule/DroneRadarLayout/HangarButtonEnterShopModule");
+
+        Assert.False(DRShopDisplay.UnitsAvialableMode);
+        var drones = _game.Driver.Scene.Find(DroneLayout)!.Children;
+        Assert.All(drones, card => Assert.True(card.ActiveSelf && card.Find("_buttonBuyUnit")!.GetComponent<Button>()!.Interactable));
+    }
+
+    [Fact]
     public void The_tabs_show_one_layout_each_light_when_chosen_and_the_last_choice_stays()
     {
         var shop = _game.Driver.Get<DRShopDisplay>(Shop);
