@@ -31,6 +31,7 @@ Fonts.Load(font, RepositoryRoot.Find(output));
 using var sink = new SpriteSink(Path.GetFullPath(output));
 LevelBadges.Make(sink);
 Commerce.Make(sink);
+ShopIcons.Make(sink);
 Icons.Make(sink);
 HangarClock.Make(sink);
 Logo.Make(sink);

@@ -33,6 +33,10 @@ public sealed partial class UIManager : Component
     [SceneRef("HangarUnitRemovePopup")] private HangarUnitRemovePopup _popupHangarUnitRemove = null!;
     [SceneRef("HangarRemovePopup")] private HangarRemovePopup _popupHangarRemove = null!;
     [SceneRef("HangarConfirmRemovePopup")] private HangarConfirmRemovePopup _hangarConfirmRemovePopup = null!;
+    [SceneRef("DRShopDisplay")] private DRShopDisplay _droneRadarShopCanvas = null!;
+    [SceneRef("ShopUnitPopup")] private ShopUnitPopup _popupShopUnit = null!;
+    [SceneRef("ShopHangarPopup")] private ShopHangarPopup _popupShopHangar = null!;
+    [SceneRef("ShopHangarUnitsAvailable")] private ShopHangarUnitsAvailable _popupShopHangarUnitsAvailable = null!;
     [SceneRef] public SceneObject UserHangarsLayout = null!;
     [SceneRef] public SceneObject BuyHangarLayout = null!;
     [SceneRef("BottomMenu")] private SceneObject _bottomMenu = null!;
@@ -143,6 +147,26 @@ public sealed partial class UIManager : Component
                 SetMainDisplay(action);
                 _bottomMenuModule.SetActiveButton(BottomMenuComponent.BottomButtons.Organisation);
                 break;
+            case UIAction.EnterDroneShopDisplay:
+                StartRoutine(RefreshRect(_droneRadarShopCanvas.Rect, false));
+                SetMainDisplay(action);
+                break;
+            case UIAction.EnterRadarShopDisplay:
+                SetMainDisplay(action);
+                break;
+            case UIAction.OpenHangarUnitsAvailable when unit is not null:
+                _popupShopHangarUnitsAvailable.Setup(unit);
+                StartRoutine(RefreshRect(_popupShopHangarUnitsAvailable.GetImageContent().Rect, false));
+                OpenPopup(_popupShopHangarUnitsAvailable);
+                break;
+            case UIAction.OpenShopUnitPurchasePopup when unit is not null:
+                OpenPopup(_popupShopUnit);
+                _popupShopUnit.Setup(unit);
+                break;
+            case UIAction.OpenShopHangarPurchasePopup when unit is not null:
+                OpenPopup(_popupShopHangar);
+                _popupShopHangar.Setup(unit);
+                break;
             case UIAction.EnterAccountDisplay:
                 _topDisplay.SceneObject.SetActive(false);
                 ClosePopup(_currentPopup);
@@ -251,12 +275,17 @@ public sealed partial class UIManager : Component
         SetMainDisplay(action);
     }
 
-    // The fixed order of the registry; the popups of the shop and the vault follow these three.
+    // The fixed order of the registry.
     private void RegisterPopups()
     {
         RegisterPopup(_hangarConfirmRemovePopup);
         RegisterPopup(_popupHangarUnitRemove);
         RegisterPopup(_popupHangarRemove);
+        RegisterPopup(_popupShopUnit);
+        RegisterPopup(_popupShopHangar);
+
+        // The vault's popups come before this one.
+        RegisterPopup(_popupShopHangarUnitsAvailable);
     }
 
     private void BuildDisplayMap()
@@ -269,6 +298,8 @@ public sealed partial class UIManager : Component
         _displays[UIAction.EnterHangarsDisplay] = _userHangarsCanvas;
         _displays[UIAction.EnterHangarShopDisplay] = _hangarShopCanvas;
         _displays[UIAction.EnterUserOrganisation] = _organizationDisplay.SceneObject;
+        _displays[UIAction.EnterDroneShopDisplay] = _droneRadarShopCanvas.SceneObject;
+        _displays[UIAction.EnterRadarShopDisplay] = _droneRadarShopCanvas.SceneObject;
         _displays[UIAction.EnterAccountDisplay] = _accountCanvas.SceneObject;
         _displays[UIAction.PopupHangarRemove] = _userHangarsCanvas;
         _displays[UIAction.EnterRemoveUnitPopup] = _userHangarsCanvas;
@@ -282,6 +313,7 @@ public sealed partial class UIManager : Component
         _canvasRegistration.SetupTranslation(nameof(RegistrationDisplay));
         _recommendCanvas.SetupTranslation(nameof(RecommendDisplay));
         _organizationDisplay.SetupTranslation(nameof(OrganisationDisplay));
+        _droneRadarShopCanvas.SetupTranslation(nameof(DRShopDisplay));
         _accountCanvas.SetupTranslation(nameof(AccountDisplay));
         _passwordRecoveryDisplay.SetupTranslation(nameof(PasswordRecoveryDisplay));
     }
