@@ -32,6 +32,7 @@ using var sink = new SpriteSink(Path.GetFullPath(output));
 LevelBadges.Make(sink);
 Commerce.Make(sink);
 Icons.Make(sink);
+Vault.Make(sink);
 HangarClock.Make(sink);
 Logo.Make(sink);
 Backgrounds.Make(sink);

@@ -6,6 +6,7 @@ using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 using Qv.Translations;
+using Qv.Valut;
 
 namespace Qv.Game.UI;
 
@@ -143,6 +144,26 @@ public sealed partial class UIManager : Component
                 break;
             case UIAction.ExitPopupWindow:
                 ClosePopup(_currentPopup);
+                if (IsValutDisplayCurrent)
+                {
+                    ShowValutButtons();
+                }
+
+                break;
+            case UIAction.EnterSafeDisplay:
+                EnterSafeDisplay(action);
+                break;
+            case UIAction.EnterSendDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeGenerate);
+                break;
+            case UIAction.EnterReceiveDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeConfirm);
+                break;
+            case UIAction.EnterCodePopup:
+                OpenValutPopup(_popupValutCodeShow);
+                break;
+            case UIAction.EnterCashoutCodePopup:
+                OpenValutPopup(_popupValutCodeCashout);
                 break;
             case UIAction.ConfirmRemoveUnit when unit is not null:
                 _hangarConfirmRemovePopup.Setup(unit);
@@ -243,12 +264,19 @@ public sealed partial class UIManager : Component
         SetMainDisplay(action);
     }
 
-    // The fixed order of the registry; the popups of the shop and the vault follow these three.
+    // The fixed order of the registry: the shop's two purchase popups come after the hangars' three, and its
+    // units popup between the vault's buttons and the transfer report.
     private void RegisterPopups()
     {
         RegisterPopup(_hangarConfirmRemovePopup);
         RegisterPopup(_popupHangarUnitRemove);
         RegisterPopup(_popupHangarRemove);
+        RegisterPopup(_popupValutCodeGenerate);
+        RegisterPopup(_popupValutCodeConfirm);
+        RegisterPopup(_popupValutCodeShow);
+        RegisterPopup(_popupValutCodeCashout);
+        RegisterPopup(_popupValutButtons);
+        RegisterPopup(_popupValutTransactionConfirmed);
     }
 
     private void BuildDisplayMap()
@@ -262,7 +290,13 @@ public sealed partial class UIManager : Component
         _displays[UIAction.EnterHangarShopDisplay] = _hangarShopCanvas;
         _displays[UIAction.EnterAccountDisplay] = _accountCanvas.SceneObject;
         _displays[UIAction.PopupHangarRemove] = _userHangarsCanvas;
+        _displays[UIAction.EnterSafeDisplay] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterSendDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterReceiveDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.EnterRemoveUnitPopup] = _userHangarsCanvas;
+        _displays[UIAction.ExitPopupWindow] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCashoutCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.PasswordRecovery] = _passwordRecoveryDisplay.SceneObject;
     }
 
@@ -272,6 +306,7 @@ public sealed partial class UIManager : Component
         _canvasLogin.SetupTranslation(nameof(LoginDisplay));
         _canvasRegistration.SetupTranslation(nameof(RegistrationDisplay));
         _recommendCanvas.SetupTranslation(nameof(RecommendDisplay));
+        _valutDisplay.SetupTranslation(nameof(ValutDisplay));
         _accountCanvas.SetupTranslation(nameof(AccountDisplay));
         _passwordRecoveryDisplay.SetupTranslation(nameof(PasswordRecoveryDisplay));
     }
