@@ -16,6 +16,9 @@ public sealed partial class UIManager
     [SceneRef("ValutTransactionConfirmed")] private ValutTransactionConfirmed _popupValutTransactionConfirmed = null!;
     [SceneRef] private SceneObject _valutTransactionsLayout = null!;
 
+    /// <summary>Whether a popup lies over the current display; the vault's buttons are part of the vault display.</summary>
+    public bool IsPopupOverDisplay => _currentPopupState && _currentPopup != _popupValutButtons;
+
     public ValutDisplay GetValutDisplay() => _valutDisplay;
 
     public SceneObject GetValutTransactionsLayout() => _valutTransactionsLayout;

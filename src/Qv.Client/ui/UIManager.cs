@@ -245,8 +245,10 @@ public sealed partial class UIManager : Component
     {
         yield return null;
         yield return null;
+        // An object hidden meanwhile stays hidden: showing it again would reopen a popup closed in those two
+        // frames, and it is laid out anew whenever it is shown.
         var target = rect.Owner;
-        if (target.IsDestroyed)
+        if (target.IsDestroyed || !target.ActiveSelf)
         {
             yield break;
         }
