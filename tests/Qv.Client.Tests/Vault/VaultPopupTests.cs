@@ -1,4 +1,5 @@
 using Qv.Client.Tests.Core;
+using Qv.Client.Tests.TestSupport;
 using Qv.Client.Tests.UI;
 using Qv.Configuration;
 using Qv.Game;
@@ -203,14 +204,5 @@ public sealed class VaultPopupTests : IDisposable
         Assert.Equal(["HangarConfirmRemovePopup", "HangarUnitRemovePopup", "HangarRemovePopup"], names.Take(3));
         Assert.Same(_game.Manager.GetValutDisplay().GetCodePopupModule(), _game.Manager.GetPopup<ValutCodeShowPopup>());
         Assert.Same(_game.Manager.GetValutDisplay().GetTransactionConfirmed(), _game.Manager.GetPopup<ValutTransactionConfirmed>());
-    }
-
-    private sealed class MemoryClipboard : IClipboard
-    {
-        private string? _text;
-
-        public string? GetText() => _text;
-
-        public void SetText(string text) => _text = text;
     }
 }
