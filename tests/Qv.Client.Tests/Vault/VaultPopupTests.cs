@@ -110,6 +110,7 @@ public sealed class VaultPopupTests : IDisposable
         _game.Driver.Type(VaultPaths.EntryField, "F");
         Assert.Equal(string.Empty, _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
         Assert.Equal("ABCDEF", ValutDisplay.InputCode);
+        await _game.FormsAsync(1);
 
         // The code as shown, with its blank, is seven characters and sends nothing; the bare code sends.
         clipboard.SetText("GHJ KMN");
@@ -130,6 +131,9 @@ public sealed class VaultPopupTests : IDisposable
     {
         _game.Driver.Click(VaultPaths.Receive);
         _game.Driver.Type(VaultPaths.EntryField, "QWERTY");
+
+        // The requests pass no gate and may overtake each other on the way: each press waits for the one before.
+        await _game.FormsAsync(1);
         _game.Manager.GetPopup<ValutCodeCashoutPopup>()!.Setup(new CashOutModel { Amount = 2, FromUserId = 3 });
         _game.Select(UIAction.EnterCashoutCodePopup);
         _game.Driver.Click(VaultPaths.CashoutButton);
