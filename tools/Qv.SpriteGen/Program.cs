@@ -33,6 +33,7 @@ LevelBadges.Make(sink);
 Commerce.Make(sink);
 ShopIcons.Make(sink);
 Icons.Make(sink);
+Vault.Make(sink);
 HangarClock.Make(sink);
 Logo.Make(sink);
 Backgrounds.Make(sink);

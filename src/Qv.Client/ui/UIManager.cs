@@ -7,6 +7,7 @@ using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 using Qv.Translations;
+using Qv.Valut;
 
 namespace Qv.Game.UI;
 
@@ -175,6 +176,26 @@ public sealed partial class UIManager : Component
                 break;
             case UIAction.ExitPopupWindow:
                 ClosePopup(_currentPopup);
+                if (IsValutDisplayCurrent)
+                {
+                    ShowValutButtons();
+                }
+
+                break;
+            case UIAction.EnterSafeDisplay:
+                EnterSafeDisplay(action);
+                break;
+            case UIAction.EnterSendDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeGenerate);
+                break;
+            case UIAction.EnterReceiveDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeConfirm);
+                break;
+            case UIAction.EnterCodePopup:
+                OpenValutPopup(_popupValutCodeShow);
+                break;
+            case UIAction.EnterCashoutCodePopup:
+                OpenValutPopup(_popupValutCodeCashout);
                 break;
             case UIAction.ConfirmRemoveUnit when unit is not null:
                 _hangarConfirmRemovePopup.Setup(unit);
@@ -256,8 +277,10 @@ public sealed partial class UIManager : Component
     {
         yield return null;
         yield return null;
+        // An object hidden meanwhile stays hidden: showing it again would reopen a popup closed in those two
+        // frames, and it is laid out anew whenever it is shown.
         var target = rect.Owner;
-        if (target.IsDestroyed)
+        if (target.IsDestroyed || !target.ActiveSelf)
         {
             yield break;
         }
@@ -283,9 +306,13 @@ public sealed partial class UIManager : Component
         RegisterPopup(_popupHangarRemove);
         RegisterPopup(_popupShopUnit);
         RegisterPopup(_popupShopHangar);
-
-        // The vault's popups come before this one.
+        RegisterPopup(_popupValutCodeGenerate);
+        RegisterPopup(_popupValutCodeConfirm);
+        RegisterPopup(_popupValutCodeShow);
+        RegisterPopup(_popupValutCodeCashout);
+        RegisterPopup(_popupValutButtons);
         RegisterPopup(_popupShopHangarUnitsAvailable);
+        RegisterPopup(_popupValutTransactionConfirmed);
     }
 
     private void BuildDisplayMap()
@@ -302,7 +329,13 @@ public sealed partial class UIManager : Component
         _displays[UIAction.EnterRadarShopDisplay] = _droneRadarShopCanvas.SceneObject;
         _displays[UIAction.EnterAccountDisplay] = _accountCanvas.SceneObject;
         _displays[UIAction.PopupHangarRemove] = _userHangarsCanvas;
+        _displays[UIAction.EnterSafeDisplay] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterSendDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterReceiveDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.EnterRemoveUnitPopup] = _userHangarsCanvas;
+        _displays[UIAction.ExitPopupWindow] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCashoutCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.PasswordRecovery] = _passwordRecoveryDisplay.SceneObject;
     }
 
@@ -314,6 +347,7 @@ public sealed partial class UIManager : Component
         _recommendCanvas.SetupTranslation(nameof(RecommendDisplay));
         _organizationDisplay.SetupTranslation(nameof(OrganisationDisplay));
         _droneRadarShopCanvas.SetupTranslation(nameof(DRShopDisplay));
+        _valutDisplay.SetupTranslation(nameof(ValutDisplay));
         _accountCanvas.SetupTranslation(nameof(AccountDisplay));
         _passwordRecoveryDisplay.SetupTranslation(nameof(PasswordRecoveryDisplay));
     }

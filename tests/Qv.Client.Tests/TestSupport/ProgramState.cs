@@ -3,6 +3,7 @@ using Qv.Game;
 using Qv.Networking;
 using Qv.Notifications;
 using Qv.Translations;
+using Qv.Valut;
 
 namespace Qv.Client.Tests.TestSupport;
 
@@ -24,5 +25,6 @@ internal static class ProgramState
         RequestResolver.Request.DisposePackage();
         GPGSAuthentication.Reset();
         StringTranslator.Reset();
+        ValutDisplay.InputCode = null;
     }
 }

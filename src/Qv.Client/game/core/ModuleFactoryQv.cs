@@ -15,7 +15,7 @@ namespace Qv.Game;
 /// cards at the end of their container, and the player's cards that a reply no longer lists are destroyed (offer
 /// cards never are). The IDs of the player's hangars, drones and radars share one key space, and so do the offers'.
 /// </summary>
-public sealed class ModuleFactoryQv : ModuleFactory
+public sealed partial class ModuleFactoryQv : ModuleFactory
 {
     public const string HangarPath = "modules/Hangar";
     public const string ShopPath = "modules/Shop";
