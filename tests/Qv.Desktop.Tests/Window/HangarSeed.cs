@@ -52,7 +52,8 @@ internal sealed class HangarSeed(HttpClient http)
         return reply.GetProperty("UserData").GetProperty("Hangars").EnumerateArray().Last().GetProperty("ID").ToString();
     }
 
-    private async Task<JsonElement> PostAsync(string command, params (string Name, string Value)[] fields)
+    /// <summary>Posts one command as this seed's player, keeping the session its replies bring.</summary>
+    internal async Task<JsonElement> PostAsync(string command, params (string Name, string Value)[] fields)
     {
         var form = new List<KeyValuePair<string, string>>();
         if (_session is not null)
