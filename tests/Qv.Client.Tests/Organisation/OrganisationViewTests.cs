@@ -169,6 +169,23 @@ public sealed class OrganisationViewTests
     }
 
     [Fact]
+    public async Task Another_players_session_opens_at_that_players_own_level()
+    {
+        using var game = await LoggedInAsync("2/1 3/2");
+        await OpenOrganisationAsync(game);
+        game.Driver.Click(Button(game, Normal, 2));
+
+        // Logged out and in as player 7, whose organisation also holds member 2 with a member below.
+        game.Server!.Enqueue(For("2/7 3/2", player: 7));
+        _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
+        await game.FormsAsync(game.Server.Forms.Count + 1);
+
+        Assert.Equal(["2:pressable"], Members(game, Normal));
+        Assert.Equal(7, DiamondManager.CurrentNode!.Data.userId);
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+    }
+
+    [Fact]
     public async Task A_reply_without_an_organisation_list_leaves_the_organisation_as_it_was()
     {
         using var game = await LoggedInAsync(ABC);
