@@ -6,6 +6,7 @@ using Qv.Game;
 using Qv.Game.Organisation;
 using Qv.Networking;
 using Qv.Toolkit;
+using Qv.Toolkit.Input;
 using Qv.Toolkit.Rendering;
 using Qv.Toolkit.Widgets;
 using static Qv.Client.Tests.Organisation.OrganisationReplies;
@@ -53,6 +54,12 @@ public sealed class OrganisationViewTests
 
         Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
         Assert.Equal("Level: 1", Texts(game).Level);
+
+        // Escape also goes one level up, while there is a level above.
+        game.Driver.Click(Button(game, Normal, 2));
+        game.Driver.Key(Key.Escape);
+        game.Driver.Frame();
+        Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
         Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
         Assert.True(game.Driver.IsVisible(Display));
     }
