@@ -13,7 +13,19 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var options = DesktopOptions.Parse(args);
+        var commandLine = DesktopCommandLine.Parse(args);
+        var options = DesktopOptions.From(commandLine);
+        if (options.Help)
+        {
+            Console.Out.Write(DesktopCommandLine.Help());
+            return 0;
+        }
+
+        foreach (var warning in commandLine.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
         if (options.Problems.Count > 0)
         {
             foreach (var problem in options.Problems)
@@ -21,10 +33,11 @@ internal static class Program
                 Console.Error.WriteLine(problem);
             }
 
+            Console.Error.WriteLine("--help lists the options.");
             return 2;
         }
 
-        var settings = GameSettingsLoader.Load(args);
+        var settings = GameSettingsLoader.From(commandLine.Configuration);
         using var logFile = new FileLoggerProvider(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"));
         using var loggers = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(static console => console.SingleLine = true)

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Desktop.Platform;
+using Qv.Desktop.Push;
 using Qv.Desktop.Services;
 using Qv.Desktop.SignIn;
 using Qv.Networking;
@@ -23,8 +24,11 @@ public sealed class GameHost : IAsyncDisposable
     /// <summary>The client id the local server's sign-in provider knows this program by.</summary>
     public const string LocalClientId = "qv-desktop";
 
-    private GameHost(Scene scene, LocalGameServer? server, Uri serverAddress)
+    private readonly GameServices _services;
+
+    private GameHost(Scene scene, GameServices services, LocalGameServer? server, Uri serverAddress)
     {
+        _services = services;
         Scene = scene;
         LocalServer = server;
         ServerAddress = serverAddress;
@@ -100,7 +104,13 @@ public sealed class GameHost : IAsyncDisposable
             FirebaseToken = settings.PushToken,
             MaxReplyBytes = settings.MaxReplyBytes,
         });
-        return new GameHost(scene, server, address);
+        // The push channel registers at the same server the commands go to, when the first frame asks for the token.
+        if (services.Messaging is PushChannel channel)
+        {
+            channel.ServerAddress = address;
+        }
+
+        return new GameHost(scene, services, server, address);
     }
 
     /// <summary>The folder of the log file and the local server's data.</summary>
@@ -113,6 +123,12 @@ public sealed class GameHost : IAsyncDisposable
     {
         Scene.Quit();
         Scene.Root.Destroy();
+        if (_services.Messaging is IAsyncDisposable messaging)
+        {
+            await messaging.DisposeAsync();
+        }
+
+        (_services.DesktopNotifications as IDisposable)?.Dispose();
         if (LocalServer is not null)
         {
             await LocalServer.DisposeAsync();

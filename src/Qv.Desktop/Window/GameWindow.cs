@@ -23,16 +23,13 @@ public sealed class GameWindow : IDisposable
 
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
-    /// <summary>The longest a visible window goes without drawing, changed or not.</summary>
-    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
-
     private readonly QuitSignals _quitSignals = new();
     private readonly FramePacer _pacer = new();
     private readonly FrameRecorder _recorder;
-    private CanvasTransform _drawnTransform;
-    private long _drawnAt;
     private readonly MouseButtonQueue _buttons = MouseButtonQueue.Install();
     private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
+    private CanvasTransform _drawnTransform;
+    private long _drawnAt;
     private int _frameRate;
     private bool? _focused;
     private string? _screenshotPath;
@@ -51,6 +48,7 @@ public sealed class GameWindow : IDisposable
         {
             _logger.LogInformation("[GameWindow] Mouse buttons are read once a frame: a click inside one frame may be missed.");
         }
+
         PictureLoader = new RaylibPictureLoader(loggers.CreateLogger<RaylibPictureLoader>());
     }
 
@@ -173,10 +171,8 @@ public sealed class GameWindow : IDisposable
 
         var now = Stopwatch.GetTimestamp();
         var visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
-        var due = _screenshotPath is not null
-            || (visible && (focusChanged || transform != _drawnTransform || _recorder.ChangedSinceDrawn
-                || Stopwatch.GetElapsedTime(_drawnAt, now) >= RefreshInterval));
-        if (due)
+        if (RedrawPolicy.IsDue(_screenshotPath is not null, visible, _recorder.ChangedSinceDrawn, transform != _drawnTransform, focusChanged,
+                Stopwatch.GetElapsedTime(_drawnAt, now)))
         {
             Draw(transform);
             _drawnTransform = transform;

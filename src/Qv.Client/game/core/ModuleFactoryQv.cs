@@ -28,7 +28,7 @@ public sealed class ModuleFactoryQv : ModuleFactory
 
     private readonly Dictionary<int, ShopProductComponent> _shopProductModules = [];
     private readonly Dictionary<int, ProfitComponent> _userHangarsModules = [];
-    private readonly List<int> _seen = [];
+    private readonly HashSet<int> _seen = [];
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
 
