@@ -19,6 +19,8 @@ internal static class ProgramState
         DiamondManager.UserData = null;
         DiamondManager.Organisation = null;
         DiamondManager.GameData = null;
+        DiamondManager.CurrentNode = null;
+        DiamondManager.PreviousNode = null;
         DiamondManager.Instance.CurrentShopHangarIDSelected = 0;
         ApplicationManager.UserConfiguration = new UserConfiguration();
         NotificationManager.FirebaseToken = null;

@@ -52,5 +52,5 @@ internal sealed class HangarSeed(HttpClient http)
         return reply.GetProperty("UserData").GetProperty("Hangars").EnumerateArray().Last().GetProperty("ID").ToString();
     }
 
-    private Task<JsonElement> PostAsync(string command, params (string Name, string Value)[] fields) => _player.PostAsync(command, fields);
+    internal Task<JsonElement> PostAsync(string command, params (string Name, string Value)[] fields) => _player.PostAsync(command, fields);
 }
