@@ -44,6 +44,19 @@ public class OrganisationTreeBenchmarks
         _tree = new Tree<UserData>(new OrganisationMembership(() => Now, () => player));
     }
 
+    /// <summary>The least a rebuild can do: every member of the same list put in a dictionary by number.</summary>
+    [Benchmark(Baseline = true)]
+    public int DictionaryOfMembers()
+    {
+        var byId = new Dictionary<int, TreeNode<UserData>>(_nodes.Count);
+        foreach (var node in _nodes)
+        {
+            byId[node.Data.userId] = node;
+        }
+
+        return byId.Count;
+    }
+
     [Benchmark]
     public int Rebuild()
     {

@@ -4,6 +4,7 @@ using Qv.Desktop.Gallery;
 using Qv.Desktop.Options;
 using Qv.Desktop.Window;
 using Qv.Logging;
+using Qv.Server;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
 
@@ -44,6 +45,8 @@ internal static class Program
             .AddProvider(logFile));
         var logger = loggers.CreateLogger("Qv.Desktop");
 
+        // The local server gets ready on the thread pool while the window opens here.
+        var localServer = options.Gallery ? null : GameHost.BeginLocalServer(settings);
         GameWindow window;
         try
         {
@@ -52,12 +55,17 @@ internal static class Program
         catch (InvalidOperationException exception)
         {
             logger.LogError("{Error}", exception.Message);
+            if (localServer is not null)
+            {
+                GameHost.StopQuietly(localServer).GetAwaiter().GetResult();
+            }
+
             return 1;
         }
 
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger);
+            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, localServer);
         }
     }
 
@@ -69,12 +77,12 @@ internal static class Program
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 
-    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger)
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<LocalGameServer>? localServer)
     {
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers)).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or TemplateException or UriFormatException)
         {

@@ -37,11 +37,11 @@ public sealed class GameWindow : IDisposable
     private string? _lastFrameError;
     private bool _disposed;
 
-    private GameWindow(WindowSettings settings, ILoggerFactory loggers)
+    private GameWindow(WindowSettings settings, Task<RasterisedFace?[]> fonts, ILoggerFactory loggers)
     {
         Settings = settings;
         _logger = loggers.CreateLogger<GameWindow>();
-        _fonts = RaylibFonts.Load(settings.FontFolder, _logger);
+        _fonts = RaylibFonts.Load(fonts, _logger);
         Renderer = new RaylibRenderer(_fonts, loggers.CreateLogger<RaylibRenderer>());
         _recorder = new FrameRecorder(Renderer);
         if (!_buttons.Hooked)
@@ -80,6 +80,8 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         }
 
+        // The fonts are rasterised on the thread pool while the window opens.
+        var fonts = RaylibFonts.BeginRasterise(settings.FontFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
@@ -92,7 +94,7 @@ public sealed class GameWindow : IDisposable
 
         // Escape belongs to the game (it closes popups), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new GameWindow(settings, loggers);
+        return new GameWindow(settings, fonts, loggers);
     }
 
     /// <summary>Makes the scene draw, measure, load pictures and copy through this window.</summary>
