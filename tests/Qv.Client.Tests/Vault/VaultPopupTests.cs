@@ -78,13 +78,13 @@ public sealed class VaultPopupTests : IDisposable
     [InlineData("12", "5", "12.5")]
     [InlineData("3", "0", "3")]
     [InlineData("0", "125", "0.125")]
-    public async Task Getting_a_code_sends_the_amount_with_a_point_each_press_and_keeps_the_fields(string whole, string fraction, string sent)
+    public async Task Getting_a_code_by_enter_or_the_button_sends_the_amount_with_a_point_each_time_and_keeps_the_fields(string whole, string fraction, string sent)
     {
         DiamondManager.UserData = new UserData { Diamonds = 100 };
         _game.Driver.Click(VaultPaths.Send);
         _game.Driver.Type(VaultPaths.Whole, whole);
         _game.Driver.Type(VaultPaths.Fraction, fraction);
-        _game.Driver.Click(VaultPaths.GetCode);
+        _game.Driver.Key(Key.Enter);
         _game.Driver.Click(VaultPaths.GetCode);
 
         var forms = await _game.FormsAsync(2);
@@ -169,7 +169,7 @@ public sealed class VaultPopupTests : IDisposable
     [InlineData(UIAction.EnterReceiveDiamondsPopUp, VaultPaths.Entry)]
     [InlineData(UIAction.EnterCodePopup, VaultPaths.Code)]
     [InlineData(UIAction.EnterCashoutCodePopup, VaultPaths.Cashout)]
-    public void A_vault_popup_opens_over_the_vault_buttons_and_its_close_button_shows_them_again(UIAction action, string popup)
+    public void A_vault_popup_opens_over_the_vault_buttons_and_its_close_button_or_escape_shows_them_again(UIAction action, string popup)
     {
         _game.Select(action);
         Assert.True(_game.Driver.IsVisible(popup));
@@ -180,6 +180,12 @@ public sealed class VaultPopupTests : IDisposable
         Assert.False(_game.Driver.IsVisible(popup));
         Assert.True(_game.Driver.IsVisible(VaultPaths.Buttons));
         Assert.False(_game.Manager.IsPopupOpen);
+
+        // Escape takes the same way out.
+        _game.Select(action);
+        _game.Driver.Key(Key.Escape);
+        Assert.False(_game.Driver.IsVisible(popup));
+        Assert.True(_game.Driver.IsVisible(VaultPaths.Buttons));
     }
 
     [Fact]
