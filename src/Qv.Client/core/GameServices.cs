@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Game.UI;
 using Qv.Networking;
+using Qv.Notifications;
 using Qv.Platform;
 using Qv.Toolkit;
 using Qv.Translations;
@@ -30,6 +31,12 @@ public sealed class GameServices
 
     public AccountSignInSettings SignIn { get; init; } = new();
 
+    /// <summary>The push messaging service; null runs without push messages.</summary>
+    public IMessagingService? Messaging { get; init; }
+
+    /// <summary>The desktop's notifications, shown for push messages while the window is not focused; null shows none.</summary>
+    public ISystemNotifications? DesktopNotifications { get; init; }
+
     /// <summary>Registers the services with the scene, before the scene file is instantiated.</summary>
     public Scene AddTo(Scene scene)
     {
@@ -41,6 +48,16 @@ public sealed class GameServices
         services.Add(Language);
         services.Add(Pages);
         services.Add(SignIn);
+        if (Messaging is not null)
+        {
+            services.Add(Messaging);
+        }
+
+        if (DesktopNotifications is not null)
+        {
+            services.Add(DesktopNotifications);
+        }
+
         services.Add(new SpriteManager(scene.Resources));
         services.Add(new XMLReader(scene.Resources, Loggers));
         return scene;

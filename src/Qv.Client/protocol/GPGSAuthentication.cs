@@ -70,7 +70,7 @@ public static class GPGSAuthentication
         Email = account.Email;
         var request = new Request();
         request.Package.Add("email", Email ?? string.Empty);
-        request.Package.Add("firebaseToken", NotificationManager.FirebaseToken ?? string.Empty);
+        request.Package.Add("firebaseToken", NotificationManager.CurrentTokenText);
         request.Package.Add("tokenId", SecurityManager.GenerateHash(services.Get<AccountSignInSettings>().ClientKey, TokenWorkFactor));
         request.Package.Add("idToken", account.IdToken ?? string.Empty);
         _ = NetworkManager.Instance?.CreateUserRequestAsync(Commands.LoginUsingGoogleAccount, request);

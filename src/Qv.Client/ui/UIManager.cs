@@ -2,10 +2,12 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Game.Models;
+using Qv.Game.Organisation;
 using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 using Qv.Translations;
+using Qv.Valut;
 
 namespace Qv.Game.UI;
 
@@ -24,6 +26,7 @@ public sealed partial class UIManager : Component
     [SceneRef("LoginDisplay")] private LoginDisplay _canvasLogin = null!;
     [SceneRef("RegistrationDisplay")] private RegistrationDisplay _canvasRegistration = null!;
     [SceneRef("RecommendDisplay")] private RecommendDisplay _recommendCanvas = null!;
+    [SceneRef("OrganisationDisplay")] private OrganisationDisplay _organizationDisplay = null!;
     [SceneRef("AccountDisplay")] private AccountDisplay _accountCanvas = null!;
     [SceneRef("HangarShopDisplay")] private SceneObject _hangarShopCanvas = null!;
     [SceneRef("UserHangarsDisplay")] private SceneObject _userHangarsCanvas = null!;
@@ -139,6 +142,12 @@ public sealed partial class UIManager : Component
                 SetMainDisplay(action);
                 ActivateBottomMenu(true);
                 break;
+            case UIAction.EnterUserOrganisation:
+                _topDisplay.SceneObject.SetActive(true);
+                ClosePopup(_currentPopup);
+                SetMainDisplay(action);
+                _bottomMenuModule.SetActiveButton(BottomMenuComponent.BottomButtons.Organisation);
+                break;
             case UIAction.EnterDroneShopDisplay:
                 StartRoutine(RefreshRect(_droneRadarShopCanvas.Rect, false));
                 SetMainDisplay(action);
@@ -167,6 +176,26 @@ public sealed partial class UIManager : Component
                 break;
             case UIAction.ExitPopupWindow:
                 ClosePopup(_currentPopup);
+                if (IsValutDisplayCurrent)
+                {
+                    ShowValutButtons();
+                }
+
+                break;
+            case UIAction.EnterSafeDisplay:
+                EnterSafeDisplay(action);
+                break;
+            case UIAction.EnterSendDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeGenerate);
+                break;
+            case UIAction.EnterReceiveDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeConfirm);
+                break;
+            case UIAction.EnterCodePopup:
+                OpenValutPopup(_popupValutCodeShow);
+                break;
+            case UIAction.EnterCashoutCodePopup:
+                OpenValutPopup(_popupValutCodeCashout);
                 break;
             case UIAction.ConfirmRemoveUnit when unit is not null:
                 _hangarConfirmRemovePopup.Setup(unit);
@@ -241,17 +270,16 @@ public sealed partial class UIManager : Component
     public void ButtonFunctionClosePopupWindow() => SelectDisplay(UIAction.ExitPopupWindow, null);
 
     /// <summary>
-    /// Two frames on, hides and shows the rectangle's object, when it is still shown, so its content is laid out anew. Run it on the
+    /// Two frames on, hides and shows the rectangle's object so its content is laid out anew. Run it on the
     /// manager, so that it keeps running while the rectangle's own object is hidden.
     /// </summary>
     public IEnumerator RefreshRect(RectTransform rect, bool activeSelf)
     {
         yield return null;
         yield return null;
+        // An object hidden meanwhile stays hidden: showing it again would reopen a popup closed in those two
+        // frames, and it is laid out anew whenever it is shown.
         var target = rect.Owner;
-
-        // Only a shown object is laid out anew: one hidden meanwhile (a display left within the two frames, an
-        // offer card the shop hid) stays hidden.
         if (target.IsDestroyed || !target.ActiveSelf)
         {
             yield break;
@@ -278,9 +306,13 @@ public sealed partial class UIManager : Component
         RegisterPopup(_popupHangarRemove);
         RegisterPopup(_popupShopUnit);
         RegisterPopup(_popupShopHangar);
-
-        // The vault's popups come before this one.
+        RegisterPopup(_popupValutCodeGenerate);
+        RegisterPopup(_popupValutCodeConfirm);
+        RegisterPopup(_popupValutCodeShow);
+        RegisterPopup(_popupValutCodeCashout);
+        RegisterPopup(_popupValutButtons);
         RegisterPopup(_popupShopHangarUnitsAvailable);
+        RegisterPopup(_popupValutTransactionConfirmed);
     }
 
     private void BuildDisplayMap()
@@ -292,11 +324,18 @@ public sealed partial class UIManager : Component
         _displays[UIAction.EnterRecommendDisplay] = _recommendCanvas.SceneObject;
         _displays[UIAction.EnterHangarsDisplay] = _userHangarsCanvas;
         _displays[UIAction.EnterHangarShopDisplay] = _hangarShopCanvas;
+        _displays[UIAction.EnterUserOrganisation] = _organizationDisplay.SceneObject;
         _displays[UIAction.EnterDroneShopDisplay] = _droneRadarShopCanvas.SceneObject;
         _displays[UIAction.EnterRadarShopDisplay] = _droneRadarShopCanvas.SceneObject;
         _displays[UIAction.EnterAccountDisplay] = _accountCanvas.SceneObject;
         _displays[UIAction.PopupHangarRemove] = _userHangarsCanvas;
+        _displays[UIAction.EnterSafeDisplay] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterSendDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterReceiveDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.EnterRemoveUnitPopup] = _userHangarsCanvas;
+        _displays[UIAction.ExitPopupWindow] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCashoutCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.PasswordRecovery] = _passwordRecoveryDisplay.SceneObject;
     }
 
@@ -306,7 +345,9 @@ public sealed partial class UIManager : Component
         _canvasLogin.SetupTranslation(nameof(LoginDisplay));
         _canvasRegistration.SetupTranslation(nameof(RegistrationDisplay));
         _recommendCanvas.SetupTranslation(nameof(RecommendDisplay));
+        _organizationDisplay.SetupTranslation(nameof(OrganisationDisplay));
         _droneRadarShopCanvas.SetupTranslation(nameof(DRShopDisplay));
+        _valutDisplay.SetupTranslation(nameof(ValutDisplay));
         _accountCanvas.SetupTranslation(nameof(AccountDisplay));
         _passwordRecoveryDisplay.SetupTranslation(nameof(PasswordRecoveryDisplay));
     }

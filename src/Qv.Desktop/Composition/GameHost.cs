@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Desktop.Platform;
+using Qv.Desktop.Push;
 using Qv.Desktop.Services;
 using Qv.Desktop.SignIn;
 using Qv.Networking;
@@ -23,8 +24,11 @@ public sealed class GameHost : IAsyncDisposable
     /// <summary>The client id the local server's sign-in provider knows this program by.</summary>
     public const string LocalClientId = "qv-desktop";
 
-    private GameHost(Scene scene, LocalGameServer? server, Uri serverAddress)
+    private readonly GameServices _services;
+
+    private GameHost(Scene scene, GameServices services, LocalGameServer? server, Uri serverAddress)
     {
+        _services = services;
         Scene = scene;
         LocalServer = server;
         ServerAddress = serverAddress;
@@ -47,21 +51,34 @@ public sealed class GameHost : IAsyncDisposable
     /// <param name="settings">The program's settings.</param>
     /// <param name="services">The stores, browser, language and log of this run (<see cref="DesktopServices"/> for the desktop's own).</param>
     /// <param name="keepServerData">False keeps the local server's database in memory (tests).</param>
-    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default)
+    /// <param name="localServer">The local server's start, begun earlier with <see cref="BeginLocalServer"/>; null starts it here when the settings want one.</param>
+    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default, Task<LocalGameServer>? localServer = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         var loggers = services.Loggers;
         var logger = loggers.CreateLogger<GameHost>();
 
+        // The local server starts on the thread pool while the scene is built here; neither waits for the other.
+        var serverStart = localServer ?? BeginLocalServer(settings, keepServerData, cancellationToken);
+
         // The scene is built before anything is awaited, so its components wake on the calling thread, the one
         // that then runs the frames. Its first exchange waits a second for the start-up login, long after the
         // addresses below are filled in.
-        var scene = services.AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
-        var browser = scene.Services.Get<IWebBrowser>();
-        var sceneLogger = loggers.CreateLogger<Scene>();
-        scene.Log = line => sceneLogger.LogError("{Line}", line);
-        scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
+        Scene scene;
+        try
+        {
+            scene = services.AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
+            var sceneLogger = loggers.CreateLogger<Scene>();
+            scene.Log = line => sceneLogger.LogError("{Line}", line);
+            scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
+        }
+        catch when (serverStart is not null)
+        {
+            await StopQuietly(serverStart);
+            throw;
+        }
 
+        var browser = scene.Services.Get<IWebBrowser>();
         LocalGameServer? server = null;
         Uri address;
         var signIn = new OidcSignInOptions
@@ -70,16 +87,9 @@ public sealed class GameHost : IAsyncDisposable
             ClientId = settings.SignInClientId,
             ClientSecret = string.IsNullOrEmpty(settings.SignInClientSecret) ? null : settings.SignInClientSecret,
         };
-        if (settings.UsesLocalServer)
+        if (serverStart is not null)
         {
-            var data = DataFolder(settings);
-            server = await LocalGameServer.StartAsync(new LocalServerOptions
-            {
-                DatabasePath = keepServerData ? Path.Combine(data, "qv-server.db") : null,
-                DataFolder = Path.Combine(data, "server"),
-                ClientKey = settings.ClientKey,
-                OidcClientId = LocalClientId,
-            }, cancellationToken);
+            server = await serverStart;
             address = server.BaseAddress;
             signIn = signIn with { Authority = server.OidcAuthority, ClientId = LocalClientId, ClientSecret = null };
             logger.LogInformation("[GameHost] Playing on the local game server at {Address}", address);
@@ -100,7 +110,13 @@ public sealed class GameHost : IAsyncDisposable
             FirebaseToken = settings.PushToken,
             MaxReplyBytes = settings.MaxReplyBytes,
         });
-        return new GameHost(scene, server, address);
+        // The push channel registers at the same server the commands go to, when the first frame asks for the token.
+        if (services.Messaging is PushChannel channel)
+        {
+            channel.ServerAddress = address;
+        }
+
+        return new GameHost(scene, services, server, address);
     }
 
     /// <summary>The folder of the log file and the local server's data.</summary>
@@ -113,9 +129,49 @@ public sealed class GameHost : IAsyncDisposable
     {
         Scene.Quit();
         Scene.Root.Destroy();
+        if (_services.Messaging is IAsyncDisposable messaging)
+        {
+            await messaging.DisposeAsync();
+        }
+
+        (_services.DesktopNotifications as IDisposable)?.Dispose();
         if (LocalServer is not null)
         {
             await LocalServer.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Starts the local server on the thread pool when the settings want one (null otherwise), so that it gets
+    /// ready while the window opens and the scene is built on the frame thread.
+    /// </summary>
+    public static Task<LocalGameServer>? BeginLocalServer(GameSettings settings, bool keepServerData = true, CancellationToken cancellationToken = default)
+    {
+        if (!settings.UsesLocalServer)
+        {
+            return null;
+        }
+
+        var data = DataFolder(settings);
+        var options = new LocalServerOptions
+        {
+            DatabasePath = keepServerData ? Path.Combine(data, "qv-server.db") : null,
+            DataFolder = Path.Combine(data, "server"),
+            ClientKey = settings.ClientKey,
+            OidcClientId = LocalClientId,
+        };
+        return Task.Run(() => LocalGameServer.StartAsync(options, cancellationToken), cancellationToken);
+    }
+
+    /// <summary>Stops a server begun with <see cref="BeginLocalServer"/> that no game took; a failure of its start was told already or is not the one to tell.</summary>
+    public static async Task StopQuietly(Task<LocalGameServer> serverStart)
+    {
+        try
+        {
+            await (await serverStart).DisposeAsync();
+        }
+        catch (Exception exception) when (exception is IOException or InvalidOperationException or OperationCanceledException)
+        {
         }
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Qv.Configuration;
+using Qv.Desktop.Push;
 using Qv.Desktop.Services;
 using Qv.Platform;
 
@@ -24,6 +25,8 @@ public static class DesktopPlatform
             Preferences = new PreferencesFile(Path.Combine(configFolder, PreferencesFile.FileName), loggers),
             Credentials = KeyringCredentialStore.ForThisSystem(loggers, configFolder),
             Browser = new SystemWebBrowser(loggers),
+            Messaging = new PushChannel(loggers),
+            DesktopNotifications = DesktopNotificationsFactory.ForThisSystem(loggers),
         };
     }
 }

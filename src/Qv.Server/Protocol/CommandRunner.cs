@@ -26,6 +26,7 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
     public async Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, CancellationToken cancellationToken)
     {
         var pushes = new List<PushMessage>();
+        var deliveries = new List<PushDelivery>();
         var reply = await database.RunAsync(db =>
         {
             var now = clock.Now;
@@ -38,11 +39,13 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
             Mining.Settle(db, accountId.Value, now);
             var context = new CommandContext(db, accountId.Value, form.SessionId!, now, form, pushes);
             var outcome = body(context);
-            return StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome);
+            var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome);
+            deliveries = hub.Address(db, pushes);
+            return built;
         }, cancellationToken);
 
         logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
-        Deliver(pushes);
+        hub.Deliver(deliveries);
         return reply;
     }
 
@@ -60,17 +63,9 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
     public RequestResult OpenSession(Db db, long accountId, DateTime now, string? pushToken, Outcome outcome)
     {
         var sessionId = Sessions.Open(db, accountId, now, options.SessionIdleTimeout);
-        hub.Bind(pushToken, accountId);
+        hub.Bind(db, pushToken, accountId);
         Mining.Settle(db, accountId, now);
         return StateBuilder.Build(db, accountId, sessionId, now, outcome);
-    }
-
-    public void Deliver(IEnumerable<PushMessage> pushes)
-    {
-        foreach (var push in pushes)
-        {
-            hub.Send(push.AccountId, push.Data);
-        }
     }
 
     public static RequestResult Refusal(Outcome outcome) =>

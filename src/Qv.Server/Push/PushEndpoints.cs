@@ -9,11 +9,12 @@ internal static class PushEndpoints
 {
     public static void MapPush(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/push/register", (PushHub hub) => Results.Json(new Dictionary<string, string> { ["token"] = hub.Register() }));
+        app.MapPost("/push/register", async (PushHub hub, HttpContext http) =>
+            Results.Json(new Dictionary<string, string> { ["token"] = await hub.RegisterAsync(http.RequestAborted) }));
 
         app.MapGet("/push/stream/{token}", async (string token, HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
         {
-            var reader = hub.Reader(token);
+            var reader = await hub.ReaderAsync(token, http.RequestAborted);
             if (reader is null)
             {
                 http.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -27,9 +28,14 @@ internal static class PushEndpoints
             await http.Response.Body.FlushAsync(ended.Token);
             try
             {
-                await foreach (var json in reader.ReadAllAsync(ended.Token))
+                await foreach (var delivery in reader.ReadAllAsync(ended.Token))
                 {
-                    await http.Response.WriteAsync($"data: {json}\n\n", ended.Token);
+                    if (!hub.StillOwned(delivery))
+                    {
+                        continue;
+                    }
+
+                    await http.Response.WriteAsync($"data: {delivery.Json}\n\n", ended.Token);
                     await http.Response.Body.FlushAsync(ended.Token);
                 }
             }

@@ -1,57 +1,112 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Threading.Channels;
+using Qv.Server.Hosting;
 using Qv.Server.Security;
+using Qv.Server.Storage;
 
 namespace Qv.Server.Push;
 
 /// <summary>
 /// Push tokens and their message queues. A token is made by registration, bound to an account by a login
-/// or registration that names it, and read as a server-sent-event stream. Messages wait in the token's queue
-/// (the newest 256) until a stream takes them, so none is lost between a login and opening the stream.
-/// Tokens live as long as the server runs; the client registers afresh at each start.
+/// or registration that names it, and read as a server-sent-event stream. The tokens and their owners are kept
+/// in the database (<see cref="PushRegistrations"/>), so they outlive a restart of the server; the messages
+/// wait in memory, in the token's queue (the newest 256), until a stream takes them, so none is lost between
+/// a login and opening the stream.
 /// </summary>
-internal sealed class PushHub
+internal sealed class PushHub(GameDatabase database, GameClock clock)
 {
     private const int MaxTokenLength = 256;
     private const int QueueLength = 256;
 
-    private readonly ConcurrentDictionary<string, Channel<string>> _queues = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Channel<PushDelivery>> _queues = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> _owners = new(StringComparer.Ordinal);
 
-    public string Register()
+    public async Task<string> RegisterAsync(CancellationToken cancellationToken)
     {
         var token = SecureTokens.NewUrlToken();
-        _queues[token] = NewQueue();
+        await database.RunAsync(db =>
+        {
+            PushRegistrations.Add(db, token, clock.Now);
+            return 0;
+        }, cancellationToken);
+        _queues.GetOrAdd(token, _ => NewQueue());
         return token;
     }
 
-    /// <summary>Binds a token to an account; a token named by another login moves to that account.</summary>
-    public void Bind(string? token, long accountId)
+    /// <summary>
+    /// Binds a token to an account inside the login's transaction; a token named by another login moves to that
+    /// account, and what still waits for the earlier owner is never shown to the new one.
+    /// </summary>
+    public void Bind(Db db, string? token, long accountId)
     {
         if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength)
         {
             return;
         }
 
-        _queues.GetOrAdd(token, _ => NewQueue());
+        PushRegistrations.Bind(db, token, accountId, clock.Now);
         _owners[token] = accountId;
+        _queues.GetOrAdd(token, _ => NewQueue());
     }
 
-    public ChannelReader<string>? Reader(string token) => _queues.TryGetValue(token, out var queue) ? queue.Reader : null;
-
-    public void Send(long accountId, IReadOnlyDictionary<string, string> data)
+    /// <summary>Addresses the messages to every token their accounts own, inside the command's transaction.</summary>
+    public List<PushDelivery> Address(Db db, IEnumerable<PushMessage> messages)
     {
-        var json = JsonSerializer.Serialize(data);
-        foreach (var (token, owner) in _owners)
+        var deliveries = new List<PushDelivery>();
+        foreach (var message in messages)
         {
-            if (owner == accountId && _queues.TryGetValue(token, out var queue))
+            var json = JsonSerializer.Serialize(message.Data);
+            foreach (var token in PushRegistrations.TokensOf(db, message.AccountId))
             {
-                queue.Writer.TryWrite(json);
+                deliveries.Add(new PushDelivery(token, message.AccountId, json));
             }
+        }
+
+        return deliveries;
+    }
+
+    /// <summary>Queues the addressed messages once the command that caused them has committed.</summary>
+    public void Deliver(IEnumerable<PushDelivery> deliveries)
+    {
+        foreach (var delivery in deliveries)
+        {
+            _queues.GetOrAdd(delivery.Token, _ => NewQueue()).Writer.TryWrite(delivery);
         }
     }
 
-    private static Channel<string> NewQueue() =>
-        Channel.CreateBounded<string>(new BoundedChannelOptions(QueueLength) { FullMode = BoundedChannelFullMode.DropOldest });
+    /// <summary>The token's queue; null for a token the server never registered, in this run or an earlier one.</summary>
+    public async Task<ChannelReader<PushDelivery>?> ReaderAsync(string token, CancellationToken cancellationToken)
+    {
+        if (token.Length > MaxTokenLength)
+        {
+            return null;
+        }
+
+        if (!_queues.ContainsKey(token))
+        {
+            var found = await database.RunAsync(db => PushRegistrations.TryFind(db, token, out var owner) ? (true, owner) : (false, null), cancellationToken);
+            if (!found.Item1)
+            {
+                return null;
+            }
+
+            if (found.Item2 is { } owner)
+            {
+                _owners.TryAdd(token, owner);
+            }
+        }
+
+        return _queues.GetOrAdd(token, _ => NewQueue()).Reader;
+    }
+
+    /// <summary>
+    /// Whether a queued message may still go out on its token: not when the token has moved to another account
+    /// since the message was addressed, so one player's messages never reach the next player of that client.
+    /// </summary>
+    public bool StillOwned(PushDelivery delivery) =>
+        _owners.TryGetValue(delivery.Token, out var owner) && owner == delivery.AccountId;
+
+    private static Channel<PushDelivery> NewQueue() =>
+        Channel.CreateBounded<PushDelivery>(new BoundedChannelOptions(QueueLength) { FullMode = BoundedChannelFullMode.DropOldest });
 }

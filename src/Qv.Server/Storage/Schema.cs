@@ -92,6 +92,13 @@ internal static class Schema
             token_id TEXT PRIMARY KEY,
             expires_at INTEGER NOT NULL
         );
+
+        CREATE TABLE IF NOT EXISTS push_tokens (
+            token TEXT PRIMARY KEY,
+            account_id INTEGER NULL REFERENCES accounts(id),
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ix_push_tokens_account ON push_tokens(account_id);
         """;
 
     private const string UpsertOffer = """

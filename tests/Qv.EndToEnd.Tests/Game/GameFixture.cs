@@ -37,8 +37,11 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>
     /// Starts a fresh game; <paramref name="stores"/> carries the preferences and secrets of an earlier run, and
     /// <paramref name="server"/> a game server that outlives this run (by default each run starts its own).
+    /// <paramref name="services"/> and <paramref name="dataFolder"/> play on files of the caller's (its log, its
+    /// preferences and secret files, and the local server's database in that folder) instead of in memory.
     /// </summary>
-    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null)
+    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null,
+        GameServices? services = null, string? dataFolder = null)
     {
         stores ??= new Stores();
         ProgramState.Reset();
@@ -47,7 +50,7 @@ public sealed class GameFixture : IAsyncDisposable
         {
             ClientKey = "qvdesktop",
             Language = language,
-            DataFolder = Directory.CreateTempSubdirectory("qv-e2e-").FullName,
+            DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("qv-e2e-").FullName,
         };
         if (server is not null)
         {
@@ -56,14 +59,14 @@ public sealed class GameFixture : IAsyncDisposable
             settings.SignInClientId = GameHost.LocalClientId;
         }
 
-        var services = new GameServices
+        services ??= new GameServices
         {
             Preferences = stores.Preferences,
             Credentials = stores.Credentials,
             Browser = recording,
             Language = SystemLanguage.From(language),
         };
-        var host = await GameHost.StartAsync(settings, services, keepServerData: false);
+        var host = await GameHost.StartAsync(settings, services, keepServerData: dataFolder is not null);
         return new GameFixture(host, recording);
     }
 

@@ -45,11 +45,19 @@ internal sealed class PushListener : IAsyncDisposable
 
     public string Token { get; private init; } = "";
 
-    public static async Task<PushListener> OpenAsync(HttpClient http)
+    /// <summary>Registers a new token and reads its stream.</summary>
+    public static async Task<PushListener> OpenAsync(HttpClient http) => await ConnectAsync(http, await RegisterAsync(http));
+
+    public static async Task<string> RegisterAsync(HttpClient http)
     {
         using var response = await http.PostAsync("push/register", null);
         response.EnsureSuccessStatusCode();
-        var token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+    }
+
+    /// <summary>Reads the stream of a token registered before.</summary>
+    public static async Task<PushListener> ConnectAsync(HttpClient http, string token)
+    {
         var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var listener = new PushListener(http, token, connected) { Token = token };
         await connected.Task.WaitAsync(TimeSpan.FromSeconds(10));

@@ -15,7 +15,7 @@ namespace Qv.Game;
 /// cards at the end of their container, and the player's cards that a reply no longer lists are destroyed (offer
 /// cards never are). The IDs of the player's hangars, drones and radars share one key space, and so do the offers'.
 /// </summary>
-public sealed class ModuleFactoryQv : ModuleFactory
+public sealed partial class ModuleFactoryQv : ModuleFactory
 {
     public const string HangarPath = "modules/Hangar";
     public const string ShopPath = "modules/Shop";
@@ -28,7 +28,7 @@ public sealed class ModuleFactoryQv : ModuleFactory
 
     private readonly Dictionary<int, ShopProductComponent> _shopProductModules = [];
     private readonly Dictionary<int, ProfitComponent> _userHangarsModules = [];
-    private readonly List<int> _seen = [];
+    private readonly HashSet<int> _seen = [];
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
 

@@ -1,0 +1,13 @@
+using Microsoft.Extensions.Logging;
+using Qv.Platform;
+
+namespace Qv.Desktop.Push;
+
+/// <summary>Chooses this system's desktop notifications.</summary>
+public static class DesktopNotificationsFactory
+{
+    public static ISystemNotifications ForThisSystem(ILoggerFactory loggers) =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? new FreedesktopNotifications(loggers)
+            : new UnavailableSystemNotifications(loggers, "only the freedesktop notification service is supported");
+}

@@ -1,0 +1,196 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Qv.Logging;
+using Qv.Notifications;
+using Qv.Platform;
+
+namespace Qv.Desktop.Push;
+
+/// <summary>
+/// The game server's push channel as the desktop's messaging service: the token is one registration at the
+/// server's push endpoint, and the messages are the server-sent events of that token's stream. The stream is
+/// opened once the token is known and opened again, after a wait that doubles up to <see cref="MaxBackoff"/>,
+/// whenever it ends or fails — a dropped connection or a restarted server costs no message that the server
+/// kept. Reconnecting never registers again: the token is fetched once per run.
+/// </summary>
+public sealed class PushChannel : IMessagingService, IAsyncDisposable
+{
+    private const string DataPrefix = "data:";
+
+    private readonly HttpClient _http;
+    private readonly ILogger _logger;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly object _gate = new();
+    private Task<string>? _token;
+    private Task? _reading;
+
+    public PushChannel(ILoggerFactory loggers, HttpMessageHandler? handler = null)
+    {
+        _logger = loggers.For<PushChannel>();
+
+        // A stream stays open for as long as the game runs, so no request time-out applies to it.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived;
+
+    /// <summary>The game server; set by the composition root once it is known, before the first frame.</summary>
+    public Uri? ServerAddress { get; set; }
+
+    public TimeSpan InitialBackoff { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How the channel waits between attempts; a test watches the waits through it.</summary>
+    internal Func<TimeSpan, CancellationToken, Task> Wait { get; init; } = Task.Delay;
+
+    /// <summary>True while a stream is open and has greeted the channel.</summary>
+    public bool IsConnected { get; private set; }
+
+    public object DefaultInstance => this;
+
+    /// <summary>The channel needs only a server address it may talk to: https, or http on a loopback host.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+        ServerAddress is null ? DependencyStatus.UnavailableMissing
+        : HttpFormPoster.IsAllowedAddress(ServerAddress) ? DependencyStatus.Available
+        : DependencyStatus.UnavailableInvalid);
+
+    /// <summary>A desktop program may show notifications without asking.</summary>
+    public Task RequestPermissionAsync() => Task.CompletedTask;
+
+    public Task<string> GetTokenAsync()
+    {
+        lock (_gate)
+        {
+            return _token ??= RegisterAndListenAsync();
+        }
+    }
+
+    private async Task<string> RegisterAndListenAsync()
+    {
+        var server = ServerAddress ?? throw new InvalidOperationException("No game server address is set.");
+        if (!HttpFormPoster.IsAllowedAddress(server))
+        {
+            throw new InvalidOperationException("The push channel talks only https, or http to a loopback host.");
+        }
+
+        using var response = await _http.PostAsync(new Uri(server, "push/register"), null, _stop.Token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync(_stop.Token).ConfigureAwait(false));
+        var token = document.RootElement.GetProperty("token").GetString();
+        if (string.IsNullOrEmpty(token))
+        {
+            throw new InvalidDataException("The push registration answered without a token.");
+        }
+
+        _reading = Task.Run(() => ListenAsync(server, token));
+        return token;
+    }
+
+    private async Task ListenAsync(Uri server, string token)
+    {
+        var address = new Uri(server, "push/stream/" + Uri.EscapeDataString(token));
+        var backoff = InitialBackoff;
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                if (await ReadStreamAsync(address).ConfigureAwait(false))
+                {
+                    backoff = InitialBackoff;
+                }
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception exception)
+            {
+                _logger.Warning("[PushChannel] The push stream failed: " + FailureCause.Describe(exception));
+            }
+            finally
+            {
+                IsConnected = false;
+            }
+
+            try
+            {
+                await Wait(backoff, _stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+        }
+    }
+
+    /// <summary>Reads one stream until it ends; true when the server greeted it, so the next wait starts short again.</summary>
+    private async Task<bool> ReadStreamAsync(Uri address)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stop.Token).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.NotFound)
+        {
+            _logger.Warning("[PushChannel] The server does not know this run's push token; trying again later.");
+            return false;
+        }
+
+        response.EnsureSuccessStatusCode();
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(_stop.Token).ConfigureAwait(false));
+        var greeted = false;
+        var data = new List<string>();
+        while (await reader.ReadLineAsync(_stop.Token).ConfigureAwait(false) is { } line)
+        {
+            if (!greeted)
+            {
+                greeted = true;
+                IsConnected = true;
+            }
+
+            if (line.Length == 0)
+            {
+                Dispatch(data);
+                data.Clear();
+            }
+            else if (line.StartsWith(DataPrefix, StringComparison.Ordinal))
+            {
+                data.Add(line[DataPrefix.Length..].TrimStart(' '));
+            }
+        }
+
+        return greeted;
+    }
+
+    /// <summary>One event: its data lines joined make one JSON object whose entries keep their order.</summary>
+    private void Dispatch(List<string> data)
+    {
+        if (data.Count == 0)
+        {
+            return;
+        }
+
+        if (!ServerSentMessage.TryParse(string.Join('\n', data), out var message))
+        {
+            _logger.Warning("[PushChannel] A push event that is not a JSON object of texts was ignored.");
+            return;
+        }
+
+        MessageReceived?.Invoke(this, new MessageReceivedEventArgs(message));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        if (_reading is not null)
+        {
+            await _reading.ConfigureAwait(false);
+        }
+
+        _http.Dispose();
+        _stop.Dispose();
+    }
+}

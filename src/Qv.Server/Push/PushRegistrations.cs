@@ -1,0 +1,34 @@
+using Qv.Server.Storage;
+
+namespace Qv.Server.Push;
+
+/// <summary>
+/// The push tokens as the database keeps them, so a restarted server still knows every client's token and whose
+/// it is: a client that reconnects after the restart goes on receiving its player's messages without a new login.
+/// </summary>
+internal static class PushRegistrations
+{
+    public static void Add(Db db, string token, DateTime now) =>
+        db.Execute("INSERT INTO push_tokens (token, account_id, created_at) VALUES ($token, NULL, $now);",
+            ("$token", token), ("$now", now.Ticks));
+
+    /// <summary>Binds the token to the account, registering it first when the server has not seen it.</summary>
+    public static void Bind(Db db, string token, long accountId, DateTime now) =>
+        db.Execute("""
+            INSERT INTO push_tokens (token, account_id, created_at) VALUES ($token, $account, $now)
+            ON CONFLICT (token) DO UPDATE SET account_id = excluded.account_id;
+            """, ("$token", token), ("$account", accountId), ("$now", now.Ticks));
+
+    /// <summary>Whether the token is registered, and to whom it belongs (null while no login named it).</summary>
+    public static bool TryFind(Db db, string token, out long? accountId)
+    {
+        var rows = db.Query("SELECT account_id FROM push_tokens WHERE token = $token;",
+            reader => reader.IsDBNull(0) ? (long?)null : reader.GetInt64(0), ("$token", token));
+        accountId = rows.Count == 0 ? null : rows[0];
+        return rows.Count > 0;
+    }
+
+    public static List<string> TokensOf(Db db, long accountId) =>
+        db.Query("SELECT token FROM push_tokens WHERE account_id = $account ORDER BY created_at, token;",
+            reader => reader.GetString(0), ("$account", accountId));
+}

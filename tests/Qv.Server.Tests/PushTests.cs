@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Net;
+using Qv.Server.Tests.Support;
+
+namespace Qv.Server.Tests;
+
+/// <summary>
+/// Push tokens: each player's messages reach only the tokens that player's logins named, a token that moves to
+/// another player takes none of the earlier player's waiting messages along, and a restart keeps the tokens.
+/// Absence is shown by order: a later message of the listener's own player arrives first.
+/// </summary>
+public sealed class PushTests
+{
+    [Fact]
+    public async Task A_push_for_another_players_token_never_reaches_this_stream()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var pushA = await PushListener.OpenAsync(server.Http);
+        await using var pushB = await PushListener.OpenAsync(server.Http);
+        var a = await server.PlayerAsync(pushToken: pushA.Token);
+        var b = await server.PlayerAsync(pushToken: pushB.Token);
+
+        var c = await NameAsync(server, b);
+        Assert.Equal(Id(c), (await pushB.NextAsync())["userId"]);
+
+        var d = await NameAsync(server, a);
+        Assert.Equal(Id(d), (await pushA.NextAsync())["userId"]);
+        Assert.False(pushA.TryNext(out _));
+    }
+
+    [Fact]
+    public async Task A_token_named_by_another_players_login_drops_what_waited_for_the_first()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await PushListener.RegisterAsync(server.Http);
+        var a = await server.PlayerAsync(pushToken: token);
+        await NameAsync(server, a);
+
+        // The same client, another player: A's waiting message must not come out of the stream.
+        var b = await server.PlayerAsync(pushToken: token);
+        await using var push = await PushListener.ConnectAsync(server.Http, token);
+        var d = await NameAsync(server, b);
+
+        var first = await push.NextAsync();
+        Assert.Equal(("ORGANISATION_JOIN", Id(d)), (first["type"], first["userId"]));
+    }
+
+    [Fact]
+    public async Task Tokens_and_their_owners_outlive_a_restart_of_the_server()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qv-server-tests", Guid.NewGuid().ToString("N"));
+        var database = Path.Combine(folder, "push.db");
+        string token;
+        int ownerId;
+        await using (var first = await TestServer.StartAsync(o => o.DatabasePath = database, folder))
+        {
+            token = await PushListener.RegisterAsync(first.Http);
+            ownerId = (await first.PlayerAsync(pushToken: token)).UserId;
+        }
+
+        await using var second = await TestServer.StartAsync(o => o.DatabasePath = database, folder);
+        await using var push = await PushListener.ConnectAsync(second.Http, token);
+        var member = second.Client();
+        await member.PostAsync("RegisterNewAccount", ("email", "m@example.com"), ("password", "correct horse"), ("firebaseToken", ""));
+        await member.PostAsync("UpdateRecommendedUserID", ("recommendedUserID", ownerId.ToString(CultureInfo.InvariantCulture)));
+
+        Assert.Equal(Id(member), (await push.NextAsync())["userId"]);
+    }
+
+    [Theory]
+    [InlineData("never-registered", 1)]
+    [InlineData("x", 300)]
+    public async Task A_token_the_server_never_made_has_no_stream(string part, int repeat)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var response = await server.Http.GetAsync("push/stream/" + string.Concat(Enumerable.Repeat(part, repeat)));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    /// <summary>A new player names <paramref name="recommender"/>, which sends the recommender a push.</summary>
+    private static async Task<GameClient> NameAsync(TestServer server, GameClient recommender)
+    {
+        var member = await server.PlayerAsync();
+        var reply = await member.PostAsync("UpdateRecommendedUserID", ("recommendedUserID", Id(recommender)));
+        Assert.Equal(1, reply.Status);
+        return member;
+    }
+
+    private static string Id(GameClient player) => player.UserId.ToString(CultureInfo.InvariantCulture);
+}
