@@ -45,9 +45,6 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
     /// <summary>How the channel waits between attempts; a test watches the waits through it.</summary>
     internal Func<TimeSpan, CancellationToken, Task> Wait { get; init; } = Task.Delay;
 
-    /// <summary>True while a stream is open and has greeted the channel.</summary>
-    public bool IsConnected { get; private set; }
-
     public object DefaultInstance => this;
 
     /// <summary>The channel needs only a server address it may talk to: https, or http on a loopback host.</summary>
@@ -109,10 +106,6 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
             {
                 _logger.Warning("[PushChannel] The push stream failed: " + FailureCause.Describe(exception));
             }
-            finally
-            {
-                IsConnected = false;
-            }
 
             try
             {
@@ -145,11 +138,7 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         var data = new List<string>();
         while (await reader.ReadLineAsync(_stop.Token).ConfigureAwait(false) is { } line)
         {
-            if (!greeted)
-            {
-                greeted = true;
-                IsConnected = true;
-            }
+            greeted = true;
 
             if (line.Length == 0)
             {
