@@ -67,6 +67,22 @@ public sealed class PushTests
         Assert.Equal(Id(member), (await push.NextAsync())["userId"]);
     }
 
+    [Fact]
+    public async Task A_token_no_login_named_for_a_day_is_forgotten_and_a_named_one_is_kept()
+    {
+        await using var server = await TestServer.StartAsync();
+        var unnamed = await PushListener.RegisterAsync(server.Http);
+        var named = await PushListener.RegisterAsync(server.Http);
+        await server.PlayerAsync(pushToken: named);
+
+        server.Time.Advance(TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1));
+        await PushListener.RegisterAsync(server.Http);
+
+        using var gone = await server.Http.GetAsync("push/stream/" + unnamed, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+        await using var kept = await PushListener.ConnectAsync(server.Http, named);
+    }
+
     [Theory]
     [InlineData("never-registered", 1)]
     [InlineData("x", 300)]

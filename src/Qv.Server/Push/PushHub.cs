@@ -75,7 +75,10 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
         }
     }
 
-    /// <summary>The token's queue; null for a token the server never registered, in this run or an earlier one.</summary>
+    /// <summary>
+    /// The token's queue; null for a token the database does not hold (never registered, or forgotten unnamed).
+    /// The database decides, so a restart or a clean-up leaves no queue that nobody can fill.
+    /// </summary>
     public async Task<ChannelReader<PushDelivery>?> ReaderAsync(string token, CancellationToken cancellationToken)
     {
         if (token.Length > MaxTokenLength)
@@ -83,18 +86,17 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
             return null;
         }
 
-        if (!_queues.ContainsKey(token))
+        var (found, owner) = await database.RunAsync(db => PushRegistrations.TryFind(db, token, out var account) ? (true, account) : (false, null), cancellationToken);
+        if (!found)
         {
-            var found = await database.RunAsync(db => PushRegistrations.TryFind(db, token, out var owner) ? (true, owner) : (false, null), cancellationToken);
-            if (!found.Item1)
-            {
-                return null;
-            }
+            _queues.TryRemove(token, out _);
+            _owners.TryRemove(token, out _);
+            return null;
+        }
 
-            if (found.Item2 is { } owner)
-            {
-                _owners.TryAdd(token, owner);
-            }
+        if (owner is { } account)
+        {
+            _owners[token] = account;
         }
 
         return _queues.GetOrAdd(token, _ => NewQueue()).Reader;

@@ -8,9 +8,16 @@ namespace Qv.Server.Push;
 /// </summary>
 internal static class PushRegistrations
 {
-    public static void Add(Db db, string token, DateTime now) =>
+    /// <summary>How long a token no login has named is kept: a client registers afresh at each start.</summary>
+    public static readonly TimeSpan UnboundLifetime = TimeSpan.FromDays(1);
+
+    /// <summary>Adds a new token, and forgets the unnamed ones older than <see cref="UnboundLifetime"/>.</summary>
+    public static void Add(Db db, string token, DateTime now)
+    {
+        db.Execute("DELETE FROM push_tokens WHERE account_id IS NULL AND created_at < $before;", ("$before", (now - UnboundLifetime).Ticks));
         db.Execute("INSERT INTO push_tokens (token, account_id, created_at) VALUES ($token, NULL, $now);",
             ("$token", token), ("$now", now.Ticks));
+    }
 
     /// <summary>Binds the token to the account, registering it first when the server has not seen it.</summary>
     public static void Bind(Db db, string token, long accountId, DateTime now) =>
