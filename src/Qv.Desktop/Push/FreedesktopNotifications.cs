@@ -45,7 +45,7 @@ public sealed class FreedesktopNotifications(ILoggerFactory loggers, string? bus
             catch (Exception exception)
             {
                 _unavailable = true;
-                _logger.Info("[Notifications] No desktop notification service answers: " + FailureCause.Describe(exception));
+                _logger.Info("[FreedesktopNotifications] No desktop notification service answers: " + FailureCause.Describe(exception));
                 return 0;
             }
         }
