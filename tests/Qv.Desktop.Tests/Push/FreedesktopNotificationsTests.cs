@@ -39,13 +39,13 @@ public sealed class FreedesktopNotificationsTests
 
         var log = new CapturedLog();
         using var notifications = new FreedesktopNotifications(log);
-        var first = await notifications.NotifyAsync("Transfer code redeemed", "Another player has cashed out <your> code & more.");
+        var first = await notifications.NotifyAsync("Transfer code redeemed", "Twój <kod> & więcej.");
         var second = await notifications.NotifyAsync("New member in your organisation", "A new player has named you as their recommender.");
 
         Assert.True(first > 0, "the service gave the notification no number: " + string.Join(" | ", log.Texts(LogLevel.Information)));
         Assert.NotEqual(first, second);
         Assert.True(seen.TryTake(out var call, TimeSpan.FromSeconds(10)), "the monitor saw no call");
-        Assert.Equal(("Transfer code redeemed", "Another player has cashed out &lt;your&gt; code &amp; more.", 8000), call);
+        Assert.Equal(("Transfer code redeemed", "Twój &lt;kod&gt; &amp; więcej.", 8000), call);
     }
 
     [Fact]
