@@ -1,16 +1,52 @@
 using Raylib_cs;
 
 // The cheapest window Raylib draws: the game's size and frame rate, a cleared background and nothing else.
-// bench/idle-cpu.sh sets the game's idle cost beside it.
-var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var given) ? given : 15;
+// bench/idle-cpu.sh sets the game's idle cost beside it, and bench/startup.sh its start-up time:
+//   Qv.BareWindow [SECONDS]                 draws for SECONDS (15 by default)
+//   Qv.BareWindow --screenshot FILE         writes its first drawn frame as a PNG file and exits, as the game does
+//   Qv.BareWindow [SECONDS] --minimised     draws for SECONDS with the window minimised
+var seconds = 15.0;
+string? screenshot = null;
+var minimised = false;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--screenshot" && i + 1 < args.Length)
+    {
+        screenshot = Path.GetFullPath(args[++i]);
+    }
+    else if (args[i] == "--minimised")
+    {
+        minimised = true;
+    }
+    else if (double.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out var given))
+    {
+        seconds = given;
+    }
+}
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(540, 960, "Bare Raylib window");
 Raylib.SetTargetFPS(60);
+if (minimised)
+{
+    Raylib.MinimizeWindow();
+}
+
 while (!Raylib.WindowShouldClose() && Raylib.GetTime() < seconds)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(17, 20, 27, 255));
+    if (screenshot is not null)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, screenshot);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        break;
+    }
+
     Raylib.EndDrawing();
 }
 

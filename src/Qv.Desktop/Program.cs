@@ -4,6 +4,7 @@ using Qv.Desktop.Gallery;
 using Qv.Desktop.Options;
 using Qv.Desktop.Window;
 using Qv.Logging;
+using Qv.Server;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
 
@@ -13,7 +14,19 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var options = DesktopOptions.Parse(args);
+        var commandLine = DesktopCommandLine.Parse(args);
+        var options = DesktopOptions.From(commandLine);
+        if (options.Help)
+        {
+            Console.Out.Write(DesktopCommandLine.Help());
+            return 0;
+        }
+
+        foreach (var warning in commandLine.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
         if (options.Problems.Count > 0)
         {
             foreach (var problem in options.Problems)
@@ -21,16 +34,19 @@ internal static class Program
                 Console.Error.WriteLine(problem);
             }
 
+            Console.Error.WriteLine("--help lists the options.");
             return 2;
         }
 
-        var settings = GameSettingsLoader.Load(args);
+        var settings = GameSettingsLoader.From(commandLine.Configuration);
         using var logFile = new FileLoggerProvider(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"));
         using var loggers = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(static console => console.SingleLine = true)
             .AddProvider(logFile));
         var logger = loggers.CreateLogger("Qv.Desktop");
 
+        // The local server gets ready on the thread pool while the window opens here.
+        var localServer = options.Gallery ? null : GameHost.BeginLocalServer(settings);
         GameWindow window;
         try
         {
@@ -39,12 +55,17 @@ internal static class Program
         catch (InvalidOperationException exception)
         {
             logger.LogError("{Error}", exception.Message);
+            if (localServer is not null)
+            {
+                GameHost.StopQuietly(localServer).GetAwaiter().GetResult();
+            }
+
             return 1;
         }
 
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger);
+            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, localServer);
         }
     }
 
@@ -56,12 +77,12 @@ internal static class Program
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 
-    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger)
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<LocalGameServer>? localServer)
     {
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers)).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or TemplateException or UriFormatException)
         {

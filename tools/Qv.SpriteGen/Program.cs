@@ -31,10 +31,13 @@ Fonts.Load(font, RepositoryRoot.Find(output));
 using var sink = new SpriteSink(Path.GetFullPath(output));
 LevelBadges.Make(sink);
 Commerce.Make(sink);
+ShopIcons.Make(sink);
 Icons.Make(sink);
+Vault.Make(sink);
 HangarClock.Make(sink);
 Logo.Make(sink);
 Backgrounds.Make(sink);
+Organisation.Make(sink);
 foreach (var (name, draw) in Drones.Pictures.Concat(Radars.Pictures))
 {
     sink.Make("droneRadar/" + name, Drones.Size, Drones.Size, draw);

@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Game;
+using Qv.Game.Organisation;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -26,6 +28,12 @@ public sealed class ApplicationManager : Component
 
     public const int FrameRate = 60;
 
+    // How long the start-up waits, at most, for the keyring's answer after its one second.
+    private static readonly TimeSpan KeyringGrace = TimeSpan.FromMilliseconds(200);
+
+    // How long the quit waits, at most, for the keyring's last writes.
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(15);
+
     private static readonly CultureInfo Polish = CultureInfo.GetCultureInfo("pl-PL");
 
     private static IGameState? _saveManager;
@@ -33,6 +41,7 @@ public sealed class ApplicationManager : Component
     [Resolved] private ILoggerFactory _loggers = null!;
     [Resolved] private IPreferencesStore _preferences = null!;
     private ILogger _logger = null!;
+    private CredentialQueue? _credentialQueue;
 
     private static ApplicationManager? _instance;
 
@@ -58,9 +67,16 @@ public sealed class ApplicationManager : Component
     /// <summary>The countdown clock beside the core on the root object; null when the scene carries none.</summary>
     public CountdownManager? CountdownManager { get; private set; }
 
+    // With a scene, the secure store is called off the frame thread, in order; without one, at once.
+    private static CredentialQueue Queue => Instance?._credentialQueue ?? CredentialQueue.Inline;
+
+    /// <summary>The organisation factory beside the core on the root object; null when the scene carries none.</summary>
+    public OrganisationFactory? OrganisationFactory { get; private set; }
+
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
-    /// removes the entry), then saves the store. The secure store is the one of the caller's scene.
+    /// removes the entry), then saves the store. The secure store is the one of the caller's scene; the password
+    /// goes to its queue and is written off the frame thread, before any later call to that store.
     /// </summary>
     public static void SaveUserConfiguration(SceneServices services, string userEmail, string userPassword)
     {
@@ -68,11 +84,11 @@ public sealed class ApplicationManager : Component
         var credentials = services.Get<ISecureCredentialStore>();
         if (string.IsNullOrEmpty(userPassword))
         {
-            credentials.DeleteSecret(PasswordSecretName);
+            _ = Queue.DeleteSecretAsync(credentials, PasswordSecretName);
         }
         else
         {
-            credentials.SetSecret(PasswordSecretName, userPassword);
+            _ = Queue.SetSecretAsync(credentials, PasswordSecretName, userPassword);
         }
 
         SaveManager.SaveGame();
@@ -83,7 +99,21 @@ public sealed class ApplicationManager : Component
     /// clear under "Password" is used when the secure store has none, moved into the secure store, and removed
     /// from the save text. The secure store is the one of the caller's scene.
     /// </summary>
+    /// <remarks>It waits for the secure store on the calling thread; the start-up uses <see cref="ReadUserConfigurationAsync"/>.</remarks>
     public static UserConfiguration ReadUserConfiguration(SceneServices services)
+    {
+        // Writes still queued go first, so the store is read as it now stands.
+        Instance?._credentialQueue?.WaitUntilIdle();
+        return ReadUserConfigurationAsync(services, CredentialQueue.Inline).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// <see cref="ReadUserConfiguration"/> without holding the frame loop: the secure store is asked off the frame
+    /// thread, and the rest (the save store) is done on the frame thread as its answers come back.
+    /// </summary>
+    public static Task<UserConfiguration> ReadUserConfigurationAsync(SceneServices services) => ReadUserConfigurationAsync(services, Queue);
+
+    private static async Task<UserConfiguration> ReadUserConfigurationAsync(SceneServices services, CredentialQueue queue)
     {
         var store = SaveManager;
         store.LoadGame();
@@ -92,7 +122,7 @@ public sealed class ApplicationManager : Component
         {
             Email = store.GetStringKey(UserConfiguration.EmailKey),
             GoogleAutoLogin = store.GetStringKey(UserConfiguration.GoogleAutoLoginKey),
-            Password = credentials.GetSecret(PasswordSecretName) ?? string.Empty,
+            Password = await queue.GetSecretAsync(credentials, PasswordSecretName) ?? string.Empty,
         };
 
         if (store.DoesKeyExist(UserConfiguration.LegacyPasswordKey))
@@ -102,7 +132,7 @@ public sealed class ApplicationManager : Component
             if (configuration.Password.Length == 0 && legacy.Length > 0)
             {
                 configuration.Password = legacy;
-                kept = credentials.SetSecret(PasswordSecretName, legacy);
+                kept = await queue.SetSecretAsync(credentials, PasswordSecretName, legacy);
             }
 
             // Only once the secure store holds the password may its clear copy go, or the login would be lost.
@@ -122,8 +152,27 @@ public sealed class ApplicationManager : Component
     /// </summary>
     public IEnumerator StartUserAuthentication()
     {
-        UserConfiguration = ReadUserConfiguration(Scene.Services);
+        // The secure store answers during the one-second wait; a locked keyring's prompt holds only the login
+        // back, never the frames.
+        var reading = ReadUserConfigurationAsync(Scene.Services);
         yield return new WaitForSeconds(1f);
+
+        // A keyring that answers has long done so in a second of real time; frames stepped faster than real time
+        // (a test's) give its answers a moment, so that the login still follows the wait within a frame or two.
+        // A keyring that does not answer costs this moment once, and the frames then go on without it.
+        var grace = Stopwatch.StartNew();
+        while (!reading.IsCompleted)
+        {
+            var left = KeyringGrace - grace.Elapsed;
+            if (left > TimeSpan.Zero)
+            {
+                Queue.WaitUntilIdle(left);
+            }
+
+            yield return null;
+        }
+
+        UserConfiguration = reading.Result;
 
         var configuration = UserConfiguration;
         if (string.IsNullOrEmpty(configuration.Email))
@@ -171,6 +220,8 @@ public sealed class ApplicationManager : Component
             return;
         }
 
+        _credentialQueue = new CredentialQueue(Scene.SynchronizationContext, _loggers.For<CredentialQueue>());
+
         // The store exists before any start-up step runs.
         _saveManager = GameStateFactoryManagerQv.InstantiateManager(_preferences, _loggers);
 
@@ -189,6 +240,7 @@ public sealed class ApplicationManager : Component
 
         ModuleFactory = GetComponent<ModuleFactoryQv>();
         CountdownManager = GetComponent<CountdownManager>();
+        OrganisationFactory = GetComponent<OrganisationFactory>();
 
         Scene.ApplicationFocusChanged += OnApplicationFocus;
         Scene.Quitting += OnApplicationQuit;
@@ -214,6 +266,14 @@ public sealed class ApplicationManager : Component
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
         Scene.Quitting -= OnApplicationQuit;
+
+        // The last writes (a logout's removal of the password) land before the program goes; a keyring that
+        // never answers does not keep it from quitting.
+        if (_credentialQueue is { } queue && !queue.WaitUntilIdle(QuitWait))
+        {
+            _logger.Error("[ApplicationManager] The secure credential store did not finish its last changes within "
+                + QuitWait.TotalSeconds + " s; the stored login may be out of date.");
+        }
 
         // A scene built afterwards (a test's) creates its store anew over its own preferences store.
         _saveManager = null;

@@ -1,4 +1,5 @@
 using Qv.Game.Models;
+using Qv.Game.Organisation;
 
 namespace Qv.Game;
 
@@ -25,6 +26,12 @@ public sealed class DiamondManager
 
     /// <summary>The shop's catalogue of the last valid reply.</summary>
     public static GameData? GameData { get; set; }
+
+    /// <summary>The organisation node being viewed; set only by the organisation view.</summary>
+    public static TreeNode<UserData>? CurrentNode { get; set; }
+
+    /// <summary>The node one level above the viewed one (the viewed one itself at the player's level).</summary>
+    public static TreeNode<UserData>? PreviousNode { get; set; }
 
     /// <summary>The hangar last chosen for a purchase; sent as "userHangarID" with <c>CreateStructure</c>.</summary>
     public int CurrentShopHangarIDSelected { get; set; }

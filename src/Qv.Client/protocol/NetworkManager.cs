@@ -355,10 +355,18 @@ public sealed class NetworkManager : Component
         FillAccountDisplay(user);
 
         // The vault and the organisation are rebuilt from these lists, in this order.
-        if (!HasAll(reply.ValutData, command, "ValutData") || !HasAll(reply.Organisation, command, "Organisation"))
+        if (!HasAll(reply.ValutData, command, "ValutData"))
         {
             return false;
         }
+
+        FillVault(reply, user);
+        if (!HasAll(reply.Organisation, command, "Organisation"))
+        {
+            return false;
+        }
+
+        RebuildOrganisation();
 
         ForgetLoginAfterPasswordChange(command, reply);
         return true;
@@ -377,6 +385,16 @@ public sealed class NetworkManager : Component
     private static void SetClock(UserData user) => ApplicationManager.Instance?.CountdownManager?.SetDateTime(user.timeNow);
 
     private static ModuleFactoryQv? Factory => ApplicationManager.Instance?.ModuleFactory;
+
+    /// <summary>The organisation tree is built anew from the reply and the view redrawn at the member being viewed.</summary>
+    private static void RebuildOrganisation()
+    {
+        if (ApplicationManager.Instance?.OrganisationFactory is { } organisation)
+        {
+            organisation.InitialiseFactory();
+            organisation.SetOrganisationDisplay();
+        }
+    }
 
     private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
 
@@ -397,6 +415,10 @@ public sealed class NetworkManager : Component
 
         return true;
     }
+
+    /// <summary>The transaction rows, the open code and the pending cash-out offer.</summary>
+    private static void FillVault(RequestResult reply, UserData user) =>
+        Factory?.SetValutModules(reply.ValutData!, user.userId, reply.CodeData, reply.CashOutModel);
 
     private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qv.Configuration;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 
@@ -40,6 +41,21 @@ public sealed class BottomMenuComponent : Component
         _bottomMenuButtons[BottomButtons.Valut] = _safeButton;
         _bottomMenuButtons[BottomButtons.Organisation] = _buttonStructure;
         _bottomMenuButtons[BottomButtons.Account] = _accountButton;
+        _buttonStructure.GetComponent<Button>()?.OnClick.AddListener(ButtonActionStructure);
+    }
+
+    /// <summary>
+    /// The organisation button's own handler: the organisation opens at the player's level, whatever level was
+    /// shown before. Before the first reply there is no tree yet, and the display opens as it stands.
+    /// </summary>
+    public void ButtonActionStructure()
+    {
+        if (ApplicationManager.Instance?.OrganisationFactory is { } factory && factory.PlayerNode() is { } node)
+        {
+            factory.SetOrganisationDisplay(node);
+        }
+
+        UIManager.Instance?.SelectDisplay(UIManager.UIAction.EnterUserOrganisation, null);
     }
 
     /// <summary>Moves the marker over the button, shows its highlighted icon and sizes the background.</summary>

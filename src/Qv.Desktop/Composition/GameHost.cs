@@ -51,21 +51,34 @@ public sealed class GameHost : IAsyncDisposable
     /// <param name="settings">The program's settings.</param>
     /// <param name="services">The stores, browser, language and log of this run (<see cref="DesktopServices"/> for the desktop's own).</param>
     /// <param name="keepServerData">False keeps the local server's database in memory (tests).</param>
-    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default)
+    /// <param name="localServer">The local server's start, begun earlier with <see cref="BeginLocalServer"/>; null starts it here when the settings want one.</param>
+    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default, Task<LocalGameServer>? localServer = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         var loggers = services.Loggers;
         var logger = loggers.CreateLogger<GameHost>();
 
+        // The local server starts on the thread pool while the scene is built here; neither waits for the other.
+        var serverStart = localServer ?? BeginLocalServer(settings, keepServerData, cancellationToken);
+
         // The scene is built before anything is awaited, so its components wake on the calling thread, the one
         // that then runs the frames. Its first exchange waits a second for the start-up login, long after the
         // addresses below are filled in.
-        var scene = services.AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
-        var browser = scene.Services.Get<IWebBrowser>();
-        var sceneLogger = loggers.CreateLogger<Scene>();
-        scene.Log = line => sceneLogger.LogError("{Line}", line);
-        scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
+        Scene scene;
+        try
+        {
+            scene = services.AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
+            var sceneLogger = loggers.CreateLogger<Scene>();
+            scene.Log = line => sceneLogger.LogError("{Line}", line);
+            scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
+        }
+        catch when (serverStart is not null)
+        {
+            await StopQuietly(serverStart);
+            throw;
+        }
 
+        var browser = scene.Services.Get<IWebBrowser>();
         LocalGameServer? server = null;
         Uri address;
         var signIn = new OidcSignInOptions
@@ -74,16 +87,9 @@ public sealed class GameHost : IAsyncDisposable
             ClientId = settings.SignInClientId,
             ClientSecret = string.IsNullOrEmpty(settings.SignInClientSecret) ? null : settings.SignInClientSecret,
         };
-        if (settings.UsesLocalServer)
+        if (serverStart is not null)
         {
-            var data = DataFolder(settings);
-            server = await LocalGameServer.StartAsync(new LocalServerOptions
-            {
-                DatabasePath = keepServerData ? Path.Combine(data, "qv-server.db") : null,
-                DataFolder = Path.Combine(data, "server"),
-                ClientKey = settings.ClientKey,
-                OidcClientId = LocalClientId,
-            }, cancellationToken);
+            server = await serverStart;
             address = server.BaseAddress;
             signIn = signIn with { Authority = server.OidcAuthority, ClientId = LocalClientId, ClientSecret = null };
             logger.LogInformation("[GameHost] Playing on the local game server at {Address}", address);
@@ -132,6 +138,40 @@ public sealed class GameHost : IAsyncDisposable
         if (LocalServer is not null)
         {
             await LocalServer.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Starts the local server on the thread pool when the settings want one (null otherwise), so that it gets
+    /// ready while the window opens and the scene is built on the frame thread.
+    /// </summary>
+    public static Task<LocalGameServer>? BeginLocalServer(GameSettings settings, bool keepServerData = true, CancellationToken cancellationToken = default)
+    {
+        if (!settings.UsesLocalServer)
+        {
+            return null;
+        }
+
+        var data = DataFolder(settings);
+        var options = new LocalServerOptions
+        {
+            DatabasePath = keepServerData ? Path.Combine(data, "qv-server.db") : null,
+            DataFolder = Path.Combine(data, "server"),
+            ClientKey = settings.ClientKey,
+            OidcClientId = LocalClientId,
+        };
+        return Task.Run(() => LocalGameServer.StartAsync(options, cancellationToken), cancellationToken);
+    }
+
+    /// <summary>Stops a server begun with <see cref="BeginLocalServer"/> that no game took; a failure of its start was told already or is not the one to tell.</summary>
+    public static async Task StopQuietly(Task<LocalGameServer> serverStart)
+    {
+        try
+        {
+            await (await serverStart).DisposeAsync();
+        }
+        catch (Exception exception) when (exception is IOException or InvalidOperationException or OperationCanceledException)
+        {
         }
     }
 

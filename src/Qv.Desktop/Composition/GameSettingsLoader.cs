@@ -1,33 +1,17 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Qv.Desktop.Options;
 using Qv.Platform;
 
 namespace Qv.Desktop.Composition;
 
-/// <summary>Reads <see cref="GameSettings"/> from the settings file, the environment and the command line, later ones winning.</summary>
+/// <summary>Reads <see cref="GameSettings"/> from the configuration the program's command line, settings file and environment make.</summary>
 public static class GameSettingsLoader
 {
-    public const string FileName = "appsettings.json";
-    public const string EnvironmentPrefix = "QV_";
+    public const string FileName = DesktopCommandLine.FileName;
+    public const string EnvironmentPrefix = DesktopCommandLine.EnvironmentPrefix;
 
-    private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["--server"] = "Server:BaseAddress",
-        ["--lang"] = "Language",
-        ["--client-key"] = "ClientKey",
-        ["--data"] = "DataFolder",
-    };
-
-    public static GameSettings Load(string[] args, string? folder = null)
-    {
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(folder ?? AppContext.BaseDirectory)
-            .AddJsonFile(FileName, optional: true)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(KnownArguments(args), Switches)
-            .Build();
-        return From(configuration);
-    }
+    public static GameSettings Load(string[] args, string? folder = null) => From(DesktopCommandLine.Parse(args, folder).Configuration);
 
     public static GameSettings From(IConfiguration configuration) => new()
     {
@@ -45,28 +29,4 @@ public static class GameSettingsLoader
         Language = configuration["Language"] ?? string.Empty,
         DataFolder = configuration["DataFolder"] ?? string.Empty,
     };
-
-    // The developer options (--gallery, --frames, ...) belong to the window, not to the settings; the command-line
-    // source takes the rest: the switches above and "--Section:Key value" pairs.
-    private static string[] KnownArguments(string[] args)
-    {
-        var kept = new List<string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var name = args[i].Split('=', 2)[0];
-            var isSetting = Switches.ContainsKey(name) || name.StartsWith("--", StringComparison.Ordinal) && name.Contains(':');
-            if (!isSetting)
-            {
-                continue;
-            }
-
-            kept.Add(args[i]);
-            if (!args[i].Contains('=') && i + 1 < args.Length)
-            {
-                kept.Add(args[++i]);
-            }
-        }
-
-        return kept.ToArray();
-    }
 }

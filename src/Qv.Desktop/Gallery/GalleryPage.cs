@@ -23,6 +23,9 @@ public static class GalleryPage
 
         scene.Services.Add(SystemLanguage.From(language));
         StringTranslator.SetDefaultLanguage(scene.Services);
+
+        // Read through this scene's reader: a lookup made before any reader was given leaves an empty table.
+        StringTranslator.Load();
         return scene.Resources.Templates.Instantiate(TemplatePath, scene.Root);
     }
 }

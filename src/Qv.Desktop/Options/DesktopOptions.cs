@@ -1,18 +1,19 @@
 using System.Globalization;
+using Microsoft.Extensions.Configuration;
 using Qv.Desktop.Window;
 
 namespace Qv.Desktop.Options;
 
 /// <summary>
-/// The desktop program's developer options. Options it does not know (the application's own settings,
-/// such as --server or --lang) are left alone, with their values; a known option with a bad value is a
-/// problem that the program reports instead of guessing.
+/// The desktop program's developer options, read from the configuration <see cref="DesktopCommandLine"/> builds.
+/// A known option with a bad value is a problem that the program reports instead of guessing.
 /// <list type="bullet">
 /// <item><c>--gallery</c>: show the widget gallery.</item>
 /// <item><c>--screenshot FILE</c>: write the last frame as PNG and exit.</item>
 /// <item><c>--frames N</c>: run N frames, then exit.</item>
 /// <item><c>--script FILE</c>: play a driver script in the window; the exit code tells whether it passed.</item>
 /// <item><c>--width W</c>, <c>--height H</c>: the window's size in pixels.</item>
+/// <item><c>--help</c>: print the options and settings and exit.</item>
 /// </list>
 /// Values may also be joined by '=' (<c>--frames=30</c>).
 /// </summary>
@@ -22,6 +23,8 @@ public sealed record DesktopOptions
     public const int DefaultScreenshotFrames = 30;
 
     public bool Gallery { get; init; }
+
+    public bool Help { get; init; }
 
     public string? ScreenshotFile { get; init; }
 
@@ -36,55 +39,23 @@ public sealed record DesktopOptions
     /// <summary>What was wrong with known options; empty when all were fine.</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
 
-    public static DesktopOptions Parse(string[] args)
+    /// <summary>Reads the options from the command line (with the settings file and environment beside it).</summary>
+    public static DesktopOptions Parse(string[] args) => From(DesktopCommandLine.Parse(args));
+
+    public static DesktopOptions From(DesktopCommandLine commandLine)
     {
-        var options = new DesktopOptions();
-        var problems = new List<string>();
-        for (var i = 0; i < args.Length; i++)
+        var configuration = commandLine.Configuration;
+        var problems = new List<string>(commandLine.Problems);
+        var options = new DesktopOptions
         {
-            var (name, joined) = SplitJoined(args[i]);
-            switch (name)
-            {
-                case "--gallery":
-                    options = options with { Gallery = true };
-                    break;
-                case "--screenshot":
-                    if (Value(args, ref i, joined, name, problems) is { } screenshot)
-                    {
-                        options = options with { ScreenshotFile = screenshot };
-                    }
-
-                    break;
-                case "--script":
-                    if (Value(args, ref i, joined, name, problems) is { } script)
-                    {
-                        options = options with { ScriptFile = script };
-                    }
-
-                    break;
-                case "--frames":
-                    if (Count(args, ref i, joined, name, minimum: 1, problems) is { } frames)
-                    {
-                        options = options with { Frames = frames };
-                    }
-
-                    break;
-                case "--width":
-                    if (Count(args, ref i, joined, name, minimum: 100, problems) is { } width)
-                    {
-                        options = options with { Width = width };
-                    }
-
-                    break;
-                case "--height":
-                    if (Count(args, ref i, joined, name, minimum: 100, problems) is { } height)
-                    {
-                        options = options with { Height = height };
-                    }
-
-                    break;
-            }
-        }
+            Gallery = Flag(configuration, "--gallery", problems),
+            Help = Flag(configuration, "--help", problems),
+            ScreenshotFile = Text(configuration, "--screenshot"),
+            ScriptFile = Text(configuration, "--script"),
+            Frames = Count(configuration, "--frames", minimum: 1, problems),
+            Width = Count(configuration, "--width", minimum: 100, problems) ?? WindowSettings.DefaultWidth,
+            Height = Count(configuration, "--height", minimum: 100, problems) ?? WindowSettings.DefaultHeight,
+        };
 
         if (options.ScriptFile is not null && options.ScreenshotFile is not null)
         {
@@ -94,44 +65,36 @@ public sealed record DesktopOptions
         return options with { Problems = problems };
     }
 
-    private static (string Name, string? Value) SplitJoined(string arg)
-    {
-        var equals = arg.IndexOf('=');
-        return arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 ? (arg[..equals], arg[(equals + 1)..]) : (arg, null);
-    }
+    private static string KeyOf(string option) => DesktopCommandLine.Options.First(o => o.Switch == option).Key;
 
-    private static string? Value(string[] args, ref int i, string? joined, string name, List<string> problems)
+    private static string? Text(IConfiguration configuration, string option) =>
+        configuration[KeyOf(option)] is { Length: > 0 } value ? value : null;
+
+    private static bool Flag(IConfiguration configuration, string option, List<string> problems)
     {
-        if (joined is not null)
+        if (Text(configuration, option) is not { } text)
         {
-            if (joined.Length == 0)
-            {
-                problems.Add($"{name} needs a value.");
-                return null;
-            }
-
-            return joined;
+            return false;
         }
 
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        if (!bool.TryParse(text, out var value))
         {
-            problems.Add($"{name} needs a value.");
-            return null;
+            problems.Add($"{option} is on or off (true or false), not '{text}'.");
         }
 
-        return args[++i];
+        return value;
     }
 
-    private static int? Count(string[] args, ref int i, string? joined, string name, int minimum, List<string> problems)
+    private static int? Count(IConfiguration configuration, string option, int minimum, List<string> problems)
     {
-        if (Value(args, ref i, joined, name, problems) is not { } text)
+        if (Text(configuration, option) is not { } text)
         {
             return null;
         }
 
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < minimum)
         {
-            problems.Add($"{name} must be a whole number of at least {minimum}, not '{text}'.");
+            problems.Add($"{option} must be a whole number of at least {minimum}, not '{text}'.");
             return null;
         }
 

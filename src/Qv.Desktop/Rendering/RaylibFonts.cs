@@ -36,12 +36,27 @@ public sealed class RaylibFonts : IDisposable
 
     public Font Bold { get; }
 
-    /// <summary>Loads both faces from the folder; needs the window to exist.</summary>
-    public static RaylibFonts Load(string folder, ILogger logger)
+    /// <summary>
+    /// Rasterises both faces of the folder on the thread pool: the glyphs and their atlas need no window, so this
+    /// runs while the window opens. <see cref="Load(Task{RasterisedFace?[]}, ILogger)"/> then makes their textures.
+    /// </summary>
+    public static Task<RasterisedFace?[]> BeginRasterise(string folder)
     {
         var codepoints = FontCodepoints.Build();
-        var (regular, ownsRegular) = LoadFace(Path.Combine(folder, RegularFile), codepoints, logger);
-        var (bold, ownsBold) = LoadFace(Path.Combine(folder, BoldFile), codepoints, logger);
+        var regular = Task.Run(() => RasterisedFace.From(Path.Combine(folder, RegularFile), codepoints, BaseSize));
+        var bold = Task.Run(() => RasterisedFace.From(Path.Combine(folder, BoldFile), codepoints, BaseSize));
+        return Task.WhenAll(regular, bold);
+    }
+
+    /// <summary>Loads both faces from the folder; needs the window to exist.</summary>
+    public static RaylibFonts Load(string folder, ILogger logger) => Load(BeginRasterise(folder), logger);
+
+    /// <summary>Makes the textures of faces rasterised by <see cref="BeginRasterise"/>; needs the window to exist.</summary>
+    public static RaylibFonts Load(Task<RasterisedFace?[]> rasterised, ILogger logger)
+    {
+        var faces = rasterised.GetAwaiter().GetResult();
+        var (regular, ownsRegular) = LoadFace(faces[0], RegularFile, logger);
+        var (bold, ownsBold) = LoadFace(faces[1], BoldFile, logger);
         return new RaylibFonts(regular, ownsRegular, bold, ownsBold);
     }
 
@@ -58,19 +73,17 @@ public sealed class RaylibFonts : IDisposable
         }
     }
 
-    private static unsafe (Font Font, bool Owned) LoadFace(string file, int[] codepoints, ILogger logger)
+    private static unsafe (Font Font, bool Owned) LoadFace(RasterisedFace? face, string file, ILogger logger)
     {
-        if (File.Exists(file))
+        if (face?.TakeFont() is { } font)
         {
-            var font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
             {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(&texture);
-                font.Texture = texture;
-                Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 return (font, true);
             }
+
+            Raylib.UnloadFont(font);
         }
 
         logger.LogError("[RaylibFonts] Cannot load the font {File}; drawing with the built-in font.", file);

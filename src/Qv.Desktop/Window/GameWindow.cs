@@ -23,16 +23,13 @@ public sealed class GameWindow : IDisposable
 
     private readonly ILogger _logger;
     private readonly RaylibFonts _fonts;
-    /// <summary>The longest a visible window goes without drawing, changed or not.</summary>
-    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
-
     private readonly QuitSignals _quitSignals = new();
     private readonly FramePacer _pacer = new();
     private readonly FrameRecorder _recorder;
-    private CanvasTransform _drawnTransform;
-    private long _drawnAt;
     private readonly MouseButtonQueue _buttons = MouseButtonQueue.Install();
     private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
+    private CanvasTransform _drawnTransform;
+    private long _drawnAt;
     private int _frameRate;
     private bool? _focused;
     private string? _screenshotPath;
@@ -40,17 +37,18 @@ public sealed class GameWindow : IDisposable
     private string? _lastFrameError;
     private bool _disposed;
 
-    private GameWindow(WindowSettings settings, ILoggerFactory loggers)
+    private GameWindow(WindowSettings settings, Task<RasterisedFace?[]> fonts, ILoggerFactory loggers)
     {
         Settings = settings;
         _logger = loggers.CreateLogger<GameWindow>();
-        _fonts = RaylibFonts.Load(settings.FontFolder, _logger);
+        _fonts = RaylibFonts.Load(fonts, _logger);
         Renderer = new RaylibRenderer(_fonts, loggers.CreateLogger<RaylibRenderer>());
         _recorder = new FrameRecorder(Renderer);
         if (!_buttons.Hooked)
         {
             _logger.LogInformation("[GameWindow] Mouse buttons are read once a frame: a click inside one frame may be missed.");
         }
+
         PictureLoader = new RaylibPictureLoader(loggers.CreateLogger<RaylibPictureLoader>());
     }
 
@@ -82,6 +80,8 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         }
 
+        // The fonts are rasterised on the thread pool while the window opens.
+        var fonts = RaylibFonts.BeginRasterise(settings.FontFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
@@ -94,7 +94,7 @@ public sealed class GameWindow : IDisposable
 
         // Escape belongs to the game (it closes popups), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new GameWindow(settings, loggers);
+        return new GameWindow(settings, fonts, loggers);
     }
 
     /// <summary>Makes the scene draw, measure, load pictures and copy through this window.</summary>
@@ -173,10 +173,8 @@ public sealed class GameWindow : IDisposable
 
         var now = Stopwatch.GetTimestamp();
         var visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
-        var due = _screenshotPath is not null
-            || (visible && (focusChanged || transform != _drawnTransform || _recorder.ChangedSinceDrawn
-                || Stopwatch.GetElapsedTime(_drawnAt, now) >= RefreshInterval));
-        if (due)
+        if (RedrawPolicy.IsDue(_screenshotPath is not null, visible, _recorder.ChangedSinceDrawn, transform != _drawnTransform, focusChanged,
+                Stopwatch.GetElapsedTime(_drawnAt, now)))
         {
             Draw(transform);
             _drawnTransform = transform;

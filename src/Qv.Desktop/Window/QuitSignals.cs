@@ -39,8 +39,9 @@ public sealed class QuitSignals : IDisposable
     private void Register(PosixSignal signal) =>
         _registrations.Add(PosixSignalRegistration.Create(signal, context =>
         {
-            // Cancelled, the signal does not end the process at once: the frame loop ends it in order.
-            context.Cancel = true;
+            // Cancelled, the first signal does not end the process at once: the frame loop ends it in order. A
+            // second one, when that order is stuck, ends it the system's way.
+            context.Cancel = !_requested;
             _requested = true;
         }));
 }

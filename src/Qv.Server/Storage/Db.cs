@@ -3,24 +3,24 @@ using Microsoft.Data.Sqlite;
 namespace Qv.Server.Storage;
 
 /// <summary>A connection inside one transaction, with helpers that always bind values as parameters.</summary>
-internal readonly struct Db(SqliteConnection connection, SqliteTransaction transaction)
+internal readonly struct Db(SqliteConnection connection, SqliteTransaction transaction, StatementCache? statements = null)
 {
     public int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Create(sql, parameters);
-        return command.ExecuteNonQuery();
+        using var lease = new Lease(statements, Create(sql, parameters));
+        return lease.Command.ExecuteNonQuery();
     }
 
     public long Insert(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Create(sql + "; SELECT last_insert_rowid();", parameters);
-        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        using var lease = new Lease(statements, Create(sql + "; SELECT last_insert_rowid();", parameters));
+        return Convert.ToInt64(lease.Command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public T? Scalar<T>(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Create(sql, parameters);
-        var value = command.ExecuteScalar();
+        using var lease = new Lease(statements, Create(sql, parameters));
+        var value = lease.Command.ExecuteScalar();
         if (value is null || value is DBNull)
         {
             return default;
@@ -31,8 +31,8 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction trans
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
-        using var command = Create(sql, parameters);
-        using var reader = command.ExecuteReader();
+        using var lease = new Lease(statements, Create(sql, parameters));
+        using var reader = lease.Command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
         {
@@ -51,14 +51,41 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction trans
 
     private SqliteCommand Create(string sql, (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
+        SqliteCommand command;
+        if (statements is not null)
+        {
+            command = statements.Rent(sql, transaction);
+        }
+        else
+        {
+            command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+        }
+
         foreach (var (name, value) in parameters)
         {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         }
 
         return command;
+    }
+
+    // A command goes back to the cache when its work ends, or is disposed where there is none.
+    private readonly struct Lease(StatementCache? statements, SqliteCommand command) : IDisposable
+    {
+        public SqliteCommand Command => command;
+
+        public void Dispose()
+        {
+            if (statements is null)
+            {
+                command.Dispose();
+            }
+            else
+            {
+                statements.Return(command);
+            }
+        }
     }
 }

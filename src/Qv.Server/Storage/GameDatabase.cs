@@ -12,6 +12,7 @@ internal sealed class GameDatabase : IAsyncDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly StatementCache _statements;
 
     public GameDatabase(string? path)
     {
@@ -37,6 +38,7 @@ internal sealed class GameDatabase : IAsyncDisposable
 
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
+        _statements = new StatementCache(_connection);
         Execute("PRAGMA busy_timeout = 5000;");
         if (path is not null)
         {
@@ -57,7 +59,7 @@ internal sealed class GameDatabase : IAsyncDisposable
         try
         {
             using var tx = _connection.BeginTransaction();
-            var result = work(new Db(_connection, tx));
+            var result = work(new Db(_connection, tx, _statements));
             tx.Commit();
             return result;
         }
@@ -79,6 +81,7 @@ internal sealed class GameDatabase : IAsyncDisposable
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
+            _statements.Dispose();
             _connection.Dispose();
         }
         finally

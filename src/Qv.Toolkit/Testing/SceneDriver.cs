@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -74,6 +75,32 @@ public sealed class SceneDriver(Scene scene, float frameTime = 1f / 60)
 
         var seconds = (maxFrames * FrameTime).ToString("0.###", CultureInfo.InvariantCulture);
         throw new TimeoutException($"'{description}' still did not hold after {maxFrames} frames ({seconds} s of scene time).");
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds while work off the frame thread (a server answering, a socket
+    /// reading) makes progress: a moment of real time passes between frames. Fails with a
+    /// <see cref="TimeoutException"/> naming the condition when it still does not hold after <paramref name="timeout"/>.
+    /// </summary>
+    /// <returns>The number of frames it took.</returns>
+    public async Task<int> RunUntilAsync(Func<bool> condition, TimeSpan timeout, [CallerArgumentExpression(nameof(condition))] string? description = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                var seconds = timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+                throw new TimeoutException($"'{description}' still did not hold after {seconds} s ({frames} frames).");
+            }
+
+            await Task.Delay(1).ConfigureAwait(false);
+            Frame();
+            frames++;
+        }
+
+        return frames;
     }
 
     /// <summary>Steps frames until the condition holds; false when it still does not after the limit.</summary>

@@ -201,6 +201,10 @@ public sealed class TextLayout
 
                     count = CharacterLength(text, start, end);
                 }
+                else if (start + count < end && _line.Count == 0)
+                {
+                    count = SoftBreak(text, start, count);
+                }
 
                 var piece = Measure(fragment.Run, start, count);
                 _line.Add(piece);
@@ -212,6 +216,23 @@ public sealed class TextLayout
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Where a word that fills a whole line reads best broken: after its last separator (".", "-", "_", "/", "@")
+    /// past the middle of the line, so an address breaks between its parts; else where the line is full.
+    /// </summary>
+    private static int SoftBreak(string text, int start, int count)
+    {
+        for (var i = count - 1; i > count / 2; i--)
+        {
+            if (text[start + i - 1] is '.' or '-' or '_' or '/' or '@')
+            {
+                return i;
+            }
+        }
+
+        return count;
     }
 
     /// <summary>One character's length in UTF-16 units: two for a surrogate pair, which is never split.</summary>

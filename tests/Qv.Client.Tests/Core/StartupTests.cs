@@ -187,18 +187,7 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Null(_credentials.GetSecret(ApplicationManager.PasswordSecretName));
     }
 
-    private ApplicationManager Start()
-    {
-        var managers = _harness.Scene.Find("Managers")!;
-        managers.AddComponent<GameManager>();
-        return managers.AddComponent<ApplicationManager>();
-    }
+    private ApplicationManager Start() => _harness.StartApplication();
 
-    private void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            _harness.Scene.Step(ProtocolHarness.FrameTime);
-        }
-    }
+    private void Frames(int count) => _harness.Frames(count);
 }

@@ -92,6 +92,24 @@ public sealed class CardTests
     }
 
     [Fact]
+    public async Task A_hangar_whose_life_just_ended_asks_for_fresh_data_on_each_of_the_ten_ticks_after_its_end()
+    {
+        using var game = Build(withServer: true);
+        var hangar = Factory.GetUserUnitsModules()[1].Internal;
+        ApplicationManager.Instance!.CountdownManager!.SetDateTime(hangar.CreatedAt.AddMinutes(hangar.Lifespan).AddSeconds(-1));
+
+        for (var tick = 0; tick < 12; tick++)
+        {
+            Tick(game);
+        }
+
+        var forms = await game.FormsAsync(10);
+        Assert.Equal(10, forms.Count);
+        Assert.All(forms, form => Assert.EndsWith("request-GetUserData", form.Path));
+        Assert.Equal("1%", game.Driver.Get<UIRoundClock>(Cards + "/_roundClock").CenterText);
+    }
+
+    [Fact]
     public async Task Collecting_sends_the_unit_past_the_gate_and_starts_the_bar_over_at_once()
     {
         using var game = Build(withServer: true, Drone(11, collect: 2));

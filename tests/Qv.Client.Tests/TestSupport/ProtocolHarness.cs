@@ -9,6 +9,7 @@ using Qv.Platform;
 using Qv.Storage;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
+using Qv.Toolkit.Testing;
 using Qv.Translations;
 
 namespace Qv.Client.Tests.TestSupport;
@@ -52,6 +53,23 @@ public sealed class ProtocolHarness : IAsyncDisposable
 
     public NetworkManager Network { get; }
 
+    /// <summary>Adds the application core beside the network manager; its start-up login begins with the next frame.</summary>
+    public ApplicationManager StartApplication()
+    {
+        var managers = Scene.Find("Managers")!;
+        managers.AddComponent<GameManager>();
+        return managers.AddComponent<ApplicationManager>();
+    }
+
+    /// <summary>Steps <paramref name="count"/> frames of 1/60 s, as fast as they run.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Scene.Step(FrameTime);
+        }
+    }
+
     /// <summary>Runs <paramref name="action"/> on the frame thread, inside one frame.</summary>
     public void OnFrame(Action action)
     {
@@ -60,20 +78,8 @@ public sealed class ProtocolHarness : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, for at most ten seconds.</summary>
-    public async Task StepUntilAsync(Func<bool> done, string what = "the condition")
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("timed out waiting for " + what);
-            }
-
-            await Task.Delay(2);
-            Scene.Step(FrameTime);
-        }
-    }
+    public Task StepUntilAsync(Func<bool> done, string what = "the condition") =>
+        new SceneDriver(Scene, FrameTime).RunUntilAsync(done, TimeSpan.FromSeconds(10), what);
 
     /// <summary>
     /// Waits, without stepping a frame, until the reply's continuation is queued for the frame thread: from then

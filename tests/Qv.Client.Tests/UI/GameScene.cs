@@ -48,19 +48,11 @@ public sealed class GameScene : IDisposable
     /// <summary>Steps frames until the server has received the given number of forms and their replies are handled.</summary>
     public async Task<IReadOnlyList<RecordedForm>> FormsAsync(int count)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Server!.Forms.Count < count || NetworkManager.Instance!.ExchangesInFlight > 0)
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"expected {count} forms, got {Server.Forms.Count}");
-            }
-
-            await Task.Delay(2);
-            Driver.Frame();
-        }
-
-        return Server.Forms;
+        await Driver.RunUntilAsync(
+            () => Server!.Forms.Count >= count && NetworkManager.Instance!.ExchangesInFlight == 0,
+            TimeSpan.FromSeconds(10),
+            $"{count} forms sent and answered");
+        return Server!.Forms;
     }
 
     public CapturedLog Log { get; }

@@ -1,6 +1,7 @@
 namespace Qv.Desktop.Tests.Window;
 
 /// <summary>Clicks whose press and release come back to back, as a touchpad tap or automation sends them, in the real window.</summary>
+[Collection(RealPointerCollection.Name)]
 public sealed class FastClickWindowTests : IDisposable
 {
     // The gallery's click counter, in window pixels at the default size (the canvas at half scale).

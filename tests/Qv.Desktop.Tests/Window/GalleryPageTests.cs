@@ -8,6 +8,7 @@ using Qv.Toolkit.Widgets;
 namespace Qv.Desktop.Tests.Window;
 
 /// <summary>The gallery screen file, built and driven headless: every widget state it promises is there and behaves.</summary>
+// The string table's language is the program's one choice: these tests choose it one at a time.
 [Collection(DesktopLogCollection.Name)]
 public sealed class GalleryPageTests
 {

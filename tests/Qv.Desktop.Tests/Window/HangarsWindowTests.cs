@@ -5,8 +5,9 @@ namespace Qv.Desktop.Tests.Window;
 
 /// <summary>
 /// The hangars display and its three popups in the real program, against a local game server in this process
-/// whose player was given hangars and units over the protocol (<see cref="HangarSeed"/>), photographed in both
-/// languages at the default window size and at a wider, shorter one into artifacts/screenshots/.
+/// whose player was given hangars and units over the protocol (<see cref="HangarSeed"/>), and a new player's
+/// empty display, photographed in both languages at the default window size and at a wider, shorter one into
+/// artifacts/screenshots/.
 /// </summary>
 [Collection(ScreenshotCollection.Name)]
 public sealed class HangarsWindowTests : IDisposable
@@ -14,8 +15,9 @@ public sealed class HangarsWindowTests : IDisposable
     private const string Email = "hangars@example.com";
     private const string Password = "hangars-password";
     private const string Cards = "Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/HangarModule";
+    private const string NewHangarButton = "Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/ButtonEnterShopDisplay";
 
-    private static readonly string[] Shots = ["hangars", "hangars-scrolled", "unit-popup", "hangar-popup", "confirm-popup"];
+    private static readonly string[] Shots = ["hangars", "hangars-scrolled", "unit-popup", "hangar-popup", "confirm-popup", "hangars-empty"];
 
     private readonly string _temporary = Directory.CreateTempSubdirectory("qv-hangars-").FullName;
 
@@ -33,14 +35,9 @@ public sealed class HangarsWindowTests : IDisposable
 
         var folder = ScreenshotRun.Folder();
         string Shot(string name) => Path.Combine(folder, $"{name}-{language}-{width}x{height}.png");
-        var script = Path.Combine(_temporary, "hangars.txt");
-        File.WriteAllLines(script,
+        string[] script =
         [
-            "expect-visible Canvas/WelcomeDisplay",
-            "click Canvas/WelcomeDisplay/_buttonOpenLoginPopup",
-            $"type Canvas/LoginDisplay/Form/_inputFieldEmail {Email}",
-            $"type Canvas/LoginDisplay/Form/_inputFieldPassword {Password}",
-            "click Canvas/LoginDisplay/Form/_buttonLogin",
+            .. ScreenshotRun.LogIn(Email, Password),
             "expect-visible " + Cards,
             "wait 1.1",
             $"screenshot {Shot("hangars")}",
@@ -64,17 +61,20 @@ public sealed class HangarsWindowTests : IDisposable
             $"screenshot {Shot("confirm-popup")}",
             "click Canvas/HangarConfirmRemovePopup/Card/_buttonDecline",
             "expect-hidden Canvas/HangarConfirmRemovePopup",
-        ]);
+            "click Canvas/BottomMenu/Buttons/_accountButton",
+            "expect-visible Canvas/AccountDisplay",
+            "click Canvas/AccountDisplay/_buttonLogout",
+            "click Canvas/WelcomeDisplay/_buttonOpenRegisterPopup",
+            $"type Canvas/RegistrationDisplay/Form/_inputFieldEmail new-{language}-{width}@example.com",
+            $"type Canvas/RegistrationDisplay/Form/_inputFieldPassword {Password}",
+            "click Canvas/RegistrationDisplay/Form/_buttonRegister",
+            "expect-visible Canvas/RecommendDisplay",
+            "click Canvas/RecommendDisplay/Form/_buttonSkip",
+            "expect-visible " + NewHangarButton,
+            "wait 4.5",
+            $"screenshot {Shot("hangars-empty")}",
+        ];
 
-        var result = await Task.Run(() => ScreenshotRun.Run(_temporary, "--server", server.BaseAddress.AbsoluteUri, "--script", script, "--data", Path.Combine(_temporary, "data"),
-            "--lang", language, "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
-        Assert.All(Shots, name =>
-        {
-            var png = PngPixels.Read(Shot(name));
-            Assert.Equal((width, height), (png.Width, png.Height));
-            Assert.True(png.DistinctColours > 50, $"the {name} screenshot has only {png.DistinctColours} colours");
-        });
+        await ScreenshotRun.PhotographAsync(_temporary, server.BaseAddress, script, language, width, height, Shots.Select(Shot));
     }
 }

@@ -10,6 +10,7 @@ namespace Qv.Desktop.Tests.Window;
 public sealed class ProgramLifetimeTests : IDisposable
 {
     private const int SigInt = 2;
+    private const int SigQuit = 3;
     private const int SigTerm = 15;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("qv-lifetime-").FullName;
@@ -36,7 +37,23 @@ public sealed class ProgramLifetimeTests : IDisposable
     [DisplayTheory]
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
+    [InlineData(SigQuit)]
     public void A_stop_signal_quits_in_order_and_leaves_a_sound_database(int signal)
+    {
+        QuitsInOrder(game => Assert.Equal(0, Kill(game.Id, signal)));
+    }
+
+    [PointerAutomationFact]
+    public void The_close_button_quits_the_same_orderly_way()
+    {
+        QuitsInOrder(game =>
+        {
+            var window = Xdotool.Run("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            X11WindowClose.Send(ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
+        });
+    }
+
+    private void QuitsInOrder(Action<DesktopProcess> stop)
     {
         var data = Path.Combine(_folder, "data");
         using var game = DesktopProcess.Start(new Dictionary<string, string?>(), "--data", data, "--lang", "en");
@@ -45,13 +62,13 @@ public sealed class ProgramLifetimeTests : IDisposable
         // A few frames in, the welcome routine is running and the server has its database open.
         Thread.Sleep(1500);
         var clock = Stopwatch.StartNew();
-        Assert.Equal(0, Kill(game.Id, signal));
+        stop(game);
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end after the signal: " + game.Output);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end: " + game.Output);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Output}");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"quitting took {clock.Elapsed.TotalSeconds:0.0} s");
-        Assert.False(File.Exists(Path.Combine(data, "qv-server.db-wal")) && new FileInfo(Path.Combine(data, "qv-server.db-wal")).Length > 0,
-            "the database was left with an unmerged write-ahead log");
+        var log = Path.Combine(data, "qv-server.db-wal");
+        Assert.False(File.Exists(log) && new FileInfo(log).Length > 0, "the database was left with an unmerged write-ahead log");
 
         using var database = new SqliteConnection($"Data Source={Path.Combine(data, "qv-server.db")};Mode=ReadOnly");
         database.Open();

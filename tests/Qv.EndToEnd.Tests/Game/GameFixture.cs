@@ -39,9 +39,12 @@ public sealed class GameFixture : IAsyncDisposable
     /// <summary>
     /// Starts a fresh game; <paramref name="stores"/> carries the preferences and secrets of an earlier run, and
     /// <paramref name="server"/> a game server that outlives this run (by default each run starts its own).
+    /// <paramref name="services"/> and <paramref name="dataFolder"/> play on files of the caller's (its log, its
+    /// preferences and secret files, and the local server's database in that folder) instead of in memory.
     /// </summary>
-    /// <param name="notifications">When given, the run has the desktop's real push channel, and shows its desktop notifications here.</param>
-    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null, ISystemNotifications? notifications = null)
+    /// <param name="notifications">When given (and no <paramref name="services"/>), the run has the desktop's real push channel, and shows its desktop notifications here.</param>
+    public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null,
+        GameServices? services = null, string? dataFolder = null, ISystemNotifications? notifications = null)
     {
         stores ??= new Stores();
         ProgramState.Reset();
@@ -50,7 +53,7 @@ public sealed class GameFixture : IAsyncDisposable
         {
             ClientKey = "qvdesktop",
             Language = language,
-            DataFolder = Directory.CreateTempSubdirectory("qv-e2e-").FullName,
+            DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("qv-e2e-").FullName,
         };
         if (server is not null)
         {
@@ -59,7 +62,7 @@ public sealed class GameFixture : IAsyncDisposable
             settings.SignInClientId = GameHost.LocalClientId;
         }
 
-        var services = new GameServices
+        services ??= new GameServices
         {
             Preferences = stores.Preferences,
             Credentials = stores.Credentials,
@@ -68,7 +71,7 @@ public sealed class GameFixture : IAsyncDisposable
             Messaging = notifications is null ? null : new PushChannel(NullLoggerFactory.Instance) { InitialBackoff = TimeSpan.FromMilliseconds(100) },
             DesktopNotifications = notifications,
         };
-        var host = await GameHost.StartAsync(settings, services, keepServerData: false);
+        var host = await GameHost.StartAsync(settings, services, keepServerData: dataFolder is not null);
         return new GameFixture(host, recording);
     }
 

@@ -17,6 +17,12 @@ namespace Qv.EndToEnd.Tests.Game;
 [Collection("Game")]
 public sealed class PushFlowTests
 {
+    private const string Code = "Canvas/ValutCodeShowPopup";
+    private const string Report = "Canvas/ValutTransactionConfirmed";
+    private const string TransferAmount = "Canvas/TransferAmountText";
+    private const string Organisation = "Canvas/OrganisationDisplay";
+    private const string Member = Organisation + "/Scroll/Levels/_layoutNormal/UserOrganisationModule";
+
     [Fact]
     public async Task A_cash_out_and_new_members_reach_the_player_at_once_also_after_the_server_restarts()
     {
@@ -34,25 +40,30 @@ public sealed class PushFlowTests
             game.Host.Scene.SetApplicationFocus(false);
             var b = DiamondManager.UserData!.userId;
 
-            // A new member: the organisation refreshes without a click.
+            // A new member shows up in the organisation being looked at, without a click.
+            game.Driver.Click(ScenePaths.BottomMenu + "/Buttons/_buttonStructure");
+            game.UntilVisible(Organisation);
             var c = await PlayerAsync(http, "c@example.com");
             await PostAsync(http, "UpdateRecommendedUserID", c.Session, ("recommendedUserID", Text(b)));
-            game.Until(() => Members().Contains(c.Id), "the new member is in the organisation", seconds: 2);
+            game.Until(() => game.Driver.IsVisible(Member) && game.Driver.ReadText(Member + "/_userID") == Text(c.Id), "the new member is in the organisation", seconds: 2);
+            Assert.True(game.Driver.IsVisible(Organisation));
 
-            // B's open code is cashed out by A: the pending amount goes and the report comes at once.
+            // B's open code is cashed out by A: the code and its pending amount go and the report comes at once.
             OnFrame(game, () => RequestResolver.FormNetworkRequest(Commands.GenerateSafeCode, "12.5", null, true));
             game.Until(() => NetworkManager.Instance!.RequestResult is { RequestComplete: true, CodeData: not null }, "the code is made", seconds: 5);
             var code = NetworkManager.Instance!.RequestResult!.CodeData!.Code!;
-            var manager = UIManager.Instance!;
-            OnFrame(game, () =>
-            {
-                manager.SetTransferAmountText(12.5f);
-                manager.TransferAmountText.SceneObject.SetActive(true);
-            });
+            var codePopup = UIManager.Instance!.GetValutDisplay().GetCodePopupModule();
+            Assert.True(game.Driver.IsVisible(TransferAmount));
+
             var a = await PlayerAsync(http, "a@example.com");
             await PostAsync(http, "ConfirmSafeCode", a.Session, ("code", code), ("flag", "CONFIRM"));
             await PostAsync(http, "ConfirmSafeCode", a.Session, ("code", code), ("flag", "CASHOUT"));
-            game.Until(() => !manager.TransferAmountText.SceneObject.ActiveSelf, "the report of the redeemed code", seconds: 1);
+            game.Until(() => game.Driver.IsVisible(Report), "the report of the redeemed code", seconds: 1);
+            Assert.Null(codePopup.InternalCode);
+            Assert.False(game.Driver.IsVisible(Code));
+            Assert.False(game.Driver.IsVisible(TransferAmount));
+            Assert.Equal("12.5", game.Driver.ReadText(Report + "/Card/_textDiamondsAmount"));
+            Assert.Equal("Player " + Text(b), game.Driver.ReadText(Report + "/Card/_textUserId"));
 
             // The stream is cut by a restart of the server; the next push still arrives.
             await server.DisposeAsync();

@@ -10,7 +10,12 @@ internal static class RawPost
     {
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
-        using var response = await http.PostAsync(path, content);
+
+        // Each on a connection of its own: the server drops a connection whose large body it refused unread, and a
+        // pooled connection it is dropping would reset the next case's request.
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        request.Headers.ConnectionClose = true;
+        using var response = await http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 

@@ -1,0 +1,74 @@
+using BenchmarkDotNet.Attributes;
+using Qv.Game.Models;
+using Qv.Game.Organisation;
+
+namespace Qv.Benchmarks;
+
+/// <summary>
+/// A rebuild and a thinning of the organisation tree, at sizes ten times apart: time per member stays flat when the
+/// build is linear. Two shapes: a bushy tree (each member recommended by one of the earlier ones) and one chain.
+/// </summary>
+[MemoryDiagnoser]
+public class OrganisationTreeBenchmarks
+{
+    private static readonly DateTime Now = new(2026, 5, 1);
+
+    private Tree<UserData> _tree = null!;
+    private List<TreeNode<UserData>> _nodes = [];
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Members { get; set; }
+
+    [Params(false, true)]
+    public bool Chain { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var player = new UserData { userId = 1 };
+        var random = new Random(12);
+        _nodes = new List<TreeNode<UserData>>(Members + 1);
+        for (var id = 2; id <= Members + 1; id++)
+        {
+            var recommender = Chain ? id - 1 : random.Next(1, id);
+            var premium = random.Next(4) == 0;
+            _nodes.Add(new TreeNode<UserData>(new UserData
+            {
+                userId = id,
+                recommendedUserId = recommender,
+                PremiumUntil = premium ? Now.AddDays(1) : Now.AddDays(-1),
+            }));
+        }
+
+        _nodes.Add(new TreeNode<UserData>(player));
+        _tree = new Tree<UserData>(new OrganisationMembership(() => Now, () => player));
+    }
+
+    /// <summary>The least a rebuild can do: every member of the same list put in a dictionary by number.</summary>
+    [Benchmark(Baseline = true)]
+    public int DictionaryOfMembers()
+    {
+        var byId = new Dictionary<int, TreeNode<UserData>>(_nodes.Count);
+        foreach (var node in _nodes)
+        {
+            byId[node.Data.userId] = node;
+        }
+
+        return byId.Count;
+    }
+
+    [Benchmark]
+    public int Rebuild()
+    {
+        _tree.InitialiseTreeNodes(_nodes);
+        return _tree.CountAll;
+    }
+
+    [Benchmark]
+    public int RebuildAndThin()
+    {
+        _tree.InitialiseTreeNodes(_nodes);
+        _tree.FilterPremiumNodes();
+        return _tree.Root!.Children.Count;
+    }
+}

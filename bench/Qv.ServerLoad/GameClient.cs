@@ -1,0 +1,48 @@
+using System.Text.Json;
+
+namespace Qv.ServerLoad;
+
+/// <summary>The few commands the measurement posts, as the game's client forms them.</summary>
+internal sealed class GameClient(HttpClient http, Uri server)
+{
+    public async Task<string> RegisterAsync(string email, string password)
+    {
+        using var reply = await PostAsync("RegisterNewAccount", [new("lang", "en"), new("email", email), new("password", password)]);
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsByteArrayAsync());
+        return json.RootElement.GetProperty("UserData").GetProperty("sessionId").GetString()
+            ?? throw new InvalidOperationException("The registration opened no session.");
+    }
+
+    public async Task<byte[]> GetUserDataBytesAsync(string sessionId)
+    {
+        using var reply = await PostAsync("GetUserData", SessionForm(sessionId));
+        return await reply.Content.ReadAsByteArrayAsync();
+    }
+
+    public async Task GetUserDataAsync(string sessionId)
+    {
+        using var reply = await PostAsync("GetUserData", SessionForm(sessionId));
+        await Drain(reply);
+    }
+
+    public async Task LoginAsync(string email, string password)
+    {
+        using var reply = await PostAsync("AuthenticateWithAnEmailAndPassword", [new("lang", "en"), new("email", email), new("password", password)]);
+        await Drain(reply);
+    }
+
+    private static KeyValuePair<string, string>[] SessionForm(string sessionId) => [new("SessionID", sessionId), new("lang", "en")];
+
+    private async Task<HttpResponseMessage> PostAsync(string command, KeyValuePair<string, string>[] form)
+    {
+        var reply = await http.PostAsync(new Uri(server, "request-" + command), new FormUrlEncodedContent(form));
+        reply.EnsureSuccessStatusCode();
+        return reply;
+    }
+
+    private static async Task Drain(HttpResponseMessage reply)
+    {
+        await using var body = await reply.Content.ReadAsStreamAsync();
+        await body.CopyToAsync(Stream.Null);
+    }
+}

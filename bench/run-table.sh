@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# The whole performance table, each row beside its baseline in the same run, printed in turn:
+# start-up, idle CPU, the local server under load, then the BenchmarkDotNet rows (frames, tick, organisation
+# rebuild, the reply's log line). Bounded: about ten minutes on this kind of machine.
+#   bench/run-table.sh            (needs xvfb-run for the window rows)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+echo "== start-up to the first drawn frame =="
+bench/startup.sh 7
+echo
+echo "== idle =="
+bench/idle-cpu.sh 10
+echo
+echo "== local server =="
+dotnet run -c Release -v q --project bench/Qv.ServerLoad -- 5
+echo
+echo "== BenchmarkDotNet rows =="
+dotnet run -c Release -v q --project bench/Qv.Benchmarks -- --job short \
+  --filter '*RecordedFrame*' '*HangarsTick*' '*OrganisationTree*' '*ReplyLogText*' \
+  | sed -n '/^| *Method/,/^$/p'

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Start-up to the first drawn frame: the game (window, scene, embedded local server) beside a bare Raylib window,
+# both asked to write their first drawn frame as a PNG file; the time is from the start of the process until the
+# file is there. Each program runs RUNS times in turn under one virtual display; the median of each is printed.
+#   bench/startup.sh [RUNS]        (needs xvfb-run; builds both programs in Release first)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs="${1:-7}"
+
+if [ -z "${QV_STARTUP_DISPLAY:-}" ]; then
+  dotnet build -c Release -v q --nologo src/Qv.Desktop >/dev/null
+  dotnet build -c Release -v q --nologo bench/Qv.BareWindow >/dev/null
+  exec env QV_STARTUP_DISPLAY=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+
+# Milliseconds from the start of the command until FILE exists; the command is then stopped.
+first_frame_ms() {
+  local file="$1"; shift
+  rm -f "$file"
+  local start; start="$(date +%s%N)"
+  "$@" >>"$data/out.log" 2>&1 &
+  local pid=$!
+  while [ ! -s "$file" ]; do
+    if ! kill -0 "$pid" 2>/dev/null && [ ! -s "$file" ]; then echo "failed: $*" >&2; tail -5 "$data/out.log" >&2; return 1; fi
+    sleep 0.002
+  done
+  local end; end="$(date +%s%N)"
+  wait "$pid" 2>/dev/null || true
+  echo $(( (end - start) / 1000000 ))
+}
+
+median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
+
+game=(); bare=()
+# One warm-up run each, so the disk cache holds both programs.
+first_frame_ms "$data/game.png" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1 --screenshot "$data/game.png" >/dev/null
+first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png" >/dev/null
+for _ in $(seq "$runs"); do
+  game+=("$(first_frame_ms "$data/game.png" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1 --screenshot "$data/game.png")")
+  bare+=("$(first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png")")
+done
+g="$(printf '%s\n' "${game[@]}" | median)"
+b="$(printf '%s\n' "${bare[@]}" | median)"
+printf '%-36s %6s ms (median of %s: %s)\n' "game, first drawn frame" "$g" "$runs" "${game[*]}"
+printf '%-36s %6s ms (median of %s: %s)\n' "bare Raylib window, first frame" "$b" "$runs" "${bare[*]}"
+printf '%-36s %6.2f×  (target ≤ 1.5×)\n' "ratio" "$(echo "$g / $b" | bc -l)"

@@ -1,0 +1,244 @@
+using System.Globalization;
+using Korvo.game.core;
+using Microsoft.Extensions.Logging;
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Logging;
+using Qv.Toolkit;
+
+namespace Qv.Game.Organisation;
+
+/// <summary>
+/// Owns the organisation tree, rebuilds it after every reply and fills the organisation display for one node: one
+/// member button per member directly below it, in the current tab's container, and the back button above.
+/// Buttons are kept by member number and reused across redraws and tabs.
+/// </summary>
+/// <remarks>
+/// A rebuild makes new nodes, so the node being viewed is looked up again in the new tree by its member's number
+/// (the first node of that number, as parents are found). When that member is gone, is no longer below the player,
+/// is no longer premium in the premium tab, or the session belongs to another player than before, the view falls
+/// back to the player's own level.
+/// </remarks>
+public sealed class OrganisationFactory : ModuleFactory
+{
+    public const string ModulePath = "modules/Organisation";
+    public const string ModuleName = "UserOrganisationModule";
+
+    private readonly Dictionary<int, OrganisationButtonComponent> _organisationModules = [];
+    private readonly HashSet<int> _shown = [];
+    private readonly List<int> _gone = [];
+    private readonly OrganisationMembership _membership;
+    [Resolved] private ILoggerFactory _loggers = null!;
+    private ILogger _logger = null!;
+    private OrganisationDisplay? _organisationDisplay;
+
+    // The clock beside the factory on the root object, looked up once: the tree asks it for every member.
+    private CountdownManager? _clock;
+
+    // The player whose organisation the view last drew; another player's session starts at their own level.
+    private int? _viewedPlayerId;
+
+    public OrganisationFactory()
+    {
+        _membership = new OrganisationMembership(ServerTime, static () => DiamondManager.UserData);
+        Tree = new Tree<UserData>(_membership);
+    }
+
+    /// <summary>The organisation tree, kept for the whole run.</summary>
+    public Tree<UserData> Tree { get; set; }
+
+    /// <summary>True while the premium tab is selected.</summary>
+    public bool PremiumMode { get; set; }
+
+    /// <summary>The member buttons that exist, by member number.</summary>
+    public IReadOnlyDictionary<int, OrganisationButtonComponent> OrganisationModules => _organisationModules;
+
+    /// <summary>The countdown clock's server time, against which premium is judged.</summary>
+    public DateTime ServerTime() =>
+        (_clock ??= GetComponent<CountdownManager>())?.ServerDateTime ?? DiamondManager.UserData?.timeNow ?? DateTime.MinValue;
+
+    /// <summary>True when the member is premium at the server time now; never for the player.</summary>
+    public bool IsPremium(UserData member) => _membership.IsPremium(member);
+
+    protected override void Awake() => _logger = _loggers.For<OrganisationFactory>();
+
+    /// <summary>
+    /// Hands the tree a new list of nodes: one for each member of the session's organisation, in the server's
+    /// order, then the player's own. Without a player or an organisation list the tree stays as it was.
+    /// </summary>
+    public void InitialiseFactory()
+    {
+        if (DiamondManager.UserData is not { } player || DiamondManager.Organisation is not { } organisation)
+        {
+            _logger.Error("[OrganisationFactory] There is no player or no organisation list; the organisation stays as it was.");
+            return;
+        }
+
+        var nodes = new List<TreeNode<UserData>>(organisation.Count + 1);
+        foreach (var member in organisation)
+        {
+            nodes.Add(new TreeNode<UserData>(member));
+        }
+
+        nodes.Add(new TreeNode<UserData>(player));
+        Tree.InitialiseTreeNodes(nodes);
+    }
+
+    /// <summary>Redraws the view at the member being viewed, in the tree as it now stands.</summary>
+    public void SetOrganisationDisplay()
+    {
+        var player = PlayerNode();
+        var viewed = DiamondManager.CurrentNode;
+        var node = viewed is not null && DiamondManager.UserData?.userId == _viewedPlayerId
+            ? StillViewable(viewed.Data.userId) ?? player
+            : player;
+        SetOrganisationDisplay(node);
+    }
+
+    /// <summary>Fills the display for <paramref name="node"/>: its members in the current tab, the size, the level and the back button.</summary>
+    public void SetOrganisationDisplay(TreeNode<UserData>? node)
+    {
+        // A new tree's root is a placeholder without a member: it stands for the player too.
+        if (node?.Data is null)
+        {
+            node = PlayerNode();
+        }
+
+        if (node is null)
+        {
+            _logger.Error("[OrganisationFactory] The organisation holds no node of the player; nothing is shown.");
+            return;
+        }
+
+        DiamondManager.CurrentNode = node;
+        _viewedPlayerId = DiamondManager.UserData?.userId;
+        int size;
+        if (PremiumMode)
+        {
+            Tree.FilterPremiumNodes();
+            size = Tree.CountPremium;
+        }
+        else
+        {
+            Tree.InitialiseTreeNodes(Tree.Nodes);
+            size = Tree.CountAll;
+        }
+
+        var display = Display;
+        display?.SetSizeText(size.ToString(CultureInfo.CurrentCulture));
+        display?.SetLevelText(node.GetHeight().ToString(CultureInfo.CurrentCulture));
+        if (display is not null)
+        {
+            ShowMembers(node, GetCurrentLayout());
+            display.ShowEmptyLevel(node.Children.Count == 0);
+        }
+
+        var isPlayer = node.Data.userId == DiamondManager.UserData?.userId;
+        DiamondManager.PreviousNode = isPlayer ? node : node.Parent;
+        display?.PreviousLevelButton.SceneObject.SetActive(!isPlayer);
+    }
+
+    /// <summary>The premium tab's container while the premium tab is selected, else the full view's.</summary>
+    public SceneObject GetCurrentLayout()
+    {
+        var display = Display ?? throw new InvalidOperationException("[OrganisationFactory] The scene holds no organisation display.");
+        return PremiumMode ? display.GetLayoutPremium() : display.GetLayoutNormal();
+    }
+
+    /// <summary>The first node of the player, or null before the first reply.</summary>
+    public TreeNode<UserData>? PlayerNode()
+    {
+        if (DiamondManager.UserData is not { } player)
+        {
+            return null;
+        }
+
+        foreach (var node in Tree.Nodes)
+        {
+            if (node.Data.userId == player.userId)
+            {
+                return node;
+            }
+        }
+
+        return null;
+    }
+
+    private OrganisationDisplay? Display =>
+        _organisationDisplay ??= UIManager.Instance?.GetDisplay(UIManager.UIAction.EnterUserOrganisation).GetComponent<OrganisationDisplay>();
+
+    private void ShowMembers(TreeNode<UserData> node, SceneObject layout)
+    {
+        _shown.Clear();
+        foreach (var child in node.Children)
+        {
+            var id = child.Data.userId;
+            if (!_shown.Add(id))
+            {
+                // A number listed twice below one node keeps one button, set up for its first node.
+                continue;
+            }
+
+            if (_organisationModules.TryGetValue(id, out var button))
+            {
+                if (!ReferenceEquals(button.SceneObject.Parent, layout))
+                {
+                    button.SceneObject.SetParent(layout);
+                }
+            }
+            else
+            {
+                button = InstantiateModule(ModulePath, ModuleName, layout).GetComponent<OrganisationButtonComponent>()
+                    ?? throw new InvalidOperationException("[OrganisationFactory] The member button template carries no OrganisationButtonComponent.");
+                _organisationModules[id] = button;
+            }
+
+            button.Setup(child);
+        }
+
+        _gone.Clear();
+        foreach (var id in _organisationModules.Keys)
+        {
+            if (!_shown.Contains(id))
+            {
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            _organisationModules[id].SceneObject.Destroy();
+            _organisationModules.Remove(id);
+        }
+    }
+
+    /// <summary>
+    /// The first node of the member in the freshly built tree, while the member can still be viewed: below the
+    /// player in the full tree, and premium when the premium tab is selected. The player's own node always can.
+    /// </summary>
+    private TreeNode<UserData>? StillViewable(int userId)
+    {
+        var root = Tree.Root;
+        var node = Tree.Nodes.Find(candidate => candidate.Data.userId == userId);
+        if (node is null || ReferenceEquals(node, root))
+        {
+            return node;
+        }
+
+        if (PremiumMode && !_membership.IsPremium(node.Data))
+        {
+            return null;
+        }
+
+        var seen = new HashSet<TreeNode<UserData>>(ReferenceEqualityComparer.Instance);
+        for (var above = node.Parent; above is not null && seen.Add(above); above = above.Parent)
+        {
+            if (ReferenceEquals(above, root))
+            {
+                return node;
+            }
+        }
+
+        return null;
+    }
+}

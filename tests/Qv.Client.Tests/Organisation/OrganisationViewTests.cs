@@ -1,0 +1,271 @@
+using Qv.Client.Tests.Core;
+using Qv.Client.Tests.TestSupport;
+using Qv.Client.Tests.UI;
+using Qv.Configuration;
+using Qv.Game;
+using Qv.Game.Organisation;
+using Qv.Networking;
+using Qv.Toolkit;
+using Qv.Toolkit.Input;
+using Qv.Toolkit.Rendering;
+using Qv.Toolkit.Widgets;
+using static Qv.Client.Tests.Organisation.OrganisationReplies;
+
+namespace Qv.Client.Tests.Organisation;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class OrganisationViewTests
+{
+    private const string Display = "Canvas/OrganisationDisplay";
+    private const string Normal = Display + "/Scroll/Levels/_layoutNormal";
+    private const string Premium = Display + "/Scroll/Levels/_layoutPremium";
+
+    // Members A (2) and C (4) below the player, B (3) below A; only B is premium.
+    private const string ABC = "2/1 3/2* 4/1";
+
+    private static readonly Color32 VeryDarkBlue = new(17, 20, 27);
+
+    [Fact]
+    public async Task The_bottom_menu_opens_the_players_level_and_members_with_members_below_lead_down_and_back()
+    {
+        using var game = await LoggedInAsync(ABC);
+
+        await OpenOrganisationAsync(game);
+
+        Assert.True(game.Driver.IsVisible(Display));
+        Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
+        Assert.Equal(("Members: 3", "Level: 1"), Texts(game));
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+        Assert.Same(DiamondManager.CurrentNode, DiamondManager.PreviousNode);
+
+        game.Driver.Click(Button(game, Normal, 2));
+
+        Assert.Equal(["3:plain:premium"], Members(game, Normal));
+        Assert.Equal(("Members: 3", "Level: 2"), Texts(game));
+        Assert.True(game.Driver.IsVisible(Display + "/PreviousLevel"));
+        Assert.Equal(PlayerId, DiamondManager.PreviousNode!.Data.userId);
+        Assert.Equal(Color32.Black, Mark(game, Normal, 3).Tint);
+
+        // A member without members below cannot be pressed: nothing changes.
+        game.Driver.Click(Button(game, Normal, 3));
+        Assert.Equal(("Members: 3", "Level: 2"), Texts(game));
+
+        game.Driver.Click(Display + "/PreviousLevel/_buttonPreviousLevel");
+
+        Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
+        Assert.Equal("Level: 1", Texts(game).Level);
+
+        // Escape also goes one level up, while there is a level above.
+        game.Driver.Click(Button(game, Normal, 2));
+        game.Driver.Key(Key.Escape);
+        game.Driver.Frame();
+        Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+        Assert.True(game.Driver.IsVisible(Display));
+    }
+
+    [Fact]
+    public async Task The_premium_tab_shows_the_thinned_tree_from_the_players_level_and_restyles_the_tabs()
+    {
+        using var game = await LoggedInAsync(ABC + " 5/3 6/5*");
+        await OpenOrganisationAsync(game);
+        game.Driver.Click(Button(game, Normal, 2));
+
+        game.Driver.Click(Display + "/Tabs/_buttonSelectPremiumLayout");
+
+        Assert.False(game.Driver.IsVisible(Normal));
+        Assert.True(game.Driver.IsVisible(Premium));
+        Assert.Equal(["3:pressable:premium"], Members(game, Premium));
+        Assert.Empty(Members(game, Normal));
+        Assert.Equal(("Members: 2", "Level: 1"), Texts(game));
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+        Assert.Equal(Color32.White, Mark(game, Premium, 3).Tint);
+        Assert.Equal((Color32.White, VeryDarkBlue), TabLook(game, "_buttonSelectPremiumLayout", "_textPremiumButton"));
+        Assert.Equal((VeryDarkBlue, Color32.White), TabLook(game, "_buttonSelectNormalLayout", "_textNormalButton"));
+
+        // Down to B: the premium member 6 hangs there in place of the dropped 5; back leads to the player.
+        game.Driver.Click(Button(game, Premium, 3));
+        Assert.Equal(["6:plain:premium"], Members(game, Premium));
+        Assert.Equal("Level: 2", Texts(game).Level);
+        game.Driver.Click(Display + "/PreviousLevel/_buttonPreviousLevel");
+        Assert.Equal(["3:pressable:premium"], Members(game, Premium));
+
+        game.Driver.Click(Display + "/Tabs/_buttonSelectNormalLayout");
+
+        Assert.True(game.Driver.IsVisible(Normal));
+        Assert.False(game.Driver.IsVisible(Premium));
+        Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
+        Assert.Equal(("Members: 5", "Level: 1"), Texts(game));
+        Assert.Equal((Color32.White, VeryDarkBlue), TabLook(game, "_buttonSelectNormalLayout", "_textNormalButton"));
+        Assert.Equal((VeryDarkBlue, Color32.White), TabLook(game, "_buttonSelectPremiumLayout", "_textPremiumButton"));
+    }
+
+    [Fact]
+    public async Task A_premium_member_whose_members_are_not_premium_is_pressable_only_in_the_full_view()
+    {
+        using var game = await LoggedInAsync("2/1* 3/2 4/1=");
+        await OpenOrganisationAsync(game);
+
+        // Premium until exactly the server time is not premium: 4 has no mark.
+        Assert.Equal(["2:pressable:premium", "4:plain"], Members(game, Normal));
+        game.Driver.Click(Display + "/Tabs/_buttonSelectPremiumLayout");
+        Assert.Equal(["2:plain:premium"], Members(game, Premium));
+    }
+
+    [Fact]
+    public async Task A_player_without_members_sees_an_empty_first_level()
+    {
+        using var game = await LoggedInAsync("");
+        await OpenOrganisationAsync(game);
+
+        Assert.Empty(Members(game, Normal));
+        Assert.Equal(("Members: 0", "Level: 1"), Texts(game));
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+        Assert.True(game.Driver.IsVisible(Display + "/EmptyLevel"));
+
+        // A member joins: the level has someone in it now.
+        await ReplyAsync(game, "2/1");
+        Assert.Equal(["2:plain"], Members(game, Normal));
+        Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
+    }
+
+    [Fact]
+    public async Task Replies_reuse_the_buttons_of_members_still_shown_and_keep_the_level_being_viewed()
+    {
+        using var game = await LoggedInAsync("2/1 3/2 4/2");
+        await OpenOrganisationAsync(game);
+        game.Driver.Click(Button(game, Normal, 2));
+        var three = Button(game, Normal, 3);
+        var four = Button(game, Normal, 4);
+
+        // A new member joins below A: the level stays A's, on the new tree, and only the newcomer gets a button,
+        // at the end.
+        await ReplyAsync(game, "5/2 2/1 3/2 4/2 6/5");
+
+        Assert.Equal(["3:plain", "4:plain", "5:pressable"], Members(game, Normal));
+        Assert.Same(three, Button(game, Normal, 3));
+        Assert.Same(four, Button(game, Normal, 4));
+        Assert.Equal(2, DiamondManager.CurrentNode!.Data.userId);
+        Assert.Contains(DiamondManager.CurrentNode, ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes);
+        Assert.Equal(PlayerId, DiamondManager.PreviousNode!.Data.userId);
+
+        // A leaves and 4 moves up: the view falls back to the player's level, 4 keeps its button and the buttons
+        // of members no longer shown are destroyed.
+        await ReplyAsync(game, "4/1");
+
+        Assert.Equal(["4:plain"], Members(game, Normal));
+        Assert.Same(four, Button(game, Normal, 4));
+        Assert.True(three.IsDestroyed);
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+    }
+
+    [Fact]
+    public async Task A_premium_member_viewed_in_the_premium_tab_whose_time_runs_out_gives_way_to_the_players_level()
+    {
+        using var game = await LoggedInAsync("2/1* 3/2*");
+        await OpenOrganisationAsync(game);
+        game.Driver.Click(Display + "/Tabs/_buttonSelectPremiumLayout");
+        game.Driver.Click(Button(game, Premium, 2));
+        Assert.Equal(["3:plain:premium"], Members(game, Premium));
+
+        await ReplyAsync(game, "2/1 3/2*");
+
+        Assert.Equal(["3:plain:premium"], Members(game, Premium));
+        Assert.Equal(("Members: 1", "Level: 1"), Texts(game));
+        Assert.Equal(PlayerId, DiamondManager.CurrentNode!.Data.userId);
+    }
+
+    [Fact]
+    public async Task Another_players_session_opens_at_that_players_own_level()
+    {
+        using var game = await LoggedInAsync("2/1 3/2");
+        await OpenOrganisationAsync(game);
+        game.Driver.Click(Button(game, Normal, 2));
+
+        // Logged out and in as player 7, whose organisation also holds member 2 with a member below.
+        game.Server!.Enqueue(For("2/7 3/2", player: 7));
+        _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
+        await game.FormsAsync(game.Server.Forms.Count + 1);
+
+        Assert.Equal(["2:pressable"], Members(game, Normal));
+        Assert.Equal(7, DiamondManager.CurrentNode!.Data.userId);
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
+    }
+
+    [Fact]
+    public async Task A_reply_without_an_organisation_list_leaves_the_organisation_as_it_was()
+    {
+        using var game = await LoggedInAsync(ABC);
+        await OpenOrganisationAsync(game);
+        var nodes = ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes;
+
+        game.Server!.Enqueue(WithoutOrganisation());
+        _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
+        await game.FormsAsync(game.Server.Forms.Count + 1);
+
+        Assert.Same(nodes, ApplicationManager.Instance.OrganisationFactory.Tree.Nodes);
+        Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
+        Assert.Contains(game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Error), line => line.Contains("no Organisation", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_organisation_texts_are_in_both_languages()
+    {
+        using var game = await LoggedInAsync(ABC, "pl-PL");
+        await OpenOrganisationAsync(game);
+
+        Assert.Equal(("Członkowie: 3", "Poziom: 1"), Texts(game));
+        Assert.Equal("Wszyscy", game.Driver.ReadText(Display + "/Tabs/_buttonSelectNormalLayout/_textNormalButton"));
+        Assert.Equal("Premium", game.Driver.ReadText(Display + "/Tabs/_buttonSelectPremiumLayout/_textPremiumButton"));
+        Assert.Equal("Poziom wyżej", game.Driver.ReadText(Display + "/PreviousLevel/_buttonPreviousLevel/Label"));
+    }
+
+    private static async Task<GameScene> LoggedInAsync(string members, string language = "en-GB")
+    {
+        var game = GameScene.Start(language, withServer: true);
+        await ReplyAsync(game, members);
+        return game;
+    }
+
+    private static async Task ReplyAsync(GameScene game, string members)
+    {
+        game.Server!.Enqueue(For(members));
+        _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
+        await game.FormsAsync(game.Server.Forms.Count + 1);
+    }
+
+    /// <summary>A click on the bottom menu's organisation button; its refresh brings the same organisation again.</summary>
+    private static async Task OpenOrganisationAsync(GameScene game)
+    {
+        game.Manager.SelectDisplay(Qv.Game.UI.UIManager.UIAction.EnterHangarsDisplay, null);
+        var members = ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes;
+        game.Server!.DefaultReply = CannedReply.Json("{\"Status\":1,\"DisplayAction\":11}");
+        var forms = game.Server.Forms.Count;
+        game.Driver.Click("Canvas/BottomMenu/Buttons/_buttonStructure");
+        await game.FormsAsync(forms + 1);
+        Assert.Same(members, ApplicationManager.Instance.OrganisationFactory.Tree.Nodes);
+    }
+
+    private static (string Size, string Level) Texts(GameScene game) =>
+        (game.Driver.ReadText(Display + "/Summary/_textSize")!, game.Driver.ReadText(Display + "/Summary/_textLevel")!);
+
+    /// <summary>The member buttons of a container in order: "id:pressable" or "id:plain", and ":premium" with the mark.</summary>
+    private static List<string> Members(GameScene game, string layout) =>
+        game.Driver.Find(layout).Children.Where(child => !child.IsDestroyed).Select(button =>
+        {
+            var id = button.Find("_userID")!.GetComponent<Text>()!;
+            var pressable = button.Find("_buttonEnterUserOrganisation")!.GetComponent<Button>()!.Interactable;
+            Assert.Equal(pressable ? Color32.White : Color32.Black, id.Color);
+            var premium = button.Find("_vipImage")!.ActiveSelf;
+            return id.Value + (pressable ? ":pressable" : ":plain") + (premium ? ":premium" : string.Empty);
+        }).ToList();
+
+    private static SceneObject Button(GameScene game, string layout, int id) =>
+        game.Driver.Find(layout).Children.Single(child => !child.IsDestroyed && child.Find("_userID")!.GetComponent<Text>()!.Value == id.ToString());
+
+    private static Image Mark(GameScene game, string layout, int id) => Button(game, layout, id).Find("_vipImage")!.GetComponent<Image>()!;
+
+    private static (Color32 Image, Color32 Label) TabLook(GameScene game, string tab, string label) =>
+        (game.Driver.Find(Display + "/Tabs/" + tab).GetComponent<Image>()!.Tint,
+         game.Driver.Find(Display + "/Tabs/" + tab + "/" + label).GetComponent<Text>()!.Color);
+}
