@@ -87,13 +87,13 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
 
     private async Task ListenAsync(Uri server, string token)
     {
-        var address = new Uri(server, "push/stream/" + Uri.EscapeDataString(token));
+        var address = new Uri(server, "push/stream");
         var backoff = InitialBackoff;
         while (!_stop.IsCancellationRequested)
         {
             try
             {
-                if (await ReadStreamAsync(address).ConfigureAwait(false))
+                if (await ReadStreamAsync(address, token).ConfigureAwait(false))
                 {
                     backoff = InitialBackoff;
                 }
@@ -121,10 +121,12 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
     }
 
     /// <summary>Reads one stream until it ends; true when the server greeted it, so the next wait starts short again.</summary>
-    private async Task<bool> ReadStreamAsync(Uri address)
+    private async Task<bool> ReadStreamAsync(Uri address, string token)
     {
+        // The token goes as a bearer credential, so it is in no address that a proxy or a server logs.
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         request.Headers.Accept.ParseAdd("text/event-stream");
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stop.Token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.NotFound)
         {
