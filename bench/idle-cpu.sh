@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # The game's idle cost: CPU seconds the game uses over 10 idle seconds on the welcome screen, beside a bare
-# Raylib window of the same size and frame rate, both under one virtual display (Xvfb, software rendering).
+# Raylib window of the same size and frame rate, both under one virtual display (Xvfb, software rendering);
+# then the game minimised for as long. Minimising needs a window manager: with twm and xdotool installed
+# (apt-get install twm xdotool) a small twm runs on the virtual display, else that row says it was skipped.
 #   bench/idle-cpu.sh [SECONDS]        (needs xvfb-run; builds both programs in Release first)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -21,12 +23,17 @@ cpu_seconds() {
   awk -v hz="$(getconf CLK_TCK)" '{ sub(/^.*\) /, ""); printf "%.2f", ($12 + $13) / hz }' "/proc/$1/stat"
 }
 
-# Starts a program, lets it settle, and prints the CPU seconds it used over the measured span.
+# Starts a program, lets it settle (running MINIMISE_FIRST on its pid when set), and prints the CPU seconds it
+# used over the measured span.
 measure() {
   local name="$1"; shift
   "$@" >"$data/$name.log" 2>&1 &
   local pid=$!
   sleep "$settle"
+  if [ -n "${MINIMISE_FIRST:-}" ]; then
+    "$MINIMISE_FIRST" "$pid"
+    sleep 1
+  fi
   local before after
   before="$(cpu_seconds "$pid")"
   sleep "$seconds"
@@ -39,3 +46,20 @@ measure() {
 
 measure "game, welcome screen" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en
 measure "bare Raylib window" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll $((settle + seconds + 5))
+
+minimise() {
+  local window
+  window="$(xdotool search --sync --onlyvisible --pid "$1" | head -1)"
+  xdotool windowminimize --sync "$window"
+}
+
+if command -v twm >/dev/null && command -v xdotool >/dev/null; then
+  printf 'RandomPlacement\nUsePPosition "on"\nNoTitle\n' >"$data/twmrc"
+  twm -f "$data/twmrc" >/dev/null 2>&1 &
+  wm=$!
+  sleep 1
+  MINIMISE_FIRST=minimise measure "game, minimised" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en
+  kill "$wm" 2>/dev/null || true
+else
+  echo "game, minimised             skipped: needs twm and xdotool (apt-get install twm xdotool)"
+fi

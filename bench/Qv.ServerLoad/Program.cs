@@ -6,6 +6,14 @@ using Qv.ServerLoad;
 // GetUserData at concurrency 1, 8 and 50 beside a minimal ASP.NET Core server answering the same reply bytes,
 // and the login at concurrency 50 beside one bcrypt check of the same cost per request.
 //   dotnet run -c Release --project bench/Qv.ServerLoad [-- SECONDS]
+// With "serve-large-state" it only serves: a local server whose player large@example.com (password
+// "large-state-1") holds the large state, its address on the first line, until the input ends.
+if (args.Length > 0 && args[0] == "serve-large-state")
+{
+    await LargeStateServing.ServeAsync(Console.In, Console.Out);
+    return;
+}
+
 var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 5;
 var duration = TimeSpan.FromSeconds(seconds);
 var folder = Directory.CreateTempSubdirectory("qv-serverload-");

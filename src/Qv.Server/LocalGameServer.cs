@@ -42,6 +42,26 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The log file to which the server writes its outgoing mail (password reset links).</summary>
     public string OutboxPath { get; }
 
+    /// <summary>
+    /// Makes an account with the e-mail address and password that holds the large state of
+    /// <see cref="Seeding.LargeState"/>, for measurements and tests; refused when the address is taken.
+    /// </summary>
+    public Task SeedLargeStateAsync(string email, string password, CancellationToken cancellationToken = default)
+    {
+        var hash = Credentials.Hash(password);
+        return _database.RunAsync(db =>
+        {
+            if (Game.AccountStore.ByEmail(db, email) is not null)
+            {
+                throw new InvalidOperationException($"An account of {email} exists already.");
+            }
+
+            var now = Time.GetUtcNow().UtcDateTime;
+            Seeding.LargeState.Seed(db, Game.AccountStore.Create(db, email, hash, now), now);
+            return true;
+        }, cancellationToken);
+    }
+
     /// <summary>Starts the server and returns once it listens.</summary>
     public static async Task<LocalGameServer> StartAsync(LocalServerOptions options, CancellationToken cancellationToken = default)
     {

@@ -13,6 +13,9 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 
     public bool Contains(Vector2 point) => point.X >= X && point.X < Right && point.Y >= Y && point.Y < Bottom;
 
+    /// <summary>Whether the two share any area; rectangles that only touch at an edge do not.</summary>
+    public bool Overlaps(RectF other) => X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
+
     public RectF Intersect(RectF other)
     {
         var x = MathF.Max(X, other.X);

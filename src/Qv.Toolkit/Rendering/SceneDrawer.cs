@@ -7,7 +7,7 @@ internal static class SceneDrawer
 {
     public static void Draw(SceneObject root, IRenderer renderer, IFocusable? focused)
     {
-        DrawObject(root, renderer);
+        DrawObject(root, renderer, null, default);
         if (focused is Component { SceneObject.ActiveInHierarchy: true } component)
         {
             // A thin ring marks where the keyboard goes.
@@ -17,7 +17,8 @@ internal static class SceneDrawer
 
     private static readonly Color32 FocusRing = new(120, 190, 255, 200);
 
-    private static void DrawObject(SceneObject sceneObject, IRenderer renderer)
+    // `culled` is the content object of the nearest culling view above, whose children outside `cullRect` are skipped.
+    private static void DrawObject(SceneObject sceneObject, IRenderer renderer, SceneObject? culled, RectF cullRect)
     {
         if (!sceneObject.ActiveInHierarchy)
         {
@@ -47,12 +48,25 @@ internal static class SceneDrawer
                 renderer.PushClip(clipper.ClipRect);
                 clips++;
             }
+
+            if (component is IContentCuller { CulledContent: { } content } culler)
+            {
+                culled = content;
+                cullRect = culler.CullRect;
+            }
         }
 
         var children = sceneObject.Children;
+        var culling = ReferenceEquals(sceneObject, culled);
         for (var i = 0; i < children.Count; i++)
         {
-            DrawObject(children[i], renderer);
+            var child = children[i];
+            if (culling && !child.Rect.WorldRect.Overlaps(cullRect))
+            {
+                continue;
+            }
+
+            DrawObject(child, renderer, culled, cullRect);
         }
 
         for (var i = 0; i < clips; i++)

@@ -275,10 +275,15 @@ public sealed class Scene
             return;
         }
 
+        // A started component without an Update of its own has nothing to do in this pass.
         var components = sceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            _frameComponents.Add(components[i]);
+            var component = components[i];
+            if (component.HasUpdate || !component.IsStarted)
+            {
+                _frameComponents.Add(component);
+            }
         }
 
         var children = sceneObject.Children;

@@ -12,7 +12,7 @@ namespace Qv.Toolkit.Widgets;
 /// scroll it; the offset always stays between 0 (the top) and the content's height less the viewport's, so a
 /// shrinking content keeps its place as far as it still can. A thin scrollbar shows where the view is.
 /// </summary>
-public sealed class ScrollView : Component, IClipper, IHitTarget, IScrollHandler, IDragHandler, ILateLayoutController
+public sealed class ScrollView : Component, IClipper, IContentCuller, IHitTarget, IScrollHandler, IDragHandler, ILateLayoutController
 {
     private const string ScrollbarName = "Scrollbar";
 
@@ -60,6 +60,16 @@ public sealed class ScrollView : Component, IClipper, IHitTarget, IScrollHandler
     public float ScrollbarWidth { get; set; } = 8;
 
     public RectF ClipRect => Rect.WorldRect;
+
+    /// <summary>
+    /// Whether the content's children that lie wholly outside the viewport are left undrawn: a long list of cards
+    /// then costs what its visible cards cost. Only for content whose children draw inside their own rectangles.
+    /// </summary>
+    public bool CullsContent { get; set; }
+
+    SceneObject? IContentCuller.CulledContent => CullsContent ? ResolveContent() : null;
+
+    RectF IContentCuller.CullRect => Rect.WorldRect;
 
     public bool HitTestEnabled => true;
 

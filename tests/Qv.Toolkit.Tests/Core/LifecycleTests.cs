@@ -19,6 +19,23 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_class_without_an_update_of_its_own_still_starts_and_one_that_inherits_an_update_is_updated()
+    {
+        var scene = new Scene();
+        var journal = new List<string>();
+        var starter = new SceneObject("Starter", scene.Root).AddComponent<StartsOnly>();
+        starter.Journal = journal;
+        var inherited = new SceneObject("Inherited", scene.Root).AddComponent<InheritsUpdate>();
+        inherited.Journal = journal;
+        journal.Clear();
+
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+
+        Assert.Equal(["only:start", "probe:start", "probe:update", "probe:update"], journal);
+    }
+
+    [Fact]
     public void Hiding_a_parent_disables_the_subtree_and_showing_it_again_enables_what_is_active_itself()
     {
         var scene = new Scene();
@@ -135,6 +152,17 @@ public sealed class LifecycleTests
         // The journal and label must be in place before awake, so build asleep-free: set them through a subclass.
         ProbeFactory.Next = (label, journal);
         target.AddComponent<LabelledProbe>();
+    }
+
+    private sealed class StartsOnly : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void Start() => Journal.Add("only:start");
+    }
+
+    private sealed class InheritsUpdate : Probe
+    {
     }
 
     private sealed class ThrowsOnEnableAndDestroy : Component

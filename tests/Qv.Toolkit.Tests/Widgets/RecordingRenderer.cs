@@ -10,6 +10,9 @@ internal sealed class RecordingRenderer : IRenderer
 
     public List<string> Calls { get; } = [];
 
+    /// <summary>The fills that cover some of the clip in force, and the texts: what a screen would show.</summary>
+    public List<string> Visible { get; } = [];
+
     /// <summary>Off, the renderer only counts calls, so that allocation checks measure the scene alone.</summary>
     public bool Recording { get; set; } = true;
 
@@ -28,6 +31,10 @@ internal sealed class RecordingRenderer : IRenderer
         if (Count())
         {
             Calls.Add($"fill {R(rect)} {color.R},{color.G},{color.B},{color.A} r{cornerRadius}");
+            if (CurrentClip is not { } clip || clip.Overlaps(rect))
+            {
+                Visible.Add(Calls[^1]);
+            }
         }
     }
 
@@ -61,6 +68,7 @@ internal sealed class RecordingRenderer : IRenderer
         if (Recording)
         {
             Calls.Add($"text {text}");
+            Visible.Add(Calls[^1]);
             Texts.Add((text, position, size, bold, color));
         }
     }
@@ -95,5 +103,6 @@ internal sealed class RecordingRenderer : IRenderer
     {
         Calls.Clear();
         Texts.Clear();
+        Visible.Clear();
     }
 }

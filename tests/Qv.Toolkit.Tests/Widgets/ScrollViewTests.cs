@@ -98,6 +98,48 @@ public sealed class ScrollViewTests
         Assert.Equal(["Row9", "Row3"], list.Clicks);
     }
 
+    [Theory]
+    [InlineData(0f, new[] { 0, 1, 2, 3 })]
+    [InlineData(250f, new[] { 2, 3, 4, 5, 6 })]
+    [InlineData(600f, new[] { 6, 7, 8, 9 })]
+    public void Culling_the_content_skips_the_rows_outside_the_viewport_and_shows_the_same(float offset, int[] drawnRows)
+    {
+        (List<string> Visible, List<string> Asked) Frame(bool culls)
+        {
+            var list = new List(rows: 10);
+            var asked = new List<string>();
+            foreach (var row in list.Rows)
+            {
+                row.AddComponent<Panel>();
+                row.AddComponent<DrawLog>().Asked = asked;
+            }
+
+            list.View.CullsContent = culls;
+            list.Driver.Frame();
+            list.View.VerticalOffset = offset;
+            list.Renderer.Clear();
+            asked.Clear();
+            list.Driver.Frame();
+            return ([.. list.Renderer.Visible], asked);
+        }
+
+        var all = Frame(culls: false);
+        var culled = Frame(culls: true);
+
+        Assert.Equal(all.Visible, culled.Visible);
+        Assert.Contains(culled.Visible, static call => call.StartsWith("fill", StringComparison.Ordinal));
+        Assert.Equal(10, all.Asked.Count);
+        Assert.Equal([.. drawnRows.Select(static i => "Row" + i)], culled.Asked);
+    }
+
+    /// <summary>Writes down each time its object is asked to draw.</summary>
+    private sealed class DrawLog : Component, Qv.Toolkit.Rendering.IDrawable
+    {
+        public List<string> Asked { get; set; } = [];
+
+        public void Draw(Qv.Toolkit.Rendering.IRenderer renderer) => Asked.Add(SceneObject.Name);
+    }
+
     private sealed class List
     {
         public List(int rows)
