@@ -50,9 +50,6 @@ public sealed class OrganisationFactory : ModuleFactory
     /// <summary>True while the premium tab is selected.</summary>
     public bool PremiumMode { get; set; }
 
-    /// <summary>The member buttons that exist, by member number.</summary>
-    public IReadOnlyDictionary<int, OrganisationButtonComponent> OrganisationModules => _organisationModules;
-
     /// <summary>The countdown clock's server time, against which premium is judged.</summary>
     public DateTime ServerTime() =>
         (_clock ??= GetComponent<CountdownManager>())?.ServerDateTime ?? DiamondManager.UserData?.timeNow ?? DateTime.MinValue;

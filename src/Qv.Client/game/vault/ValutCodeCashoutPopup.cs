@@ -29,7 +29,7 @@ public sealed class ValutCodeCashoutPopup : PopupComponent
         const string typeName = nameof(ValutCodeCashoutPopup);
         var culture = CultureInfo.CurrentCulture;
         _internal = cashOutModel;
-        _textDiamondsAmount.Value = string.Format(culture, "{0} {1}", StringTranslator.GetString(typeName + "-receive"), cashOutModel.Amount.ToString("G7", culture));
+        _textDiamondsAmount.Value = ShopProductTexts.WordAndAmount(typeName + "-receive", cashOutModel.Amount);
         _textUserId.Value = string.Format(culture, "{0} {1}", StringTranslator.GetString(typeName + "-title"), cashOutModel.FromUserId.ToString(CultureInfo.InvariantCulture));
         Translate.Text(_textDescription, typeName + "-description");
     }
