@@ -46,6 +46,10 @@ public class LargeStateReplyBenchmarks
         return (int)document.RootElement.ValueKind;
     }
 
+    /// <summary>The game's own parse of the body into its records, the first stage of either handling.</summary>
+    [Benchmark]
+    public bool ClientParse() => Qv.Platform.JsonReplyReader.TryRead(_body, out _, out _);
+
     [Benchmark]
     public void RepeatedReply() => _game!.Exchange();
 
