@@ -3,9 +3,7 @@ using Qv.Configuration;
 using Qv.Game;
 using Qv.Game.Models;
 using Qv.Game.UI;
-using Qv.Platform;
 using Qv.Toolkit;
-using Qv.Toolkit.Resources;
 
 namespace Qv.Benchmarks;
 
@@ -24,12 +22,7 @@ public class HangarsTickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new GameServices().AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")))
-        {
-            Renderer = new CountingRenderer(),
-            Log = static message => throw new InvalidOperationException(message),
-        });
-        _scene.Resources.Templates.Instantiate("scene/Main", _scene.Root);
+        _scene = BenchScene.Start();
         for (var i = 0; i < 70; i++)
         {
             _scene.Step(1f / 60);

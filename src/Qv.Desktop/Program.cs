@@ -27,9 +27,10 @@ internal static class Program
             Console.Error.WriteLine(warning);
         }
 
-        if (options.Problems.Count > 0)
+        var problems = options.Problems.Concat(GameSettingsLoader.Problems(commandLine.Configuration)).ToList();
+        if (problems.Count > 0)
         {
-            foreach (var problem in options.Problems)
+            foreach (var problem in problems)
             {
                 Console.Error.WriteLine(problem);
             }

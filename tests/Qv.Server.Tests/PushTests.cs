@@ -67,14 +67,62 @@ public sealed class PushTests
         Assert.Equal(Id(member), (await push.NextAsync())["userId"]);
     }
 
-    [Theory]
-    [InlineData("never-registered", 1)]
-    [InlineData("x", 300)]
-    public async Task A_token_the_server_never_made_has_no_stream(string part, int repeat)
+    [Fact]
+    public async Task A_token_no_login_named_for_a_day_is_forgotten_and_a_named_one_is_kept()
     {
         await using var server = await TestServer.StartAsync();
-        using var response = await server.Http.GetAsync("push/stream/" + string.Concat(Enumerable.Repeat(part, repeat)));
+        var unnamed = await PushListener.RegisterAsync(server.Http);
+        var named = await PushListener.RegisterAsync(server.Http);
+        await server.PlayerAsync(pushToken: named);
+
+        server.Time.Advance(TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1));
+        await PushListener.RegisterAsync(server.Http);
+
+        using var gone = await server.Http.SendAsync(PushListener.StreamRequest(unnamed), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+        await using var kept = await PushListener.ConnectAsync(server.Http, named);
+    }
+
+    [Theory]
+    [InlineData("Bearer never-registered")]
+    [InlineData("Bearer ")]
+    [InlineData("")]
+    [InlineData("Basic dGVzdA==")]
+    public async Task A_token_the_server_never_made_or_none_has_no_stream(string authorization)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "push/stream");
+        request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        using var response = await server.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_token_longer_than_any_the_server_makes_has_no_stream()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var response = await server.Http.SendAsync(PushListener.StreamRequest(new string('x', 300)));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_database_holds_no_token_only_its_hash()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qv-server-tests", Guid.NewGuid().ToString("N"));
+        var database = Path.Combine(folder, "push.db");
+        string token;
+        await using (var server = await TestServer.StartAsync(o => o.DatabasePath = database, folder))
+        {
+            token = await PushListener.RegisterAsync(server.Http);
+        }
+
+        // With its log beside it, in case the last writes were not yet moved into the file.
+        foreach (var file in new[] { database, database + "-wal" }.Where(File.Exists))
+        {
+            Assert.DoesNotContain(token, System.Text.Encoding.ASCII.GetString(await File.ReadAllBytesAsync(file)), StringComparison.Ordinal);
+        }
+
+        Assert.True(File.Exists(database));
     }
 
     /// <summary>A new player names <paramref name="recommender"/>, which sends the recommender a push.</summary>

@@ -120,16 +120,12 @@ public sealed class NotificationManager : Component
         }
     }
 
-    /// <summary>The player's open code was cashed out by someone: it is shown as gone, and the report comes up directly.</summary>
-    private static void ReportRedeemedCode(string fromUserId, string amount)
-    {
-        if (UIManager.Instance is not { } manager)
-        {
-            return;
-        }
-
-        manager.TransferAmountText.SceneObject.SetActive(false);
-    }
+    /// <summary>
+    /// The player's open code was cashed out by someone: the code popup forgets it and hides, the pending amount
+    /// goes, and the report comes up at once with the message's texts as they came, over whatever is shown.
+    /// </summary>
+    private static void ReportRedeemedCode(string fromUserId, string amount) =>
+        UIManager.Instance?.GetValutDisplay().ReportTransfer(fromUserId, amount);
 
     /// <summary>Texts from the string table only, so a notification never carries a code, an amount typed elsewhere or a session id.</summary>
     private void NotifyDesktop(string keyPrefix)

@@ -12,7 +12,7 @@ public sealed class UnavailableSystemNotifications(ILoggerFactory loggers, strin
     {
         if (Interlocked.Exchange(ref _told, 1) == 0)
         {
-            loggers.For<UnavailableSystemNotifications>().Info("[Notifications] No desktop notification service: " + reason + ".");
+            loggers.For<UnavailableSystemNotifications>().Info("[UnavailableSystemNotifications] No desktop notification service: " + reason + ".");
         }
 
         return Task.CompletedTask;

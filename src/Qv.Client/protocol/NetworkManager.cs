@@ -355,7 +355,13 @@ public sealed class NetworkManager : Component
         FillAccountDisplay(user);
 
         // The vault and the organisation are rebuilt from these lists, in this order.
-        if (!HasAll(reply.ValutData, command, "ValutData") || !HasAll(reply.Organisation, command, "Organisation"))
+        if (!HasAll(reply.ValutData, command, "ValutData"))
+        {
+            return false;
+        }
+
+        FillVault(reply, user);
+        if (!HasAll(reply.Organisation, command, "Organisation"))
         {
             return false;
         }
@@ -409,6 +415,10 @@ public sealed class NetworkManager : Component
 
         return true;
     }
+
+    /// <summary>The transaction rows, the open code and the pending cash-out offer.</summary>
+    private static void FillVault(RequestResult reply, UserData user) =>
+        Factory?.SetValutModules(reply.ValutData!, user.userId, reply.CodeData, reply.CashOutModel);
 
     private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
 

@@ -25,7 +25,7 @@ public sealed class ScrollKeys : Component
 
     private void OnKey(KeyPress key)
     {
-        if (_view is not { } view || !SceneObject.ActiveInHierarchy || UIManager.Instance is { IsPopupOpen: true })
+        if (_view is not { } view || !SceneObject.ActiveInHierarchy || UIManager.Instance is { IsPopupOverDisplay: true })
         {
             return;
         }

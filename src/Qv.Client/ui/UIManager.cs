@@ -7,6 +7,7 @@ using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 using Qv.Translations;
+using Qv.Valut;
 
 namespace Qv.Game.UI;
 
@@ -33,6 +34,10 @@ public sealed partial class UIManager : Component
     [SceneRef("HangarUnitRemovePopup")] private HangarUnitRemovePopup _popupHangarUnitRemove = null!;
     [SceneRef("HangarRemovePopup")] private HangarRemovePopup _popupHangarRemove = null!;
     [SceneRef("HangarConfirmRemovePopup")] private HangarConfirmRemovePopup _hangarConfirmRemovePopup = null!;
+    [SceneRef("DRShopDisplay")] private DRShopDisplay _droneRadarShopCanvas = null!;
+    [SceneRef("ShopUnitPopup")] private ShopUnitPopup _popupShopUnit = null!;
+    [SceneRef("ShopHangarPopup")] private ShopHangarPopup _popupShopHangar = null!;
+    [SceneRef("ShopHangarUnitsAvailable")] private ShopHangarUnitsAvailable _popupShopHangarUnitsAvailable = null!;
     [SceneRef] public SceneObject UserHangarsLayout = null!;
     [SceneRef] public SceneObject BuyHangarLayout = null!;
     [SceneRef("BottomMenu")] private SceneObject _bottomMenu = null!;
@@ -143,6 +148,26 @@ public sealed partial class UIManager : Component
                 SetMainDisplay(action);
                 _bottomMenuModule.SetActiveButton(BottomMenuComponent.BottomButtons.Organisation);
                 break;
+            case UIAction.EnterDroneShopDisplay:
+                StartRoutine(RefreshRect(_droneRadarShopCanvas.Rect, false));
+                SetMainDisplay(action);
+                break;
+            case UIAction.EnterRadarShopDisplay:
+                SetMainDisplay(action);
+                break;
+            case UIAction.OpenHangarUnitsAvailable when unit is not null:
+                _popupShopHangarUnitsAvailable.Setup(unit);
+                StartRoutine(RefreshRect(_popupShopHangarUnitsAvailable.GetImageContent().Rect, false));
+                OpenPopup(_popupShopHangarUnitsAvailable);
+                break;
+            case UIAction.OpenShopUnitPurchasePopup when unit is not null:
+                OpenPopup(_popupShopUnit);
+                _popupShopUnit.Setup(unit);
+                break;
+            case UIAction.OpenShopHangarPurchasePopup when unit is not null:
+                OpenPopup(_popupShopHangar);
+                _popupShopHangar.Setup(unit);
+                break;
             case UIAction.EnterAccountDisplay:
                 _topDisplay.SceneObject.SetActive(false);
                 ClosePopup(_currentPopup);
@@ -151,6 +176,26 @@ public sealed partial class UIManager : Component
                 break;
             case UIAction.ExitPopupWindow:
                 ClosePopup(_currentPopup);
+                if (IsValutDisplayCurrent)
+                {
+                    ShowValutButtons();
+                }
+
+                break;
+            case UIAction.EnterSafeDisplay:
+                EnterSafeDisplay(action);
+                break;
+            case UIAction.EnterSendDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeGenerate);
+                break;
+            case UIAction.EnterReceiveDiamondsPopUp:
+                OpenValutPopup(_popupValutCodeConfirm);
+                break;
+            case UIAction.EnterCodePopup:
+                OpenValutPopup(_popupValutCodeShow);
+                break;
+            case UIAction.EnterCashoutCodePopup:
+                OpenValutPopup(_popupValutCodeCashout);
                 break;
             case UIAction.ConfirmRemoveUnit when unit is not null:
                 _hangarConfirmRemovePopup.Setup(unit);
@@ -232,8 +277,10 @@ public sealed partial class UIManager : Component
     {
         yield return null;
         yield return null;
+        // An object hidden meanwhile stays hidden: showing it again would reopen a popup closed in those two
+        // frames, and it is laid out anew whenever it is shown.
         var target = rect.Owner;
-        if (target.IsDestroyed)
+        if (target.IsDestroyed || !target.ActiveSelf)
         {
             yield break;
         }
@@ -251,12 +298,21 @@ public sealed partial class UIManager : Component
         SetMainDisplay(action);
     }
 
-    // The fixed order of the registry; the popups of the shop and the vault follow these three.
+    // The fixed order of the registry.
     private void RegisterPopups()
     {
         RegisterPopup(_hangarConfirmRemovePopup);
         RegisterPopup(_popupHangarUnitRemove);
         RegisterPopup(_popupHangarRemove);
+        RegisterPopup(_popupShopUnit);
+        RegisterPopup(_popupShopHangar);
+        RegisterPopup(_popupValutCodeGenerate);
+        RegisterPopup(_popupValutCodeConfirm);
+        RegisterPopup(_popupValutCodeShow);
+        RegisterPopup(_popupValutCodeCashout);
+        RegisterPopup(_popupValutButtons);
+        RegisterPopup(_popupShopHangarUnitsAvailable);
+        RegisterPopup(_popupValutTransactionConfirmed);
     }
 
     private void BuildDisplayMap()
@@ -269,9 +325,17 @@ public sealed partial class UIManager : Component
         _displays[UIAction.EnterHangarsDisplay] = _userHangarsCanvas;
         _displays[UIAction.EnterHangarShopDisplay] = _hangarShopCanvas;
         _displays[UIAction.EnterUserOrganisation] = _organizationDisplay.SceneObject;
+        _displays[UIAction.EnterDroneShopDisplay] = _droneRadarShopCanvas.SceneObject;
+        _displays[UIAction.EnterRadarShopDisplay] = _droneRadarShopCanvas.SceneObject;
         _displays[UIAction.EnterAccountDisplay] = _accountCanvas.SceneObject;
         _displays[UIAction.PopupHangarRemove] = _userHangarsCanvas;
+        _displays[UIAction.EnterSafeDisplay] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterSendDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterReceiveDiamondsPopUp] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.EnterRemoveUnitPopup] = _userHangarsCanvas;
+        _displays[UIAction.ExitPopupWindow] = _valutDisplay.SceneObject;
+        _displays[UIAction.EnterCashoutCodePopup] = _valutDisplay.SceneObject;
         _displays[UIAction.PasswordRecovery] = _passwordRecoveryDisplay.SceneObject;
     }
 
@@ -282,6 +346,8 @@ public sealed partial class UIManager : Component
         _canvasRegistration.SetupTranslation(nameof(RegistrationDisplay));
         _recommendCanvas.SetupTranslation(nameof(RecommendDisplay));
         _organizationDisplay.SetupTranslation(nameof(OrganisationDisplay));
+        _droneRadarShopCanvas.SetupTranslation(nameof(DRShopDisplay));
+        _valutDisplay.SetupTranslation(nameof(ValutDisplay));
         _accountCanvas.SetupTranslation(nameof(AccountDisplay));
         _passwordRecoveryDisplay.SetupTranslation(nameof(PasswordRecoveryDisplay));
     }

@@ -16,9 +16,7 @@ public static class GameSettingsLoader
     public static GameSettings From(IConfiguration configuration) => new()
     {
         ServerAddress = configuration["Server:BaseAddress"] ?? string.Empty,
-        MaxReplyBytes = long.TryParse(configuration["Server:MaxReplyBytes"], NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0
-            ? limit
-            : HttpFormPoster.DefaultMaxBodyBytes,
+        MaxReplyBytes = ReplyLimit(configuration["Server:MaxReplyBytes"]) ?? HttpFormPoster.DefaultMaxBodyBytes,
         ClientKey = configuration["ClientKey"] ?? string.Empty,
         TermsAndConditionsAddress = configuration["Pages:TermsAndConditions"] ?? string.Empty,
         PrivacyPolicyAddress = configuration["Pages:PrivacyPolicy"] ?? string.Empty,
@@ -29,4 +27,28 @@ public static class GameSettingsLoader
         Language = configuration["Language"] ?? string.Empty,
         DataFolder = configuration["DataFolder"] ?? string.Empty,
     };
+
+    /// <summary>
+    /// What is wrong with the settings the game reads, one line each: the program reports them and does not start,
+    /// rather than play against an address it cannot use or read replies with a limit nobody asked for.
+    /// </summary>
+    public static IReadOnlyList<string> Problems(IConfiguration configuration)
+    {
+        var problems = new List<string>();
+        if (configuration["Server:BaseAddress"] is { Length: > 0 } address
+            && (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+        {
+            problems.Add($"Server:BaseAddress '{address}' is not an absolute http or https address.");
+        }
+
+        if (configuration["Server:MaxReplyBytes"] is { Length: > 0 } limit && ReplyLimit(limit) is null)
+        {
+            problems.Add($"Server:MaxReplyBytes '{limit}' is not a whole number of bytes above 0.");
+        }
+
+        return problems;
+    }
+
+    private static long? ReplyLimit(string? text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0 ? limit : null;
 }

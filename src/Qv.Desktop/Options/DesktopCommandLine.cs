@@ -76,13 +76,33 @@ public sealed class DesktopCommandLine
         var problems = new List<string>();
         var warnings = new List<string>();
         var arguments = Shape(args, problems, warnings);
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(folder ?? AppContext.BaseDirectory)
-            .AddJsonFile(FileName, optional: true)
+        IConfiguration configuration;
+        try
+        {
+            configuration = Build(arguments, folder, withFile: true);
+        }
+        catch (Exception exception) when (exception is InvalidDataException or FormatException)
+        {
+            // The file's own message names the line and position; the rest is still read so --help works.
+            problems.Add($"{FileName} cannot be read: {exception.GetBaseException().Message}");
+            configuration = Build(arguments, folder, withFile: false);
+        }
+
+        return new DesktopCommandLine(configuration, problems, warnings);
+    }
+
+    private static IConfigurationRoot Build(List<string> arguments, string? folder, bool withFile)
+    {
+        var builder = new ConfigurationBuilder().SetBasePath(folder ?? AppContext.BaseDirectory);
+        if (withFile)
+        {
+            builder.AddJsonFile(FileName, optional: true);
+        }
+
+        return builder
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(arguments.ToArray(), SwitchMappings)
             .Build();
-        return new DesktopCommandLine(configuration, problems, warnings);
     }
 
     /// <summary>The text --help prints: every option, then every setting and where settings come from.</summary>
@@ -111,6 +131,10 @@ public sealed class DesktopCommandLine
         return text.ToString();
     }
 
+    private static bool IsKnownKey(string key) =>
+        Settings.Any(setting => string.Equals(setting.Key, key, StringComparison.OrdinalIgnoreCase))
+        || Options.Any(option => string.Equals(option.Key, key, StringComparison.OrdinalIgnoreCase));
+
     // Every known option and "--Section:Key" setting in the "--name=value" form, in the order given.
     private static List<string> Shape(string[] args, List<string> problems, List<string> warnings)
     {
@@ -127,6 +151,12 @@ public sealed class DesktopCommandLine
             {
                 warnings.Add($"'{argument}' is no option of this program and is ignored; --help lists them.");
                 continue;
+            }
+
+            if (isSetting && !IsKnownKey(name[2..]))
+            {
+                // Kept, as any key may be set; but a misspelt key would otherwise change nothing without a word.
+                warnings.Add($"'{name}' is no setting this program reads; --help lists them.");
             }
 
             if (option is { IsFlag: true })

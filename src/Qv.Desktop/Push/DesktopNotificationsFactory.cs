@@ -7,7 +7,7 @@ namespace Qv.Desktop.Push;
 public static class DesktopNotificationsFactory
 {
     public static ISystemNotifications ForThisSystem(ILoggerFactory loggers) =>
-        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? new FreedesktopNotifications(loggers)
-            : new UnavailableSystemNotifications(loggers, "only the freedesktop notification service is supported");
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new FreedesktopNotifications(loggers)
+        : OperatingSystem.IsMacOS() ? new MacNotifications(loggers)
+        : new UnavailableSystemNotifications(loggers, "this system's notification centre is not supported");
 }

@@ -45,7 +45,7 @@ public sealed class FreedesktopNotifications(ILoggerFactory loggers, string? bus
             catch (Exception exception)
             {
                 _unavailable = true;
-                _logger.Info("[Notifications] No desktop notification service answers: " + FailureCause.Describe(exception));
+                _logger.Info("[FreedesktopNotifications] No desktop notification service answers: " + FailureCause.Describe(exception));
                 return 0;
             }
         }
@@ -85,8 +85,12 @@ public sealed class FreedesktopNotifications(ILoggerFactory loggers, string? bus
         return writer.CreateMessage();
     }
 
-    /// <summary>Services may read the body as markup; the text is shown as written.</summary>
-    private static string Markup(string text) => System.Net.WebUtility.HtmlEncode(text);
+    /// <summary>
+    /// Services may read the body as markup, so its three markup characters are escaped; nothing else is, since
+    /// a service without markup would show any other entity (a Polish letter's) as written.
+    /// </summary>
+    private static string Markup(string text) =>
+        text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal).Replace(">", "&gt;", StringComparison.Ordinal);
 
     public void Dispose()
     {

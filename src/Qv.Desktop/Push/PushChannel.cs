@@ -45,9 +45,6 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
     /// <summary>How the channel waits between attempts; a test watches the waits through it.</summary>
     internal Func<TimeSpan, CancellationToken, Task> Wait { get; init; } = Task.Delay;
 
-    /// <summary>True while a stream is open and has greeted the channel.</summary>
-    public bool IsConnected { get; private set; }
-
     public object DefaultInstance => this;
 
     /// <summary>The channel needs only a server address it may talk to: https, or http on a loopback host.</summary>
@@ -90,13 +87,13 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
 
     private async Task ListenAsync(Uri server, string token)
     {
-        var address = new Uri(server, "push/stream/" + Uri.EscapeDataString(token));
+        var address = new Uri(server, "push/stream");
         var backoff = InitialBackoff;
         while (!_stop.IsCancellationRequested)
         {
             try
             {
-                if (await ReadStreamAsync(address).ConfigureAwait(false))
+                if (await ReadStreamAsync(address, token).ConfigureAwait(false))
                 {
                     backoff = InitialBackoff;
                 }
@@ -108,10 +105,6 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
             catch (Exception exception)
             {
                 _logger.Warning("[PushChannel] The push stream failed: " + FailureCause.Describe(exception));
-            }
-            finally
-            {
-                IsConnected = false;
             }
 
             try
@@ -128,10 +121,12 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
     }
 
     /// <summary>Reads one stream until it ends; true when the server greeted it, so the next wait starts short again.</summary>
-    private async Task<bool> ReadStreamAsync(Uri address)
+    private async Task<bool> ReadStreamAsync(Uri address, string token)
     {
+        // The token goes as a bearer credential, so it is in no address that a proxy or a server logs.
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         request.Headers.Accept.ParseAdd("text/event-stream");
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stop.Token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.NotFound)
         {
@@ -145,11 +140,7 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         var data = new List<string>();
         while (await reader.ReadLineAsync(_stop.Token).ConfigureAwait(false) is { } line)
         {
-            if (!greeted)
-            {
-                greeted = true;
-                IsConnected = true;
-            }
+            greeted = true;
 
             if (line.Length == 0)
             {

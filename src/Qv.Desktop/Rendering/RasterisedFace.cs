@@ -9,8 +9,7 @@ namespace Qv.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RasterisedFace
 {
-    // Raylib's own padding around each glyph of an atlas it builds from a TrueType file.
-    private const int GlyphPadding = 4;
+    private const int GlyphPadding = RaylibFonts.GlyphPadding;
 
     private readonly int _baseSize;
     private readonly int _count;

@@ -12,6 +12,14 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>The atlas size in pixels; large, so big texts stay sharp, with mipmaps for the small ones.</summary>
     public const int BaseSize = 96;
 
+    /// <summary>
+    /// Clear atlas pixels around each glyph (Raylib's own loader keeps 4): enough for the spread of a glyph's edge
+    /// at the mipmap level of the smallest texts the window draws (an eighth of the atlas size and below). Raylib
+    /// draws each glyph as its box plus the padding, so with too little the spread edge falls outside the box and
+    /// a small text's last letter is cut off, depending on where the box ends between pixels.
+    /// </summary>
+    public const int GlyphPadding = 16;
+
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 

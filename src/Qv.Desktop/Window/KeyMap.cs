@@ -36,6 +36,34 @@ public static class KeyMap
     ];
 
     /// <summary>
+    /// The toolkit's key for a pressed window key: an editing key always, a shortcut letter only with
+    /// <paramref name="shortcut"/> held; null for a key the toolkit does not act on.
+    /// </summary>
+    public static (Key Key, bool Shortcut)? Find(KeyboardKey windowKey, bool shortcut)
+    {
+        foreach (var (window, key) in Editing)
+        {
+            if (window == windowKey)
+            {
+                return (key, false);
+            }
+        }
+
+        if (shortcut)
+        {
+            foreach (var (window, key) in Shortcuts)
+            {
+                if (window == windowKey)
+                {
+                    return (key, true);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// Whether a held Ctrl makes a shortcut. Windows reports AltGr as Ctrl+Alt, and Polish letters are typed
     /// with AltGr (AltGr+A is "ą"), so Ctrl with Alt held is no shortcut.
     /// </summary>

@@ -76,15 +76,37 @@ public static class RaylibInput
             }
         }
 
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // The window's queue holds every press since the last event poll, also one released again before this
+        // frame (a quick tap, automation), which the key's state alone no longer shows.
+        Span<KeyboardKey> pressed = stackalloc KeyboardKey[MaxPressesPerFrame];
+        var presses = 0;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (presses < pressed.Length)
+            {
+                pressed[presses++] = key;
+            }
+        }
+
+        pressed = pressed[..presses];
+        var shift = Held(pressed, KeyboardKey.LeftShift) || Held(pressed, KeyboardKey.RightShift);
+        var control = Held(pressed, KeyboardKey.LeftControl) || Held(pressed, KeyboardKey.RightControl)
+            || Held(pressed, KeyboardKey.LeftSuper) || Held(pressed, KeyboardKey.RightSuper);
+        var alt = Held(pressed, KeyboardKey.LeftAlt) || Held(pressed, KeyboardKey.RightAlt);
         var shortcut = KeyMap.IsShortcutModifier(control, alt);
+
+        // First presses in the order they came, then the system's auto-repeat of keys still held.
+        foreach (var windowKey in pressed)
+        {
+            if (KeyMap.Find(windowKey, shortcut) is { } key)
+            {
+                input.Keys.Add(new KeyPress(key.Key, shift, shortcut));
+            }
+        }
 
         foreach (var (windowKey, key) in KeyMap.Editing)
         {
-            if (Pressed(windowKey))
+            if (Raylib.IsKeyPressedRepeat(windowKey))
             {
                 input.Keys.Add(new KeyPress(key, shift, shortcut));
             }
@@ -94,7 +116,7 @@ public static class RaylibInput
         {
             foreach (var (windowKey, key) in KeyMap.Shortcuts)
             {
-                if (Pressed(windowKey))
+                if (Raylib.IsKeyPressedRepeat(windowKey))
                 {
                     input.Keys.Add(new KeyPress(key, shift, Control: true));
                 }
@@ -102,6 +124,10 @@ public static class RaylibInput
         }
     }
 
-    // The first press and then the system's auto-repeat while the key stays down.
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    // Raylib's own queue keeps sixteen presses a frame.
+    private const int MaxPressesPerFrame = 16;
+
+    // A modifier counts while it is down, and also when it was pressed and let go within the frame with its key.
+    private static bool Held(ReadOnlySpan<KeyboardKey> pressed, KeyboardKey modifier) =>
+        Raylib.IsKeyDown(modifier) || pressed.Contains(modifier);
 }

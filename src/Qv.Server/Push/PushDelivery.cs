@@ -1,4 +1,4 @@
 namespace Qv.Server.Push;
 
-/// <summary>One message addressed to one token, for the account that owned the token when it was addressed.</summary>
-internal sealed record PushDelivery(string Token, long AccountId, string Json);
+/// <summary>One message addressed to one token (by its hash), for the account that owned the token when it was addressed.</summary>
+internal sealed record PushDelivery(string TokenHash, long AccountId, string Json);

@@ -7,14 +7,17 @@ namespace Qv.Server.Push;
 
 internal static class PushEndpoints
 {
+    private const string BearerPrefix = "Bearer ";
+
     public static void MapPush(this IEndpointRouteBuilder app)
     {
         app.MapPost("/push/register", async (PushHub hub, HttpContext http) =>
             Results.Json(new Dictionary<string, string> { ["token"] = await hub.RegisterAsync(http.RequestAborted) }));
 
-        app.MapGet("/push/stream/{token}", async (string token, HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
+        // The token comes as a bearer credential, not in the address, so no request log ever holds it.
+        app.MapGet("/push/stream", async (HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
         {
-            var reader = await hub.ReaderAsync(token, http.RequestAborted);
+            var reader = await hub.ReaderAsync(BearerToken(http.Request), http.RequestAborted);
             if (reader is null)
             {
                 http.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -44,5 +47,11 @@ internal static class PushEndpoints
                 // The client went away or the server stops: the stream simply ends.
             }
         });
+    }
+
+    private static string? BearerToken(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        return header.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase) ? header[BearerPrefix.Length..].Trim() : null;
     }
 }

@@ -19,18 +19,20 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
     private const int MaxTokenLength = 256;
     private const int QueueLength = 256;
 
+    // Both keyed by the token's hash: the token itself is kept nowhere on the server.
     private readonly ConcurrentDictionary<string, Channel<PushDelivery>> _queues = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> _owners = new(StringComparer.Ordinal);
 
     public async Task<string> RegisterAsync(CancellationToken cancellationToken)
     {
         var token = SecureTokens.NewUrlToken();
+        var hash = SecureTokens.Hash(token);
         await database.RunAsync(db =>
         {
-            PushRegistrations.Add(db, token, clock.Now);
+            PushRegistrations.Add(db, hash, clock.Now);
             return 0;
         }, cancellationToken);
-        _queues.GetOrAdd(token, _ => NewQueue());
+        _queues.GetOrAdd(hash, _ => NewQueue());
         return token;
     }
 
@@ -45,9 +47,10 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
             return;
         }
 
-        PushRegistrations.Bind(db, token, accountId, clock.Now);
-        _owners[token] = accountId;
-        _queues.GetOrAdd(token, _ => NewQueue());
+        var hash = SecureTokens.Hash(token);
+        PushRegistrations.Bind(db, hash, accountId, clock.Now);
+        _owners[hash] = accountId;
+        _queues.GetOrAdd(hash, _ => NewQueue());
     }
 
     /// <summary>Addresses the messages to every token their accounts own, inside the command's transaction.</summary>
@@ -57,9 +60,9 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
         foreach (var message in messages)
         {
             var json = JsonSerializer.Serialize(message.Data);
-            foreach (var token in PushRegistrations.TokensOf(db, message.AccountId))
+            foreach (var hash in PushRegistrations.TokenHashesOf(db, message.AccountId))
             {
-                deliveries.Add(new PushDelivery(token, message.AccountId, json));
+                deliveries.Add(new PushDelivery(hash, message.AccountId, json));
             }
         }
 
@@ -71,33 +74,36 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
     {
         foreach (var delivery in deliveries)
         {
-            _queues.GetOrAdd(delivery.Token, _ => NewQueue()).Writer.TryWrite(delivery);
+            _queues.GetOrAdd(delivery.TokenHash, _ => NewQueue()).Writer.TryWrite(delivery);
         }
     }
 
-    /// <summary>The token's queue; null for a token the server never registered, in this run or an earlier one.</summary>
-    public async Task<ChannelReader<PushDelivery>?> ReaderAsync(string token, CancellationToken cancellationToken)
+    /// <summary>
+    /// The token's queue; null for a token the database does not hold (never registered, or forgotten unnamed).
+    /// The database decides, so a restart or a clean-up leaves no queue that nobody can fill.
+    /// </summary>
+    public async Task<ChannelReader<PushDelivery>?> ReaderAsync(string? token, CancellationToken cancellationToken)
     {
-        if (token.Length > MaxTokenLength)
+        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength)
         {
             return null;
         }
 
-        if (!_queues.ContainsKey(token))
+        var hash = SecureTokens.Hash(token);
+        var (found, owner) = await database.RunAsync(db => PushRegistrations.TryFind(db, hash, out var account) ? (true, account) : (false, null), cancellationToken);
+        if (!found)
         {
-            var found = await database.RunAsync(db => PushRegistrations.TryFind(db, token, out var owner) ? (true, owner) : (false, null), cancellationToken);
-            if (!found.Item1)
-            {
-                return null;
-            }
-
-            if (found.Item2 is { } owner)
-            {
-                _owners.TryAdd(token, owner);
-            }
+            _queues.TryRemove(hash, out _);
+            _owners.TryRemove(hash, out _);
+            return null;
         }
 
-        return _queues.GetOrAdd(token, _ => NewQueue()).Reader;
+        if (owner is { } account)
+        {
+            _owners[hash] = account;
+        }
+
+        return _queues.GetOrAdd(hash, _ => NewQueue()).Reader;
     }
 
     /// <summary>
@@ -105,7 +111,7 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
     /// since the message was addressed, so one player's messages never reach the next player of that client.
     /// </summary>
     public bool StillOwned(PushDelivery delivery) =>
-        _owners.TryGetValue(delivery.Token, out var owner) && owner == delivery.AccountId;
+        _owners.TryGetValue(delivery.TokenHash, out var owner) && owner == delivery.AccountId;
 
     private static Channel<PushDelivery> NewQueue() =>
         Channel.CreateBounded<PushDelivery>(new BoundedChannelOptions(QueueLength) { FullMode = BoundedChannelFullMode.DropOldest });

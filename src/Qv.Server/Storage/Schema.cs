@@ -94,7 +94,7 @@ internal static class Schema
         );
 
         CREATE TABLE IF NOT EXISTS push_tokens (
-            token TEXT PRIMARY KEY,
+            token_hash TEXT PRIMARY KEY,
             account_id INTEGER NULL REFERENCES accounts(id),
             created_at INTEGER NOT NULL
         );

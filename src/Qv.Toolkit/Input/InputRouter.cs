@@ -28,6 +28,9 @@ public sealed class InputRouter
     /// <summary>True while the focus was last moved by the keyboard, so its ring is worth showing.</summary>
     public bool FocusVisible { get; private set; }
 
+    /// <summary>True while the focused widget got its focus from a press of the pointer on it.</summary>
+    public bool FocusedByPointer { get; private set; }
+
     /// <summary>The topmost object under the point that takes hits, or null.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
@@ -45,6 +48,7 @@ public sealed class InputRouter
 
         var previous = Focused;
         Focused = focusable;
+        FocusedByPointer = false;
         if (previous is not null)
         {
             _scene.Guard("Blur", previous.OnBlur);
@@ -150,6 +154,7 @@ public sealed class InputRouter
         _lastPointer = position;
         SetFocus(FindFocusable(hit));
         FocusVisible = false;
+        FocusedByPointer = Focused is not null;
         Dispatch<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
     }
 

@@ -115,7 +115,7 @@ public sealed class Scene
         }
 
         HasApplicationFocus = focused;
-        Guard("Focus handler", () => ApplicationFocusChanged?.Invoke(focused));
+        Guard("Focus handler", ApplicationFocusChanged, focused);
     }
 
     /// <summary>True once <see cref="Quit"/> has been called.</summary>
@@ -215,9 +215,22 @@ public sealed class Scene
         }
     }
 
-    internal void RaiseUnhandledKey(KeyPress key) => Guard("Key handler", () => UnhandledKey?.Invoke(key));
+    internal void RaiseUnhandledKey(KeyPress key) => Guard("Key handler", UnhandledKey, key);
 
     public void ReportError(string what, Exception exception) => Log?.Invoke($"{what}: {exception}");
+
+    // Raises an event with its argument and no closure, so focus changes and keys cost the frame nothing.
+    private void Guard<T>(string what, Action<T>? handlers, T argument)
+    {
+        try
+        {
+            handlers?.Invoke(argument);
+        }
+        catch (Exception exception)
+        {
+            ReportError(what, exception);
+        }
+    }
 
     internal void Guard(string what, Action action)
     {

@@ -141,7 +141,9 @@ public sealed class Button : Component, IHitTarget, IPointerClickHandler, IPoint
 
     public bool OnKey(KeyPress key)
     {
-        if (key.Key is Key.Enter or Key.Space && _interactable)
+        // A button focused by the pointer leaves the key to the screen: it would otherwise catch the Enter meant
+        // for the popup its click opened.
+        if (key.Key is Key.Enter or Key.Space && _interactable && !Scene.InputRouter.FocusedByPointer)
         {
             Click();
             return true;

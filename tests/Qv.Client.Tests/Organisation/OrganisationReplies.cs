@@ -11,11 +11,11 @@ internal static partial class OrganisationReplies
 {
     public const int PlayerId = 1;
 
-    public static string For(string members, int displayAction = 11)
+    public static string For(string members, int displayAction = 11, int player = PlayerId)
     {
         var records = members.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Record);
         return OrganisationList().Replace(
-            Replies.LoggedIn(userId: PlayerId, displayAction: displayAction),
+            Replies.LoggedIn(userId: player, displayAction: displayAction),
             "\"Organisation\": [" + string.Join(", ", records) + "],",
             1);
     }

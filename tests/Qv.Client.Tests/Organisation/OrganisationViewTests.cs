@@ -6,6 +6,7 @@ using Qv.Game;
 using Qv.Game.Organisation;
 using Qv.Networking;
 using Qv.Toolkit;
+using Qv.Toolkit.Input;
 using Qv.Toolkit.Rendering;
 using Qv.Toolkit.Widgets;
 using static Qv.Client.Tests.Organisation.OrganisationReplies;
@@ -53,6 +54,12 @@ public sealed class OrganisationViewTests
 
         Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
         Assert.Equal("Level: 1", Texts(game).Level);
+
+        // Escape also goes one level up, while there is a level above.
+        game.Driver.Click(Button(game, Normal, 2));
+        game.Driver.Key(Key.Escape);
+        game.Driver.Frame();
+        Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
         Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
         Assert.True(game.Driver.IsVisible(Display));
     }
@@ -166,6 +173,23 @@ public sealed class OrganisationViewTests
         Assert.Equal(["3:plain:premium"], Members(game, Premium));
         Assert.Equal(("Members: 1", "Level: 1"), Texts(game));
         Assert.Equal(PlayerId, DiamondManager.CurrentNode!.Data.userId);
+    }
+
+    [Fact]
+    public async Task Another_players_session_opens_at_that_players_own_level()
+    {
+        using var game = await LoggedInAsync("2/1 3/2");
+        await OpenOrganisationAsync(game);
+        game.Driver.Click(Button(game, Normal, 2));
+
+        // Logged out and in as player 7, whose organisation also holds member 2 with a member below.
+        game.Server!.Enqueue(For("2/7 3/2", player: 7));
+        _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
+        await game.FormsAsync(game.Server.Forms.Count + 1);
+
+        Assert.Equal(["2:pressable"], Members(game, Normal));
+        Assert.Equal(7, DiamondManager.CurrentNode!.Data.userId);
+        Assert.False(game.Driver.IsVisible(Display + "/PreviousLevel"));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Qv.Game;
 using Qv.Networking;
 using Qv.Notifications;
 using Qv.Translations;
+using Qv.Valut;
 
 namespace Qv.Client.Tests.TestSupport;
 
@@ -18,11 +19,14 @@ internal static class ProgramState
         DiamondManager.UserData = null;
         DiamondManager.Organisation = null;
         DiamondManager.GameData = null;
+        DiamondManager.CurrentNode = null;
+        DiamondManager.PreviousNode = null;
         DiamondManager.Instance.CurrentShopHangarIDSelected = 0;
         ApplicationManager.UserConfiguration = new UserConfiguration();
         NotificationManager.FirebaseToken = null;
         RequestResolver.Request.DisposePackage();
         GPGSAuthentication.Reset();
         StringTranslator.Reset();
+        ValutDisplay.InputCode = null;
     }
 }

@@ -158,7 +158,7 @@ public sealed class ScreenFittingTests
     private static TextLayout Shown(Scene scene, Text label) => label.Arrange(scene.FontMetrics, label.Rect.Width, label.Rect.Height);
 
     /// <summary>The label shows all of its text, on as many lines as its box holds.</summary>
-    private static void AssertFits(GameScene game, string path)
+    internal static void AssertFits(GameScene game, string path)
     {
         var label = game.Driver.Get<Text>(path);
         var shown = Shown(game.Scene, label);

@@ -61,7 +61,7 @@ public sealed class PushChannelTests
 
         Assert.Equal([Step, Step * 2, Step, Step * 2, Step * 4, Step * 4], seen);
         Assert.Single(server.Forms, f => f.Path == "/api/push/register");
-        Assert.All(server.Forms.Skip(1), f => Assert.Equal(("GET", "/api/push/stream/t-1"), (f.Method, f.Path)));
+        Assert.All(server.Forms.Skip(1), f => Assert.Equal(("GET", "/api/push/stream"), (f.Method, f.Path)));
 
         // Only the JSON object became a message; its entries keep their order, a number as written.
         var message = Assert.Single(messages);

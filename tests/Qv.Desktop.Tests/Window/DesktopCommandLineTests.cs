@@ -72,6 +72,75 @@ public sealed class DesktopCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--Server:BaseAddress notaurl", "Server:BaseAddress 'notaurl' is not an absolute http or https address.")]
+    [InlineData("--server /relative/path", "Server:BaseAddress '/relative/path' is not an absolute http or https address.")]
+    [InlineData("--server ftp://qv.example/", "Server:BaseAddress 'ftp://qv.example/' is not an absolute http or https address.")]
+    [InlineData("--Server:MaxReplyBytes lots", "Server:MaxReplyBytes 'lots' is not a whole number of bytes above 0.")]
+    [InlineData("--Server:MaxReplyBytes -5", "Server:MaxReplyBytes '-5' is not a whole number of bytes above 0.")]
+    [InlineData("--Server:MaxReplyBytes=0", "Server:MaxReplyBytes '0' is not a whole number of bytes above 0.")]
+    [InlineData("--Server:MaxReplyBytes 1,5", "Server:MaxReplyBytes '1,5' is not a whole number of bytes above 0.")]
+    [InlineData("--Server:MaxReplyBytes 99999999999999999999", "Server:MaxReplyBytes '99999999999999999999' is not a whole number of bytes above 0.")]
+    public void A_server_setting_the_game_cannot_use_is_one_line_that_names_it(string arguments, string problem)
+    {
+        var commandLine = DesktopCommandLine.Parse(arguments.Split(' '), _folder);
+
+        Assert.Equal([problem], GameSettingsLoader.Problems(commandLine.Configuration));
+    }
+
+    [Theory]
+    [InlineData("--server https://qv.example/")]
+    [InlineData("--server http://127.0.0.1:5000")]
+    [InlineData("--Server:BaseAddress=")]
+    [InlineData("--Server:MaxReplyBytes 1048576")]
+    [InlineData("--gallery")]
+    public void Sound_or_empty_server_settings_are_no_problem(string arguments)
+    {
+        var commandLine = DesktopCommandLine.Parse(arguments.Split(' '), _folder);
+
+        Assert.Empty(GameSettingsLoader.Problems(commandLine.Configuration));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_json_is_a_problem_that_names_it_and_the_rest_is_still_read()
+    {
+        File.WriteAllText(Path.Combine(_folder, DesktopCommandLine.FileName), """{ "Server": { "BaseAddress": """);
+
+        var commandLine = DesktopCommandLine.Parse(["--lang", "pl"], _folder);
+
+        var problem = Assert.Single(commandLine.Problems);
+        Assert.StartsWith(DesktopCommandLine.FileName + " cannot be read: ", problem, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', problem);
+        Assert.Equal("pl", commandLine.Configuration["Language"]);
+    }
+
+    [Theory]
+    [InlineData("--Server:BaseAddress", "notaurl")]
+    [InlineData("--Server:MaxReplyBytes", "-5")]
+    [InlineData("--Server:MaxReplyBytes", "lots")]
+    public void The_program_reports_a_bad_server_setting_in_one_line_and_exits_2_before_any_window(string name, string value)
+    {
+        var result = DesktopProcess.Run(name, value, "--frames", "1");
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"'{value}' is not", result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--Sever:BaseAddress", true)]
+    [InlineData("--Server:BaseAdress", true)]
+    [InlineData("--server:baseaddress", false)]
+    [InlineData("--Window:Width", false)]
+    public void A_setting_no_part_of_the_program_reads_is_kept_with_a_warning(string name, bool warned)
+    {
+        var commandLine = DesktopCommandLine.Parse([name, "https://qv.example/"], _folder);
+
+        Assert.Equal(warned, commandLine.Warnings.Any(warning => warning.Contains(name, StringComparison.Ordinal)));
+        Assert.Equal("https://qv.example/", commandLine.Configuration[name[2..]]);
+        Assert.Empty(commandLine.Problems);
+    }
+
+    [Theory]
     [InlineData("--server")]
     [InlineData("--lang --gallery")]
     [InlineData("--Server:BaseAddress")]

@@ -40,6 +40,29 @@ public sealed class FastClickWindowTests : IDisposable
         Assert.False(SameCounter(untouched, expected), "the counter row shows no difference between no clicks and three");
     }
 
+    [PointerAutomationFact]
+    public void Keys_released_within_the_frame_they_were_pressed_in_still_count()
+    {
+        var expected = Path.Combine(_folder, "keys-by-script.png");
+        var script = Path.Combine(_folder, "keys.txt");
+        File.WriteAllLines(script, ["key Tab", "key Enter", "key Enter", $"screenshot {expected}"]);
+        var scripted = DesktopProcess.Run("--gallery", "--script", script);
+        Assert.True(scripted.ExitCode == 0, scripted.Output);
+
+        var typed = Path.Combine(_folder, "keys-by-keyboard.png");
+        using (var gallery = DesktopProcess.Start(new Dictionary<string, string?>(), "--gallery", "--screenshot", typed, "--frames", "240"))
+        {
+            var window = Xdotool.Run("search", "--sync", "--onlyvisible", "--pid", gallery.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
+            // Tab focuses the pressable button and each Enter presses it; every key goes down and up at once.
+            Xdotool.Run("windowfocus", "--sync", window, "key", "--delay", "0", "Tab", "Return", "Return");
+            Assert.True(gallery.WaitForExit(TimeSpan.FromSeconds(60)), gallery.Output);
+            Assert.True(gallery.ExitCode == 0, gallery.Output);
+        }
+
+        Assert.True(SameCounter(typed, expected), "the counter after quick Tab, Enter, Enter differs from the same keys scripted");
+    }
+
     private static bool SameCounter(string first, string second)
     {
         var a = PngPixels.Read(first);

@@ -11,7 +11,7 @@ namespace Qv.Desktop.Tests.Window;
 /// </summary>
 internal sealed class HangarSeed(HttpClient http)
 {
-    private string? _session;
+    private readonly ProtocolPlayer _player = new(http);
 
     public static async Task SeedAsync(Uri server, FakeTimeProvider time, string email, string password)
     {
@@ -52,28 +52,5 @@ internal sealed class HangarSeed(HttpClient http)
         return reply.GetProperty("UserData").GetProperty("Hangars").EnumerateArray().Last().GetProperty("ID").ToString();
     }
 
-    private async Task<JsonElement> PostAsync(string command, params (string Name, string Value)[] fields)
-    {
-        var form = new List<KeyValuePair<string, string>>();
-        if (_session is not null)
-        {
-            form.Add(new("SessionID", _session));
-        }
-
-        form.Add(new("lang", "en"));
-        form.AddRange(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        using var response = await http.PostAsync("request-" + command, new FormUrlEncodedContent(form));
-        var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-        if (reply.TryGetProperty("Status", out var status) && status.GetInt32() != 1 && command != "UpdateRecommendedUserID")
-        {
-            throw new InvalidOperationException($"{command} was refused: {reply.GetProperty("QueryMessage")}");
-        }
-
-        if (reply.TryGetProperty("UserData", out var user) && user.ValueKind == JsonValueKind.Object)
-        {
-            _session = user.GetProperty("sessionId").GetString();
-        }
-
-        return reply;
-    }
+    internal Task<JsonElement> PostAsync(string command, params (string Name, string Value)[] fields) => _player.PostAsync(command, fields);
 }

@@ -35,14 +35,9 @@ public sealed class HangarsWindowTests : IDisposable
 
         var folder = ScreenshotRun.Folder();
         string Shot(string name) => Path.Combine(folder, $"{name}-{language}-{width}x{height}.png");
-        var script = Path.Combine(_temporary, "hangars.txt");
-        File.WriteAllLines(script,
+        string[] script =
         [
-            "expect-visible Canvas/WelcomeDisplay",
-            "click Canvas/WelcomeDisplay/_buttonOpenLoginPopup",
-            $"type Canvas/LoginDisplay/Form/_inputFieldEmail {Email}",
-            $"type Canvas/LoginDisplay/Form/_inputFieldPassword {Password}",
-            "click Canvas/LoginDisplay/Form/_buttonLogin",
+            .. ScreenshotRun.LogIn(Email, Password),
             "expect-visible " + Cards,
             "wait 1.1",
             $"screenshot {Shot("hangars")}",
@@ -78,17 +73,8 @@ public sealed class HangarsWindowTests : IDisposable
             "expect-visible " + NewHangarButton,
             "wait 4.5",
             $"screenshot {Shot("hangars-empty")}",
-        ]);
+        ];
 
-        var result = await Task.Run(() => ScreenshotRun.Run(_temporary, "--server", server.BaseAddress.AbsoluteUri, "--script", script, "--data", Path.Combine(_temporary, "data"),
-            "--lang", language, "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
-        Assert.All(Shots, name =>
-        {
-            var png = PngPixels.Read(Shot(name));
-            Assert.Equal((width, height), (png.Width, png.Height));
-            Assert.True(png.DistinctColours > 50, $"the {name} screenshot has only {png.DistinctColours} colours");
-        });
+        await ScreenshotRun.PhotographAsync(_temporary, server.BaseAddress, script, language, width, height, Shots.Select(Shot));
     }
 }

@@ -1,4 +1,6 @@
 using Qv.Desktop.Window;
+using Qv.Toolkit.Input;
+using Raylib_cs;
 
 namespace Qv.Desktop.Tests.Window;
 
@@ -39,5 +41,16 @@ public sealed class InputMappingTests
 
         Assert.Equal(windowKeys.Count, windowKeys.Distinct().Count());
         Assert.DoesNotContain(KeyMap.Editing.Concat(KeyMap.Shortcuts), static pair => pair.Key == Qv.Toolkit.Input.Key.None);
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Tab, false, Key.Tab)]
+    [InlineData(KeyboardKey.KpEnter, true, Key.Enter)]
+    [InlineData(KeyboardKey.V, true, Key.V)]
+    [InlineData(KeyboardKey.V, false, Key.None)] // a plain letter is typed text, no key of its own
+    [InlineData(KeyboardKey.F1, false, Key.None)]
+    public void A_queued_window_key_finds_its_toolkit_key(KeyboardKey windowKey, bool shortcut, Key expected)
+    {
+        Assert.Equal(expected, KeyMap.Find(windowKey, shortcut)?.Key ?? Key.None);
     }
 }

@@ -1,6 +1,8 @@
 using Qv.Client.Tests.TestSupport;
 using Qv.Configuration;
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Desktop.Composition;
+using Qv.Desktop.Push;
 using Qv.Game;
 using Qv.Networking;
 using Qv.Platform;
@@ -40,8 +42,9 @@ public sealed class GameFixture : IAsyncDisposable
     /// <paramref name="services"/> and <paramref name="dataFolder"/> play on files of the caller's (its log, its
     /// preferences and secret files, and the local server's database in that folder) instead of in memory.
     /// </summary>
+    /// <param name="notifications">When given (and no <paramref name="services"/>), the run has the desktop's real push channel, and shows its desktop notifications here.</param>
     public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null,
-        GameServices? services = null, string? dataFolder = null)
+        GameServices? services = null, string? dataFolder = null, ISystemNotifications? notifications = null)
     {
         stores ??= new Stores();
         ProgramState.Reset();
@@ -65,6 +68,8 @@ public sealed class GameFixture : IAsyncDisposable
             Credentials = stores.Credentials,
             Browser = recording,
             Language = SystemLanguage.From(language),
+            Messaging = notifications is null ? null : new PushChannel(NullLoggerFactory.Instance) { InitialBackoff = TimeSpan.FromMilliseconds(100) },
+            DesktopNotifications = notifications,
         };
         var host = await GameHost.StartAsync(settings, services, keepServerData: dataFolder is not null);
         return new GameFixture(host, recording);
@@ -75,11 +80,15 @@ public sealed class GameFixture : IAsyncDisposable
     /// given, is the game's clock, which the test moves; a test that moves it by more than an hour keeps its
     /// session with a longer <paramref name="sessionIdleTimeout"/>.
     /// </summary>
-    public static Task<LocalGameServer> StartServerAsync(TimeProvider? time = null, TimeSpan? sessionIdleTimeout = null)
+    public static Task<LocalGameServer> StartServerAsync(TimeProvider? time = null, TimeSpan? sessionIdleTimeout = null, string? dataFolder = null, int port = 0)
     {
+        var folder = dataFolder ?? Directory.CreateTempSubdirectory("qv-e2e-server-").FullName;
         var options = new LocalServerOptions
         {
-            DataFolder = Directory.CreateTempSubdirectory("qv-e2e-server-").FullName,
+            // A folder the test names keeps the database on disk, so a restart on the same port finds what it had.
+            DatabasePath = dataFolder is null ? null : Path.Combine(folder, "qv-server.db"),
+            Port = port,
+            DataFolder = folder,
             OidcClientId = GameHost.LocalClientId,
             TimeProvider = time,
         };

@@ -35,14 +35,18 @@ public sealed class HangarFlowTests
         game.UntilVisible(NewHangarButton);
         var hangar = BuyHangarAndDrone(game);
 
-        // The card counts down once a second from the ten minutes of the scout's interval.
-        Assert.Equal("10<size=22>:0</size>", game.Driver.ReadText(UnitCard + "/_nextCollectionTime"));
-        game.Driver.Wait(1.05);
+        // The card counts down once a second from the ten minutes of the scout's interval. The server's clock
+        // stands still, so the drone was bought at the reply's time.
+        var bought = Drone().CollectedAt;
+        UntilClientClockReads(game, bought.AddSeconds(1));
         Assert.Equal("9<size=22>:59</size>", game.Driver.ReadText(UnitCard + "/_nextCollectionTime"));
+        UntilClientClockReads(game, bought.AddSeconds(2));
+        Assert.Equal("9<size=22>:58</size>", game.Driver.ReadText(UnitCard + "/_nextCollectionTime"));
 
         // Three seconds before the interval ends a refresh sets the client's clock; meanwhile the server's passes the end.
         MoveServerClockAndRefresh(game, TimeSpan.FromMinutes(10) - TimeSpan.FromSeconds(3));
-        Assert.Equal("0<size=22>:3</size>", game.Driver.ReadText(UnitCard + "/_nextCollectionTime"));
+        UntilClientClockReads(game, bought.AddMinutes(10).AddSeconds(-2));
+        Assert.Equal("0<size=22>:2</size>", game.Driver.ReadText(UnitCard + "/_nextCollectionTime"));
         _time.Advance(TimeSpan.FromSeconds(5));
         game.UntilVisible(UnitCard + "/_buttonCollect", seconds: 10);
         Assert.False(game.Driver.IsVisible(UnitCard + "/_sliderBar"));
@@ -94,10 +98,12 @@ public sealed class HangarFlowTests
         game.Register("short.life@example.com", Password);
         game.SkipRecommendation();
         BuyHangarAndDrone(game);
+        var end = Drone().CreatedAt.AddDays(1);
         MoveServerClockAndRefresh(game, TimeSpan.FromDays(1) - TimeSpan.FromSeconds(3));
 
         game.Driver.Click(UnitCard + "/_buttonOpenRemoveUnitPopup");
-        Assert.Equal("0:00<size=40>:03</size>", game.Driver.ReadText(UnitPopup + "/Card/_timeLeft"));
+        UntilClientClockReads(game, end.AddSeconds(-2));
+        Assert.Equal("0:00<size=40>:02</size>", game.Driver.ReadText(UnitPopup + "/Card/_timeLeft"));
         _time.Advance(TimeSpan.FromSeconds(5));
 
         game.Until(() => !game.Driver.IsVisible(UnitPopup), "the popup closes itself", seconds: 10);
@@ -131,6 +137,18 @@ public sealed class HangarFlowTests
         game.Driver.Scene.SetApplicationFocus(false);
         game.Driver.Scene.SetApplicationFocus(true);
         WaitForReplies(game);
+    }
+
+    /// <summary>
+    /// Steps frames until the client's copy of the server clock reads <paramref name="time"/>. A reply sets the copy
+    /// without resetting the once-a-second tick, so the tick may already follow in the frame that handles the reply:
+    /// what a card or popup shows is read against the clock, not right after a reply.
+    /// </summary>
+    private static void UntilClientClockReads(GameFixture game, DateTime time)
+    {
+        var clock = Qv.Configuration.ApplicationManager.Instance!.CountdownManager!;
+        game.Driver.RunUntil(() => clock.ServerDateTime >= time, maxFrames: 3 * 60);
+        Assert.Equal(time, clock.ServerDateTime);
     }
 
     private static void WaitForReplies(GameFixture game) =>

@@ -16,7 +16,7 @@ internal sealed class PushListener : IAsyncDisposable
         {
             try
             {
-                using var response = await http.GetAsync("push/stream/" + token, HttpCompletionOption.ResponseHeadersRead, _stop.Token);
+                using var response = await http.SendAsync(StreamRequest(token), HttpCompletionOption.ResponseHeadersRead, _stop.Token);
                 response.EnsureSuccessStatusCode();
                 Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
                 using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(_stop.Token));
@@ -44,6 +44,14 @@ internal sealed class PushListener : IAsyncDisposable
     }
 
     public string Token { get; private init; } = "";
+
+    /// <summary>The stream's request: the token goes as a bearer credential.</summary>
+    public static HttpRequestMessage StreamRequest(string token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "push/stream");
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return request;
+    }
 
     /// <summary>Registers a new token and reads its stream.</summary>
     public static async Task<PushListener> OpenAsync(HttpClient http) => await ConnectAsync(http, await RegisterAsync(http));

@@ -110,6 +110,24 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void Enter_after_a_click_goes_past_the_clicked_button_to_the_screen()
+    {
+        var (scene, driver, _) = Build.Scene();
+        var button = Build.Add<Button>(scene.Root, "Buy", 0, 0, 300, 100);
+        var clicks = 0;
+        var unhandled = new List<Key>();
+        button.OnClick.AddListener(() => clicks++);
+        scene.UnhandledKey += key => unhandled.Add(key.Key);
+
+        driver.Click("Buy");
+        driver.Key(Key.Enter);
+
+        Assert.Same(button, scene.InputRouter.Focused);
+        Assert.Equal(1, clicks);
+        Assert.Equal([Key.Enter], unhandled);
+    }
+
+    [Fact]
     public void Held_buttons_are_drawn_darker_and_unpressable_ones_dimmed_label_included()
     {
         var renderer = new RecordingRenderer();

@@ -15,7 +15,7 @@ namespace Qv.Game;
 /// cards at the end of their container, and the player's cards that a reply no longer lists are destroyed (offer
 /// cards never are). The IDs of the player's hangars, drones and radars share one key space, and so do the offers'.
 /// </summary>
-public sealed class ModuleFactoryQv : ModuleFactory
+public sealed partial class ModuleFactoryQv : ModuleFactory
 {
     public const string HangarPath = "modules/Hangar";
     public const string ShopPath = "modules/Shop";
@@ -140,8 +140,8 @@ public sealed class ModuleFactoryQv : ModuleFactory
     /// <summary>Sets up the drone and radar offers judged against <paramref name="hangar"/>, the player's or an offer.</summary>
     public void SetShopUnitsModules(Unit hangar, GameData gameData)
     {
-        SetShopUnits(gameData.Drones ?? [], hangar, UIManager.UIAction.EnterDroneShopDisplay, "_droneLayout");
-        SetShopUnits(gameData.Radars ?? [], hangar, UIManager.UIAction.EnterRadarShopDisplay, "_radarLayout");
+        SetShopUnits(gameData.Drones ?? [], hangar, UIManager.UIAction.EnterDroneShopDisplay, static shop => shop.GetDroneLayout());
+        SetShopUnits(gameData.Radars ?? [], hangar, UIManager.UIAction.EnterRadarShopDisplay, static shop => shop.GetRadarLayout());
     }
 
     /// <summary>Destroys the card of <paramref name="structureID"/> with everything inside it, when there is one.</summary>
@@ -225,7 +225,7 @@ public sealed class ModuleFactoryQv : ModuleFactory
         }
     }
 
-    private void SetShopUnits<T>(List<T> offers, Unit hangar, UIManager.UIAction display, string layoutName)
+    private void SetShopUnits<T>(List<T> offers, Unit hangar, UIManager.UIAction display, Func<DRShopDisplay, SceneObject> layoutOf)
         where T : Unit
     {
         foreach (var offer in offers)
@@ -238,7 +238,8 @@ public sealed class ModuleFactoryQv : ModuleFactory
                     card.Setup(offer, hangar);
                 }
             }
-            else if (Manager?.FindDisplay(display)?.FindDescendant(layoutName) is { } layout
+            else if (Manager?.FindDisplay(display)?.GetComponent<DRShopDisplay>() is { } shop
+                && layoutOf(shop) is var layout
                 && Create<ShopProductComponent>(ShopPath, DroneRadarShopModule, layout) is { } created)
             {
                 created.Setup(offer, hangar);

@@ -1,9 +1,11 @@
+using System.Globalization;
 using Qv.Game.Core;
 using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Game.Units;
 using Qv.Networking;
 using Qv.Toolkit;
+using Qv.Valut;
 
 namespace Qv.Game;
 
@@ -17,6 +19,9 @@ public sealed class CountdownManager : Component
 {
     /// <summary>Seconds of frame time from one tick to the next; a little over one, so a steady 60 frames a second ticks on every 60th.</summary>
     public const float COUNT_DOWN_DELAY = 1.012f;
+
+    /// <summary>How long a transfer code is valid.</summary>
+    public const int SafeCodeLifetimeMinutes = 60;
 
     // Reused on every tick: the card map is copied into it so that a reply may rebuild the map meanwhile.
     private readonly List<ProfitComponent> _cards = new(32);
@@ -50,6 +55,26 @@ public sealed class CountdownManager : Component
         if (left.TotalSeconds <= 0)
         {
             UIManager.Instance?.SelectDisplay(UIManager.UIAction.ExitPopupWindow, null);
+        }
+    }
+
+    /// <summary>
+    /// Draws the open code's time left of its 60 minutes on the popup's round clock, shown or not, and ends the
+    /// code once none is left.
+    /// </summary>
+    public void CountDownSafeCode(ValutCodeShowPopup popupValutCodeReceive)
+    {
+        if (popupValutCodeReceive.InternalCode is not { } code)
+        {
+            return;
+        }
+
+        var left = code.CreatedAt.AddMinutes(SafeCodeLifetimeMinutes) - ServerDateTime;
+        popupValutCodeReceive.RoundClock.SetCenterText(left.ToString(@"mm\:ss", CultureInfo.InvariantCulture));
+        popupValutCodeReceive.RoundClock.SetClockHands((float)left.TotalSeconds / 3600);
+        if (left.TotalSeconds <= 0)
+        {
+            popupValutCodeReceive.ForgetCode();
         }
     }
 
@@ -87,7 +112,11 @@ public sealed class CountdownManager : Component
             _cards.Clear();
         }
 
-        // The transfer code's countdown joins here once the vault display exists.
+        if (Factory?.GetValutDisplayModule()?.GetCodePopupModule() is { InternalCode: not null } codePopup)
+        {
+            CountDownSafeCode(codePopup);
+        }
+
         if (UIManager.Instance is { } manager)
         {
             RedrawPopup(manager.GetPopup<HangarUnitRemovePopup>());

@@ -6,7 +6,6 @@ using Qv.Game.UI;
 using Qv.Networking;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
-using Qv.Translations;
 using Qv.Translations.Core;
 using Qv.UserInterface;
 
@@ -64,7 +63,7 @@ public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslat
         var waiting = unit.Collect != 0;
         if (waiting)
         {
-            Translate.ButtonLabel(_buttonCollect, string.Format(culture, "{0} {1}", StringTranslator.GetString(nameof(DroneRadarComponent) + "-button-collect") ?? string.Empty, unit.Collect.ToString("G7", culture)));
+            Translate.ButtonLabel(_buttonCollect, ShopProductTexts.WordAndAmount(nameof(DroneRadarComponent) + "-button-collect", unit.Collect));
         }
 
         _nextCollectionTime.SceneObject.SetActive(!waiting);

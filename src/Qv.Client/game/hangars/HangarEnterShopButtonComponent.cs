@@ -20,9 +20,13 @@ public sealed class HangarEnterShopButtonComponent : Component
 
     public void Setup(Unit hangar) => InternalHangar = hangar;
 
-    /// <summary>The hangar is selected first, so that a purchase from the shop names it.</summary>
+    /// <summary>
+    /// The hangar is selected first, so that a purchase from the shop names it. An empty slot always opens the
+    /// shop for buying, also when the player left the view of a hangar offer's units by another way than its close.
+    /// </summary>
     public void ButtonActionEnterCorrectShop()
     {
+        DRShopDisplay.UnitsAvialableMode = false;
         DiamondManager.Instance.CurrentShopHangarIDSelected = InternalHangar.ID;
         if (DiamondManager.GameData is { } gameData)
         {

@@ -40,8 +40,7 @@ public sealed class HangarUnitRemovePopup : PopupComponent, ILifespanable, ITran
         _internal = unit;
         _name.Value = unit.Name ?? string.Empty;
         _droneImage.Picture = _sprites.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
-        var culture = CultureInfo.CurrentCulture;
-        Translate.ButtonLabel(_buttonBuyAutomining, string.Format(culture, "{0} {1}", Label("-button-automining"), unit.AutoMiningCost.ToString("G7", culture)));
+        Translate.ButtonLabel(_buttonBuyAutomining, ShopProductTexts.WordAndAmount(nameof(HangarUnitRemovePopup) + "-button-automining", unit.AutoMiningCost));
         Translate.ButtonLabel(_buttonRemoveUnit, Label("-button-remove") + " " + KindWord(unit));
         Translate.ButtonLabel(_buttonCancel, Label("-button-decline"));
         ApplicationManager.Instance?.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);

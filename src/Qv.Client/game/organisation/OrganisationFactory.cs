@@ -32,6 +32,9 @@ public sealed class OrganisationFactory : ModuleFactory
     private ILogger _logger = null!;
     private OrganisationDisplay? _organisationDisplay;
 
+    // The clock beside the factory on the root object, looked up once: the tree asks it for every member.
+    private CountdownManager? _clock;
+
     // The player whose organisation the view last drew; another player's session starts at their own level.
     private int? _viewedPlayerId;
 
@@ -47,12 +50,9 @@ public sealed class OrganisationFactory : ModuleFactory
     /// <summary>True while the premium tab is selected.</summary>
     public bool PremiumMode { get; set; }
 
-    /// <summary>The member buttons that exist, by member number.</summary>
-    public IReadOnlyDictionary<int, OrganisationButtonComponent> OrganisationModules => _organisationModules;
-
     /// <summary>The countdown clock's server time, against which premium is judged.</summary>
     public DateTime ServerTime() =>
-        GetComponent<CountdownManager>()?.ServerDateTime ?? DiamondManager.UserData?.timeNow ?? DateTime.MinValue;
+        (_clock ??= GetComponent<CountdownManager>())?.ServerDateTime ?? DiamondManager.UserData?.timeNow ?? DateTime.MinValue;
 
     /// <summary>True when the member is premium at the server time now; never for the player.</summary>
     public bool IsPremium(UserData member) => _membership.IsPremium(member);

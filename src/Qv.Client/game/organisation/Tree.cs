@@ -16,6 +16,14 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     where T : class
 {
     private readonly ITreeMembership<T> _membership = membership;
+    private readonly Dictionary<int, int> _firstByKey = [];
+    private readonly Dictionary<int, (int First, int Last, int Count)> _byParentKey = [];
+    private int[] _next = [];
+
+    // The walks' bookkeeping, kept between walks for the same reason; a walk never runs inside another.
+    private readonly HashSet<TreeNode<T>> _visited = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<ThinningFrame> _thinning = new();
+    private readonly Stack<(TreeNode<T> Node, int Next)> _parenting = new();
 
     /// <summary>The player's node; a placeholder without data in a new tree, null when the last list held no player.</summary>
     public TreeNode<T>? Root { get; private set; } = new();
@@ -37,10 +45,18 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         CountPremium = 0;
         CountAll = -1;
 
-        var firstByKey = new Dictionary<int, TreeNode<T>>(nodes.Count);
-        var byParentKey = new Dictionary<int, List<TreeNode<T>>>(nodes.Count);
-        foreach (var node in nodes)
+        // The indexes are kept from build to build, so a rebuild after every reply allocates little beyond the
+        // nodes' own child lists. Nodes that name one recommender are chained in list order through _next.
+        _firstByKey.Clear();
+        _byParentKey.Clear();
+        if (_next.Length < nodes.Count)
         {
+            _next = new int[Math.Max(nodes.Count, _next.Length * 2)];
+        }
+
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
             node.Parent = null;
             if (Root is null && _membership.IsPlayer(node.Data))
             {
@@ -53,23 +69,40 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             }
 
             CountAll++;
-            firstByKey.TryAdd(_membership.KeyOf(node.Data), node);
+            _firstByKey.TryAdd(_membership.KeyOf(node.Data), i);
+            _next[i] = -1;
             var parentKey = _membership.ParentKeyOf(node.Data);
-            if (!byParentKey.TryGetValue(parentKey, out var siblings))
+            if (_byParentKey.TryGetValue(parentKey, out var group))
             {
-                byParentKey[parentKey] = siblings = [];
+                _next[group.Last] = i;
+                _byParentKey[parentKey] = (group.First, i, group.Count + 1);
             }
-
-            siblings.Add(node);
+            else
+            {
+                _byParentKey[parentKey] = (i, i, 1);
+            }
         }
 
         foreach (var node in nodes)
         {
-            node.Parent = firstByKey.GetValueOrDefault(_membership.ParentKeyOf(node.Data));
+            node.Parent = _firstByKey.TryGetValue(_membership.ParentKeyOf(node.Data), out var parent) ? nodes[parent] : null;
 
             // Each node gets a list of its own: thinning replaces lists node by node, and two nodes of one number
             // share their children but not the list.
-            node.Children = byParentKey.TryGetValue(_membership.KeyOf(node.Data), out var children) ? [.. children] : [];
+            if (_byParentKey.TryGetValue(_membership.KeyOf(node.Data), out var group))
+            {
+                var children = new List<TreeNode<T>>(group.Count);
+                for (var child = group.First; child >= 0; child = _next[child])
+                {
+                    children.Add(nodes[child]);
+                }
+
+                node.Children = children;
+            }
+            else
+            {
+                node.Children = [];
+            }
         }
 
         Nodes = nodes;
@@ -89,8 +122,9 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
         // The root counts as met, so a member that names a member below the player as its recommender and is the
         // player's own recommender cannot lead the walk back to the top.
-        var visited = new HashSet<TreeNode<T>>(ReferenceEqualityComparer.Instance) { Root };
-        Root.Children = FilterPremiumNodes(Root.Children, visited);
+        _visited.Clear();
+        _visited.Add(Root);
+        Root.Children = Thin(Root.Children);
         PostFilterNodes(Root);
     }
 
@@ -98,15 +132,20 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     /// The thinning of one list of siblings: each premium node with its own thinned subtree, and in place of each
     /// other node the premium nodes of its subtree. The nodes' own child lists are replaced on the way.
     /// </summary>
-    public List<TreeNode<T>> FilterPremiumNodes(List<TreeNode<T>> nodes) =>
-        FilterPremiumNodes(nodes, new HashSet<TreeNode<T>>(ReferenceEqualityComparer.Instance));
+    public List<TreeNode<T>> FilterPremiumNodes(List<TreeNode<T>> nodes)
+    {
+        _visited.Clear();
+        return Thin(nodes);
+    }
 
     /// <summary>Sets the parent of every node below <paramref name="node"/> to the node it now hangs under.</summary>
     public void PostFilterNodes(TreeNode<T> node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        var visited = new HashSet<TreeNode<T>>(ReferenceEqualityComparer.Instance) { node };
-        var stack = new Stack<(TreeNode<T> Node, int Next)>();
+        _visited.Clear();
+        _visited.Add(node);
+        var stack = _parenting;
+        stack.Clear();
         stack.Push((node, 0));
         while (stack.TryPop(out var frame))
         {
@@ -118,7 +157,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
             var child = children[frame.Next];
             stack.Push((frame.Node, frame.Next + 1));
-            if (visited.Add(child))
+            if (_visited.Add(child))
             {
                 child.Parent = frame.Node;
                 stack.Push((child, 0));
@@ -126,7 +165,8 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         }
     }
 
-    private List<TreeNode<T>> FilterPremiumNodes(List<TreeNode<T>> nodes, HashSet<TreeNode<T>> visited)
+    /// <summary>The thinning of one list of siblings, skipping the nodes already in <see cref="_visited"/>.</summary>
+    private List<TreeNode<T>> Thin(List<TreeNode<T>> nodes)
     {
         ArgumentNullException.ThrowIfNull(nodes);
         var result = new List<TreeNode<T>>();
@@ -134,7 +174,8 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         // One frame per list being walked. A dropped node's subtree writes straight into the list its node would
         // have gone to, which keeps depth-first order; a kept node's subtree gets a fresh list that becomes the
         // node's children once the subtree is done.
-        var stack = new Stack<ThinningFrame>();
+        var stack = _thinning;
+        stack.Clear();
         stack.Push(new ThinningFrame(nodes, 0, result, null));
         while (stack.TryPop(out var frame))
         {
@@ -150,7 +191,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
             var node = frame.Source[frame.Next];
             stack.Push(frame with { Next = frame.Next + 1 });
-            if (!visited.Add(node))
+            if (!_visited.Add(node))
             {
                 continue;
             }

@@ -1,0 +1,78 @@
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Valut;
+
+namespace Qv.Game;
+
+// The vault's part of the module building: its transaction rows, the open code and the pending cash-out.
+public sealed partial class ModuleFactoryQv
+{
+    public const string ValutPath = "modules/Valut";
+    public const string TransactionModule = "TransactionModule";
+
+    private readonly Dictionary<int, TransactionComponent> _safeDataModules = [];
+    private readonly HashSet<int> _listedTransactions = [];
+    private readonly List<int> _goneTransactions = [];
+
+    public ValutDisplay? GetValutDisplayModule() => Manager?.GetValutDisplay();
+
+    /// <summary>The transaction rows by transaction ID.</summary>
+    public IReadOnlyDictionary<int, TransactionComponent> GetValutModules() => _safeDataModules;
+
+    /// <summary>
+    /// Brings the vault in line with a reply. Rows are filled once, when their transaction first appears, at the
+    /// end of the list whatever their dates; rows no longer listed go. The code popup is set up again for an open
+    /// code, without being shown, and forgotten without one; a cash-out offer is kept until another replaces it.
+    /// </summary>
+    public void SetValutModules(TransactionData[] safeData, int userID, CodeData? codeData, CashOutModel? cashOutModel)
+    {
+        if (Manager is not { } manager)
+        {
+            return;
+        }
+
+        _listedTransactions.Clear();
+        foreach (var transaction in safeData)
+        {
+            _listedTransactions.Add(transaction.ID);
+            if (!_safeDataModules.ContainsKey(transaction.ID)
+                && Create<TransactionComponent>(ValutPath, TransactionModule, manager.GetValutTransactionsLayout()) is { } row)
+            {
+                row.SetData(transaction, userID);
+                _safeDataModules[transaction.ID] = row;
+            }
+        }
+
+        _goneTransactions.Clear();
+        foreach (var id in _safeDataModules.Keys)
+        {
+            if (!_listedTransactions.Contains(id))
+            {
+                _goneTransactions.Add(id);
+            }
+        }
+
+        foreach (var id in _goneTransactions)
+        {
+            _safeDataModules.Remove(id, out var row);
+            row!.SceneObject.Destroy();
+        }
+
+        var codePopup = manager.GetValutDisplay().GetCodePopupModule();
+        if (codeData is not null)
+        {
+            codePopup.Setup(codeData);
+            manager.TransferAmountText.SceneObject.SetActive(true);
+            manager.SetTransferAmountText(codeData.Amount);
+        }
+        else
+        {
+            codePopup.ForgetCode();
+        }
+
+        if (cashOutModel is not null)
+        {
+            manager.GetPopup<ValutCodeCashoutPopup>()?.Setup(cashOutModel);
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Qv.Game.Models;
+using Qv.Game.UI;
+using Qv.Toolkit;
+using Qv.Toolkit.Widgets;
+
+namespace Qv.Valut;
+
+/// <summary>
+/// The player's open transfer code: shown as "ABC DEF" with its amount and a round clock of the time it has
+/// left, which the countdown clock draws once a second; the copy button puts the bare code on the clipboard.
+/// </summary>
+public sealed class ValutCodeShowPopup : PopupComponent
+{
+    [SceneRef("_roundClock")] public UIRoundClock RoundClock = null!;
+    [SceneRef] private Text _textCode = null!;
+    [SceneRef] private Text _textAmount = null!;
+    [SceneRef] private Text _textTitle = null!;
+    [SceneRef] private Button _buttonCopyCode = null!;
+
+    /// <summary>The open code; null while there is none.</summary>
+    public CodeData? InternalCode { get; set; }
+
+    protected override void Awake() => _buttonCopyCode.OnClick.AddListener(ButtonActionCopyCode);
+
+    /// <summary>Keeps the code as the open one and fills the texts; it does not show the popup.</summary>
+    public void Setup(CodeData codeData)
+    {
+        InternalCode = codeData;
+        _textCode.Value = TransferCode.Displayed(codeData.Code);
+        _textAmount.Value = string.Format(CultureInfo.CurrentCulture, "{0}", codeData.Amount.ToString("G7", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>Drops the open code: the popup and the transfer-amount text go with it.</summary>
+    public void ForgetCode()
+    {
+        InternalCode = null;
+        SceneObject.SetActive(false);
+        UIManager.Instance?.TransferAmountText.SceneObject.SetActive(false);
+    }
+
+    public void ButtonActionCopyCode() => Scene.Clipboard?.SetText(TransferCode.Bare(_textCode.Value));
+
+    public override void SetupTranslation(string typeName)
+    {
+        Translate.Text(_textTitle, typeName + "-title");
+        Translate.Button(_buttonCopyCode, typeName + "-button-copy");
+    }
+}

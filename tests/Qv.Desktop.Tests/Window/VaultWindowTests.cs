@@ -1,0 +1,94 @@
+using System.Globalization;
+using Qv.Server;
+
+namespace Qv.Desktop.Tests.Window;
+
+/// <summary>
+/// The vault and its popups in the real program against a local game server whose player has sent and received
+/// diamonds (<see cref="VaultSeed"/>): the list, a new code asked for and shown, another player's code entered and
+/// its offer, photographed in both languages at the default window size and at a wider, shorter one into
+/// artifacts/screenshots/.
+/// </summary>
+[Collection(ScreenshotCollection.Name)]
+public sealed class VaultWindowTests : IDisposable
+{
+    private const string Email = "vault@example.com";
+    private const string Password = "vault-password";
+    private const string Buttons = "Canvas/ValutButtonsPopup";
+
+    private static readonly string[] Shots = ["vault", "vault-amount", "vault-amount-too-high", "vault-code", "vault-code-entry", "vault-cashout"];
+
+    private readonly string _temporary = Directory.CreateTempSubdirectory("qv-vault-").FullName;
+
+    public void Dispose() => Directory.Delete(_temporary, recursive: true);
+
+    [DisplayTheory]
+    [InlineData("en", 540, 960)]
+    [InlineData("pl", 540, 960)]
+    [InlineData("en", 900, 700)]
+    public async Task The_vault_and_its_popups_are_photographed(string language, int width, int height)
+    {
+        await using var server = await LocalGameServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(_temporary, "server") });
+        var openCode = await VaultSeed.SeedAsync(server.BaseAddress, Email, Password);
+
+        var folder = ScreenshotRun.Folder();
+        string Shot(string name) => Path.Combine(folder, $"{name}-{language}-{width}x{height}.png");
+        var script = Path.Combine(_temporary, "vault.txt");
+        File.WriteAllLines(script,
+        [
+            "expect-visible Canvas/WelcomeDisplay",
+            "click Canvas/WelcomeDisplay/_buttonOpenLoginPopup",
+            $"type Canvas/LoginDisplay/Form/_inputFieldEmail {Email}",
+            $"type Canvas/LoginDisplay/Form/_inputFieldPassword {Password}",
+            "click Canvas/LoginDisplay/Form/_buttonLogin",
+            "expect-visible Canvas/UserHangarsDisplay",
+            "click Canvas/TopDisplay/_layoutContainer/_buttonEnterValut",
+            "expect-visible Canvas/ValutDisplay/Scroll/_valutTransactionsLayout/TransactionModule",
+            "wait 0.5",
+            $"screenshot {Shot("vault")}",
+            "click " + Buttons + "/_buttonOpenSendDiamondsPopup",
+            "expect-visible Canvas/ValutCodeGeneratePopup",
+            "type Canvas/ValutCodeGeneratePopup/Card/AmountPanel/_inputFieldInteger 1200",
+            "type Canvas/ValutCodeGeneratePopup/Card/AmountPanel/_inputFieldDecimal 5",
+            "expect-visible Canvas/ValutCodeGeneratePopup/Card/AmountPanel/_imageErrorSign",
+            "frames 5",
+            $"screenshot {Shot("vault-amount-too-high")}",
+            "click Canvas/ValutCodeGeneratePopup/Card/AmountPanel/_inputFieldInteger",
+            "key End",
+            "key Backspace",
+            "key Backspace",
+            "expect-hidden Canvas/ValutCodeGeneratePopup/Card/AmountPanel/_imageErrorSign",
+            "frames 5",
+            $"screenshot {Shot("vault-amount")}",
+            "click Canvas/ValutCodeGeneratePopup/Card/_buttonConfirm",
+            "expect-visible Canvas/ValutCodeShowPopup",
+            "wait 1.2",
+            $"screenshot {Shot("vault-code")}",
+            "click Canvas/ValutCodeShowPopup/Card/_buttonClose",
+            "expect-hidden Canvas/ValutCodeShowPopup",
+            "expect-visible " + Buttons,
+            "click " + Buttons + "/_buttonOpenReceiveDiamondsPopup",
+            "expect-visible Canvas/ValutCodeConfirmPopup",
+            "type Canvas/ValutCodeConfirmPopup/Card/_inputFieldCode " + openCode[..5],
+            "frames 5",
+            $"screenshot {Shot("vault-code-entry")}",
+            "type Canvas/ValutCodeConfirmPopup/Card/_inputFieldCode " + openCode[5..],
+            "expect-visible Canvas/ValutCodeCashoutPopup",
+            "frames 5",
+            $"screenshot {Shot("vault-cashout")}",
+            "click Canvas/ValutCodeCashoutPopup/Card/_buttonClose",
+            "expect-hidden Canvas/ValutCodeCashoutPopup",
+        ]);
+
+        var result = await Task.Run(() => ScreenshotRun.Run(_temporary, "--server", server.BaseAddress.AbsoluteUri, "--script", script, "--data", Path.Combine(_temporary, "data"),
+            "--lang", language, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)));
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.All(Shots, name =>
+        {
+            var png = PngPixels.Read(Shot(name));
+            Assert.Equal((width, height), (png.Width, png.Height));
+            Assert.True(png.DistinctColours > 50, $"the {name} screenshot has only {png.DistinctColours} colours");
+        });
+    }
+}
