@@ -24,12 +24,7 @@ public abstract class Component
 
     public bool IsEnabled { get; private set; }
 
-    private bool? _hasUpdate;
-
     internal bool IsStarted { get; set; }
-
-    /// <summary>Whether the class has an Update of its own; a frame asks only those, once they have started.</summary>
-    internal bool HasUpdate => _hasUpdate ??= UpdateOverrides.Has(GetType());
 
     public bool IsDestroyed { get; private set; }
 

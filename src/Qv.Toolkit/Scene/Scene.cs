@@ -288,15 +288,10 @@ public sealed class Scene
             return;
         }
 
-        // A started component without an Update of its own has nothing to do in this pass.
         var components = sceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            var component = components[i];
-            if (component.HasUpdate || !component.IsStarted)
-            {
-                _frameComponents.Add(component);
-            }
+            _frameComponents.Add(components[i]);
         }
 
         var children = sceneObject.Children;
