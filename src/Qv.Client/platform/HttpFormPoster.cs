@@ -31,6 +31,12 @@ public sealed class HttpFormPoster : IDisposable
     /// <summary>The largest reply body, in bytes, that a post reads; a larger one is refused unread.</summary>
     public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
 
+    /// <summary>The text as an absolute http or https address, the only kind a form is posted to; null otherwise.</summary>
+    public static Uri? HttpAddress(string? text) =>
+        Uri.TryCreate(text?.Trim(), UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            ? address
+            : null;
+
     /// <summary>
     /// Whether a form that carries a password may go to <paramref name="address"/>: https anywhere, plain http
     /// only to a loopback host (127.0.0.0/8, ::1, "localhost").

@@ -115,8 +115,7 @@ public sealed class NetworkManager : Component
             return null;
         }
 
-        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var address)
-            || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        if (HttpFormPoster.HttpAddress(text) is not { } address)
         {
             _logger.Error("[NetworkManager] The server address is not an absolute http or https address: commands cannot be sent.");
             _addressRefusal = "NetworkManager-address-invalid";

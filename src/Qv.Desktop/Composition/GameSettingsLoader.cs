@@ -35,8 +35,7 @@ public static class GameSettingsLoader
     public static IReadOnlyList<string> Problems(IConfiguration configuration)
     {
         var problems = new List<string>();
-        if (configuration["Server:BaseAddress"] is { Length: > 0 } address
-            && (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+        if (configuration["Server:BaseAddress"] is { Length: > 0 } address && HttpFormPoster.HttpAddress(address) is null)
         {
             problems.Add($"Server:BaseAddress '{address}' is not an absolute http or https address.");
         }

@@ -60,12 +60,7 @@ public sealed class SystemWebBrowser : IWebBrowser
     }
 
     /// <summary>The address as an absolute http or https URI with a host, or null.</summary>
-    internal static Uri? WebAddress(string? address) =>
-        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && uri.Host.Length > 0
-            ? uri
-            : null;
+    internal static Uri? WebAddress(string? address) => HttpFormPoster.HttpAddress(address) is { Host.Length: > 0 } uri ? uri : null;
 
     /// <summary>
     /// The opener's command for this system. The argument is the URI's escaped form, which holds no blank, quote

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Qv.Platform;
 
 namespace Qv.Desktop.SignIn;
 
@@ -43,11 +44,10 @@ internal sealed record OidcProvider(string Issuer, IReadOnlyList<string> Accepte
 
     /// <summary>
     /// The code, the client secret and the keys travel to these addresses: https, or plain http only to this
-    /// machine (the local server's development provider).
+    /// machine (the local server's development provider), by the same rule as the game's password.
     /// </summary>
     private static Uri RequireSafeAddress(string address, string what) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && HttpFormPoster.IsAllowedAddress(uri)
             ? uri
             : throw new SignInFailedException("The provider's " + what + " is not an https address (or http on this machine).");
 }

@@ -55,6 +55,12 @@ public sealed class TemplateLoader
         return roots[0];
     }
 
+    /// <summary>
+    /// Whether the template's file is there. Once the file has been parsed the answer comes from memory, so a
+    /// caller may ask before each of many copies without touching the disk again.
+    /// </summary>
+    public bool Exists(string path) => _parsed.ContainsKey(path) || Resources.Locate(path, ".xml") is not null;
+
     /// <summary>Builds a template's tree, bound but not attached to any scene.</summary>
     public IReadOnlyList<SceneObject> BuildBound(string path)
     {

@@ -31,6 +31,20 @@ public sealed class NetworkManagerSetupTests
     }
 
     [Theory]
+    [InlineData(" https://game.example.com/api/ ", "https://game.example.com/api/")]
+    [InlineData("http://10.1.2.3:8080/", "http://10.1.2.3:8080/")]
+    [InlineData("game.example.com/api/", null)]
+    [InlineData("/srv/game", null)]
+    [InlineData("ftp://127.0.0.1/", null)]
+    [InlineData("mailto:game@example.com", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Only_an_absolute_http_or_https_text_is_an_address_to_post_to(string? text, string? expected)
+    {
+        Assert.Equal(expected, HttpFormPoster.HttpAddress(text)?.AbsoluteUri);
+    }
+
+    [Theory]
     [InlineData("http://game.example.com/api/")]
     [InlineData("game.example.com/api/")]
     [InlineData("")]

@@ -100,11 +100,7 @@ public sealed class ShopWindowTests : IDisposable
             "click Canvas/BottomMenu/Buttons/_accountButton",
             "expect-visible Canvas/AccountDisplay",
             "click Canvas/AccountDisplay/_buttonLogout",
-            "expect-visible Canvas/WelcomeDisplay",
-            "click Canvas/WelcomeDisplay/_buttonOpenLoginPopup",
-            "type Canvas/LoginDisplay/Form/_inputFieldEmail pointer@example.com",
-            $"type Canvas/LoginDisplay/Form/_inputFieldPassword {Password}",
-            "click Canvas/LoginDisplay/Form/_buttonLogin",
+            .. ScreenshotRun.LogIn("pointer@example.com", Password),
             "expect-visible Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/ButtonEnterShopDisplay",
         ]);
         var first = DesktopProcess.Run(environment, "--script", script, "--data", data, "--lang", "en");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Qv.Server;
 
 namespace Qv.Desktop.Tests.Window;
@@ -33,14 +32,9 @@ public sealed class VaultWindowTests : IDisposable
 
         var folder = ScreenshotRun.Folder();
         string Shot(string name) => Path.Combine(folder, $"{name}-{language}-{width}x{height}.png");
-        var script = Path.Combine(_temporary, "vault.txt");
-        File.WriteAllLines(script,
+        string[] script =
         [
-            "expect-visible Canvas/WelcomeDisplay",
-            "click Canvas/WelcomeDisplay/_buttonOpenLoginPopup",
-            $"type Canvas/LoginDisplay/Form/_inputFieldEmail {Email}",
-            $"type Canvas/LoginDisplay/Form/_inputFieldPassword {Password}",
-            "click Canvas/LoginDisplay/Form/_buttonLogin",
+            .. ScreenshotRun.LogIn(Email, Password),
             "expect-visible Canvas/UserHangarsDisplay",
             "click Canvas/TopDisplay/_layoutContainer/_buttonEnterValut",
             "expect-visible Canvas/ValutDisplay/Scroll/_valutTransactionsLayout/TransactionModule",
@@ -78,17 +72,8 @@ public sealed class VaultWindowTests : IDisposable
             $"screenshot {Shot("vault-cashout")}",
             "click Canvas/ValutCodeCashoutPopup/Card/_buttonClose",
             "expect-hidden Canvas/ValutCodeCashoutPopup",
-        ]);
+        ];
 
-        var result = await Task.Run(() => ScreenshotRun.Run(_temporary, "--server", server.BaseAddress.AbsoluteUri, "--script", script, "--data", Path.Combine(_temporary, "data"),
-            "--lang", language, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)));
-
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
-        Assert.All(Shots, name =>
-        {
-            var png = PngPixels.Read(Shot(name));
-            Assert.Equal((width, height), (png.Width, png.Height));
-            Assert.True(png.DistinctColours > 50, $"the {name} screenshot has only {png.DistinctColours} colours");
-        });
+        await ScreenshotRun.PhotographAsync(_temporary, server.BaseAddress, script, language, width, height, Shots.Select(Shot));
     }
 }

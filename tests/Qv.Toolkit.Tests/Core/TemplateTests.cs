@@ -77,6 +77,23 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_template_exists_while_its_file_is_there_and_after_it_was_parsed()
+    {
+        Write("modules/Test/Card", "<object name=\"Card\" />");
+        var templates = new Scene(new ResourceStore(_folder)).Resources.Templates;
+
+        Assert.True(templates.Exists("modules/Test/Card"));
+        Assert.False(templates.Exists("modules/Test/Missing"));
+        Assert.False(templates.Exists("../Test/Card"));
+
+        // A parsed template is built from memory, so it still exists for its copies when the file has gone.
+        templates.BuildBound("modules/Test/Card");
+        File.Delete(Path.Combine(_folder, "modules", "Test", "Card.xml"));
+        Assert.True(templates.Exists("modules/Test/Card"));
+        Assert.NotEmpty(templates.BuildBound("modules/Test/Card"));
+    }
+
+    [Fact]
     public void A_scene_file_attaches_its_top_level_objects_in_order_and_binds_across_them()
     {
         Write("modules/Test/Inner", "<object name=\"Inner\"><object name=\"_label\" /></object>");

@@ -254,7 +254,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         where T : Component
     {
         var fullPath = path + "/" + moduleName;
-        if (Scene.Resources.Locate(fullPath, ".xml") is null)
+        if (!Scene.Resources.Templates.Exists(fullPath))
         {
             if (_missingTemplates.Add(fullPath))
             {
