@@ -57,6 +57,26 @@ public sealed class RemovalPopupTests
         Assert.Equal(pressable, game.Driver.IsPressable("Canvas/" + UnitPopup + "/Card/_buttonBuyAutomining"));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_unit_popups_removal_follows_the_auto_mining_button_or_closes_up_under_the_time_left(int autoMining, bool offered)
+    {
+        using var game = GameScene.Start();
+        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        DiamondManager.UserData = new UserData { Diamonds = 100 };
+
+        game.Manager.SelectDisplay(UIAction.EnterRemoveUnitPopup, Drone(11, autoMining: autoMining));
+        game.Driver.Frames(2);
+
+        var card = "Canvas/" + UnitPopup + "/Card/";
+        var above = game.Driver.Find(card + (offered ? "_buttonBuyAutomining" : "_timeLeft")).Rect.WorldRect;
+        var remove = game.Driver.Find(card + "_buttonRemoveUnit").Rect.WorldRect;
+        var gap = remove.Y - (above.Y + above.Height);
+        Assert.InRange(gap, 0, 40);
+        Assert.Equal(offered, game.Visible(UnitPopup + "/Card/_buttonBuyAutomining"));
+    }
+
     [Fact]
     public void The_price_is_written_with_a_decimal_comma_and_a_radar_is_named_as_one()
     {

@@ -28,6 +28,16 @@ public sealed class VaultPopupTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    [Fact]
+    public void The_captions_of_an_empty_amount_are_as_dark_as_those_of_an_amount_in_range()
+    {
+        DiamondManager.UserData = new UserData { Diamonds = 100 };
+        _game.Driver.Click(VaultPaths.Send);
+
+        Assert.Equal(ValutCodeGeneratePopup.CaptionColour, _game.Driver.Get<Text>(VaultPaths.AmountPanel + "/_textInteger").Color);
+        Assert.Equal(ValutCodeGeneratePopup.CaptionColour, _game.Driver.Get<Text>(VaultPaths.AmountPanel + "/_textDecimal").Color);
+    }
+
     [Theory]
     [InlineData(10.4, "10", "5", false)]
     [InlineData(10.5, "10", "5", true)]
