@@ -173,9 +173,18 @@ public sealed class SceneDriver(Scene scene, float frameTime = 1f / 60)
     }
 
     /// <summary>Clicks the field to focus it, then types the text, one frame for all of it.</summary>
+    /// <summary>
+    /// Clicks the field and types at the end of its text. The click alone puts the caret at the gap nearest the
+    /// field's centre, which in a short text of wide letters is before its last one.
+    /// </summary>
     public void Type(string path, string text)
     {
         Click(path);
+        if (Find(path).GetComponent<Widgets.InputField>() is { } field)
+        {
+            field.CaretPosition = field.Text.Length;
+        }
+
         Scene.Input.Text.AddRange(text);
         Frame();
     }

@@ -50,6 +50,19 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void A_second_typing_into_a_field_goes_on_at_the_end_wherever_the_click_put_the_caret()
+    {
+        var (scene, driver, _) = Build.Scene();
+        var field = Field(scene, ContentType.Standard);
+        var first = new string('W', 30);
+
+        driver.Type("Field", first);
+        driver.Type("Field", "Z");
+
+        Assert.Equal(first + "Z", field.Text);
+    }
+
+    [Fact]
     public void Editing_keys_move_the_caret_and_delete_around_it()
     {
         var (scene, driver, _) = Build.Scene();
