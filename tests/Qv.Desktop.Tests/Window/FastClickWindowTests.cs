@@ -45,7 +45,7 @@ public sealed class FastClickWindowTests : IDisposable
     {
         var expected = Path.Combine(_folder, "keys-by-script.png");
         var script = Path.Combine(_folder, "keys.txt");
-        File.WriteAllLines(script, ["key Tab", "key Enter", "key Enter", $"screenshot {expected}"]);
+        File.WriteAllLines(script, ["key Tab", "key Enter", "key Space", $"screenshot {expected}"]);
         var scripted = DesktopProcess.Run("--gallery", "--script", script);
         Assert.True(scripted.ExitCode == 0, scripted.Output);
 
@@ -54,13 +54,14 @@ public sealed class FastClickWindowTests : IDisposable
         {
             var window = Xdotool.Run("search", "--sync", "--onlyvisible", "--pid", gallery.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
 
-            // Tab focuses the pressable button and each Enter presses it; every key goes down and up at once.
-            Xdotool.Run("windowfocus", "--sync", window, "key", "--delay", "0", "Tab", "Return", "Return");
+            // Once the gallery is drawn, Tab focuses the pressable button and Enter and Space press it; every key
+            // goes down and up at once. (The same key twice at one instant would be taken for the system's repeat.)
+            Xdotool.Run("sleep", "1", "windowfocus", "--sync", window, "key", "--delay", "0", "Tab", "Return", "space");
             Assert.True(gallery.WaitForExit(TimeSpan.FromSeconds(60)), gallery.Output);
             Assert.True(gallery.ExitCode == 0, gallery.Output);
         }
 
-        Assert.True(SameCounter(typed, expected), "the counter after quick Tab, Enter, Enter differs from the same keys scripted");
+        Assert.True(SameCounter(typed, expected), "the counter after quick Tab, Enter, Space differs from the same keys scripted");
     }
 
     private static bool SameCounter(string first, string second)

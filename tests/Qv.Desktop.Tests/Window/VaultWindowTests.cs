@@ -66,7 +66,12 @@ public sealed class VaultWindowTests : IDisposable
             "type Canvas/ValutCodeConfirmPopup/Card/_inputFieldCode " + openCode[..5],
             "frames 5",
             $"screenshot {Shot("vault-code-entry")}",
-            "type Canvas/ValutCodeConfirmPopup/Card/_inputFieldCode " + openCode[5..],
+            // Typing clicks the field, which puts the caret where the click falls, inside the five characters when
+            // they are wide ones; so the field is emptied from its end and the whole code typed in again.
+            "click Canvas/ValutCodeConfirmPopup/Card/_inputFieldCode",
+            "key End",
+            .. Enumerable.Repeat("key Backspace", 5),
+            "type Canvas/ValutCodeConfirmPopup/Card/_inputFieldCode " + openCode,
             "expect-visible Canvas/ValutCodeCashoutPopup",
             "frames 5",
             $"screenshot {Shot("vault-cashout")}",
