@@ -39,8 +39,7 @@ measure() {
   sleep "$seconds"
   after="$(cpu_seconds "$pid")"
   kill -TERM "$pid" 2>/dev/null || true
-  # A minimised game under twm does not end on SIGTERM (a fault of its own, noted in bench/README.md): after
-  # 20 seconds it is killed, so the measurement still ends.
+  # A program that does not end on SIGTERM within 20 seconds is killed, so the measurement still ends.
   for _ in $(seq 200); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
   kill -KILL "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true

@@ -86,7 +86,10 @@ public sealed class GameWindow : IDisposable
         // The fonts are rasterised on the thread pool while the window opens.
         var fonts = RaylibFonts.BeginRasterise(settings.FontFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Always run: otherwise Raylib's close check blocks in the window's event wait while the window is
+        // minimised, so the clock stops and a SIGTERM or Ctrl+C waits until the window is restored. Minimised, the
+        // loop runs slowly and draws nothing.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady())
         {
