@@ -16,7 +16,7 @@ public class OrganisationTreeBenchmarks
     private Tree<UserData> _tree = null!;
     private List<TreeNode<UserData>> _nodes = [];
 
-    [Params(1_000, 10_000, 100_000)]
+    [Params(10_000, 30_000, 100_000)]
     public int Members { get; set; }
 
     [Params(false, true)]

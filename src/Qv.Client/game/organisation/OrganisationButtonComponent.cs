@@ -35,7 +35,7 @@ public sealed class OrganisationButtonComponent : Component
         _node = node;
         _userID.Value = node.Data.userId.ToString(CultureInfo.CurrentCulture);
         var premium = Factory?.IsPremium(node.Data) ?? false;
-        var hasMembers = node.Children.Count > 0;
+        var hasMembers = node.ChildCount > 0;
         var color = hasMembers ? Color32.White : Color32.Black;
         _userID.Color = color;
         _buttonEnterUserOrganisation.Interactable = hasMembers;

@@ -127,7 +127,7 @@ public sealed class OrganisationFactory : ModuleFactory
         if (display is not null)
         {
             ShowMembers(node, GetCurrentLayout());
-            display.ShowEmptyLevel(node.Children.Count == 0);
+            display.ShowEmptyLevel(node.ChildCount == 0);
         }
 
         var isPlayer = node.Data.userId == DiamondManager.UserData?.userId;
@@ -167,8 +167,9 @@ public sealed class OrganisationFactory : ModuleFactory
     private void ShowMembers(TreeNode<UserData> node, SceneObject layout)
     {
         _shown.Clear();
-        foreach (var child in node.Children)
+        for (var i = 0; i < node.ChildCount; i++)
         {
+            var child = node.ChildAt(i);
             var id = child.Data.userId;
             if (!_shown.Add(id))
             {

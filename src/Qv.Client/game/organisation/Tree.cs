@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Qv.Game.Organisation;
 
 /// <summary>
@@ -5,25 +7,42 @@ namespace Qv.Game.Organisation;
 /// recommender, with its member counts and a thinned form that keeps only the premium members.
 /// </summary>
 /// <remarks>
-/// Links are found through indexes by number, so a build is linear in the number of members: a node's parent is
-/// the first node of the list with its recommender's number, and its children are every node that names its
-/// number, in list order. The server does not allow recommendation loops, but a list may still hold one (or the
-/// same number twice); the thinning visits each node once and skips a node it has met already, so a loop cannot
-/// hang it and a member listed under two parents is kept under the first. Every walk is iterative, so a long
-/// chain of members cannot overflow the stack.
+/// A build is a few passes over plain arrays: a table gives each number its first position in the list, a node's
+/// parent is the first node with its recommender's number, and a counting sort by parent lays every node's
+/// children side by side in one shared array, in list order, so that a node's children are a range of it (two
+/// nodes of one number read the same range). Thinning walks the tree once and lays out the kept members the same
+/// way. Nodes make their own lists only when asked (<see cref="TreeNode{T}.Children"/>), and the arrays are kept
+/// and written again on the next build or thinning once no node reads them, so rebuilding the same list, as the
+/// full view does at every level, allocates nothing.
+///
+/// The server does not allow recommendation loops, but a list may still hold one (or the same number twice);
+/// the thinning meets each node once and skips a node it has met already, so a loop cannot hang it and a member
+/// listed under two parents is kept under the first. Every walk is iterative, so a long chain of members cannot
+/// overflow the stack.
 /// </remarks>
 public sealed class Tree<T>(ITreeMembership<T> membership)
     where T : class
 {
-    private readonly ITreeMembership<T> _membership = membership;
-    private readonly Dictionary<int, int> _firstByKey = [];
-    private readonly Dictionary<int, (int First, int Last, int Count)> _byParentKey = [];
-    private int[] _next = [];
+    // The full tree's block and the thinned tree's, and one spare for a block still read by nodes left behind.
+    private const int PooledBlocks = 3;
 
-    // The walks' bookkeeping, kept between walks for the same reason; a walk never runs inside another.
-    private readonly HashSet<TreeNode<T>> _visited = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<ThinningFrame> _thinning = new();
-    private readonly Stack<(TreeNode<T> Node, int Next)> _parenting = new();
+    private readonly ITreeMembership<T> _membership = membership;
+    private readonly FirstIndexByKey _firstByKey = new();
+    private readonly List<ChildBlock<T>> _blocks = [];
+
+    // Per position of the list being built: the first position of the node's own number, and its parent's
+    // position (first the parent's number, until the table is complete).
+    private int[] _ownFirst = [];
+    private int[] _parentAt = [];
+
+    // Per group of a counting sort: where the group starts in its block; one more entry holds the total.
+    private int[] _groupStart = [];
+
+    // The thinning's kept members in the order met, with the group each goes to: 0 for the top list, k for the
+    // children of the k-th kept member. Its walk keeps one frame per level.
+    private TreeNode<T>[] _kept = [];
+    private int[] _keptUnder = [];
+    private WalkFrame[] _frames = [];
 
     /// <summary>The player's node; a placeholder without data in a new tree, null when the last list held no player.</summary>
     public TreeNode<T>? Root { get; private set; } = new();
@@ -41,68 +60,67 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     public void InitialiseTreeNodes(List<TreeNode<T>> nodes)
     {
         ArgumentNullException.ThrowIfNull(nodes);
+        if (!ReferenceEquals(nodes, Nodes))
+        {
+            ForgetNodesOfEarlierLists();
+        }
+
+        var count = nodes.Count;
+        if (_ownFirst.Length < count)
+        {
+            _ownFirst = new int[Math.Max(count, _ownFirst.Length * 2)];
+            _parentAt = new int[_ownFirst.Length];
+        }
+
         Root = null;
         CountPremium = 0;
         CountAll = -1;
+        _firstByKey.Reset(count);
+        var list = CollectionsMarshal.AsSpan(nodes);
 
-        // The indexes are kept from build to build, so a rebuild after every reply allocates little beyond the
-        // nodes' own child lists. Nodes that name one recommender are chained in list order through _next.
-        _firstByKey.Clear();
-        _byParentKey.Clear();
-        if (_next.Length < nodes.Count)
+        // First pass: the counts, the root, each number's first position; the nodes' old links are let go.
+        for (var i = 0; i < list.Length; i++)
         {
-            _next = new int[Math.Max(nodes.Count, _next.Length * 2)];
-        }
-
-        for (var i = 0; i < nodes.Count; i++)
-        {
-            var node = nodes[i];
-            node.Parent = null;
-            if (Root is null && _membership.IsPlayer(node.Data))
+            var node = list[i];
+            node.ReleaseChildren();
+            var data = node.Data;
+            if (Root is null && _membership.IsPlayer(data))
             {
                 Root = node;
             }
 
-            if (_membership.IsPremium(node.Data))
+            if (_membership.IsPremium(data))
             {
                 CountPremium++;
             }
 
             CountAll++;
-            _firstByKey.TryAdd(_membership.KeyOf(node.Data), i);
-            _next[i] = -1;
-            var parentKey = _membership.ParentKeyOf(node.Data);
-            if (_byParentKey.TryGetValue(parentKey, out var group))
+            _ownFirst[i] = _firstByKey.Add(_membership.KeyOf(data), i);
+            _parentAt[i] = _membership.ParentKeyOf(data);
+        }
+
+        var linked = 0;
+        var parentAt = _parentAt.AsSpan(0, count);
+        for (var i = 0; i < parentAt.Length; i++)
+        {
+            parentAt[i] = _firstByKey.Find(parentAt[i]);
+            if (parentAt[i] >= 0)
             {
-                _next[group.Last] = i;
-                _byParentKey[parentKey] = (group.First, i, group.Count + 1);
-            }
-            else
-            {
-                _byParentKey[parentKey] = (i, i, 1);
+                linked++;
             }
         }
 
-        foreach (var node in nodes)
+        // Second pass: each node's parent, and its children as the range of the nodes whose parent is the first
+        // node of its number.
+        var block = TakeBlock(linked);
+        Group(list, parentAt, count, block.Items);
+        for (var i = 0; i < list.Length; i++)
         {
-            node.Parent = _firstByKey.TryGetValue(_membership.ParentKeyOf(node.Data), out var parent) ? nodes[parent] : null;
-
-            // Each node gets a list of its own: thinning replaces lists node by node, and two nodes of one number
-            // share their children but not the list.
-            if (_byParentKey.TryGetValue(_membership.KeyOf(node.Data), out var group))
-            {
-                var children = new List<TreeNode<T>>(group.Count);
-                for (var child = group.First; child >= 0; child = _next[child])
-                {
-                    children.Add(nodes[child]);
-                }
-
-                node.Children = children;
-            }
-            else
-            {
-                node.Children = [];
-            }
+            var node = list[i];
+            var parent = parentAt[i];
+            node.Parent = parent >= 0 ? list[parent] : null;
+            var own = _ownFirst[i];
+            node.SetChildRange(block, _groupStart[own], _groupStart[own + 1] - _groupStart[own]);
         }
 
         Nodes = nodes;
@@ -115,17 +133,26 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     /// </summary>
     public void FilterPremiumNodes()
     {
-        if (Root is null)
+        if (Root is not { } root)
         {
             return;
         }
 
         // The root counts as met, so a member that names a member below the player as its recommender and is the
         // player's own recommender cannot lead the walk back to the top.
-        _visited.Clear();
-        _visited.Add(Root);
-        Root.Children = Thin(Root.Children);
-        PostFilterNodes(Root);
+        var mark = new object();
+        root.Mark = mark;
+        var kept = Thin(new WalkFrame(root, null, 0, 0), mark);
+        var block = PlaceKept(kept, root);
+        root.SetChildRange(block, 0, _groupStart[1]);
+
+        // Each kept member's new parent is known from the walk: the same links as walking the thinned tree down
+        // from the root would set.
+        for (var i = 0; i < kept; i++)
+        {
+            var under = _keptUnder[i];
+            _kept[i].Parent = under == 0 ? root : _kept[under - 1];
+        }
     }
 
     /// <summary>
@@ -134,81 +161,198 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     /// </summary>
     public List<TreeNode<T>> FilterPremiumNodes(List<TreeNode<T>> nodes)
     {
-        _visited.Clear();
-        return Thin(nodes);
+        ArgumentNullException.ThrowIfNull(nodes);
+        var kept = Thin(new WalkFrame(null, nodes, 0, 0), new object());
+        var block = PlaceKept(kept, null);
+        var result = new List<TreeNode<T>>(_groupStart[1]);
+        result.AddRange(block.Items.AsSpan(0, _groupStart[1]));
+        return result;
     }
 
     /// <summary>Sets the parent of every node below <paramref name="node"/> to the node it now hangs under.</summary>
     public void PostFilterNodes(TreeNode<T> node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        _visited.Clear();
-        _visited.Add(node);
-        var stack = _parenting;
-        stack.Clear();
-        stack.Push((node, 0));
-        while (stack.TryPop(out var frame))
+        var mark = new object();
+        node.Mark = mark;
+        var depth = Push(0, new WalkFrame(node, null, 0, 0));
+        while (depth > 0)
         {
-            var children = frame.Node.Children;
-            if (frame.Next >= children.Count)
+            ref var frame = ref _frames[depth - 1];
+            var parent = frame.Node!;
+            if (frame.Next >= parent.ChildCount)
             {
+                depth--;
                 continue;
             }
 
-            var child = children[frame.Next];
-            stack.Push((frame.Node, frame.Next + 1));
-            if (_visited.Add(child))
+            var child = parent.ChildAt(frame.Next++);
+            if (!ReferenceEquals(child.Mark, mark))
             {
-                child.Parent = frame.Node;
-                stack.Push((child, 0));
+                child.Mark = mark;
+                child.Parent = parent;
+                depth = Push(depth, new WalkFrame(child, null, 0, 0));
             }
         }
     }
 
-    /// <summary>The thinning of one list of siblings, skipping the nodes already in <see cref="_visited"/>.</summary>
-    private List<TreeNode<T>> Thin(List<TreeNode<T>> nodes)
+    /// <summary>
+    /// Walks depth-first from <paramref name="top"/>, skipping the nodes already met, and notes each premium
+    /// node met with the kept node it goes under (the nearest premium node above it on the walk, or the top).
+    /// Returns how many were kept.
+    /// </summary>
+    private int Thin(WalkFrame top, object mark)
     {
-        ArgumentNullException.ThrowIfNull(nodes);
-        var result = new List<TreeNode<T>>();
-
-        // One frame per list being walked. A dropped node's subtree writes straight into the list its node would
-        // have gone to, which keeps depth-first order; a kept node's subtree gets a fresh list that becomes the
-        // node's children once the subtree is done.
-        var stack = _thinning;
-        stack.Clear();
-        stack.Push(new ThinningFrame(nodes, 0, result, null));
-        while (stack.TryPop(out var frame))
+        var kept = 0;
+        var depth = Push(0, top);
+        while (depth > 0)
         {
-            if (frame.Next >= frame.Source.Count)
+            ref var frame = ref _frames[depth - 1];
+            var count = frame.Node?.ChildCount ?? frame.List!.Count;
+            if (frame.Next >= count)
             {
-                if (frame.Owner is not null)
-                {
-                    frame.Owner.Children = frame.Target;
-                }
-
+                depth--;
                 continue;
             }
 
-            var node = frame.Source[frame.Next];
-            stack.Push(frame with { Next = frame.Next + 1 });
-            if (!_visited.Add(node))
+            var node = frame.Node is { } parent ? parent.ChildAt(frame.Next) : frame.List![frame.Next];
+            frame.Next++;
+            if (ReferenceEquals(node.Mark, mark))
             {
                 continue;
             }
 
+            node.Mark = mark;
+            var under = frame.Under;
             if (_membership.IsPremium(node.Data))
             {
-                frame.Target.Add(node);
-                stack.Push(new ThinningFrame(node.Children, 0, [], node));
+                if (kept == _kept.Length)
+                {
+                    Array.Resize(ref _kept, Math.Max(16, kept * 2));
+                    Array.Resize(ref _keptUnder, _kept.Length);
+                }
+
+                _kept[kept] = node;
+                _keptUnder[kept] = under;
+                under = ++kept;
             }
-            else
+
+            depth = Push(depth, new WalkFrame(node, null, 0, under));
+        }
+
+        return kept;
+    }
+
+    /// <summary>
+    /// Gives the first <paramref name="kept"/> kept nodes their thinned children, and lays out the top list at
+    /// the start of the block. The old children of the kept nodes and of <paramref name="top"/> are let go first,
+    /// so that the block they were read from may be written again.
+    /// </summary>
+    private ChildBlock<T> PlaceKept(int kept, TreeNode<T>? top)
+    {
+        top?.ReleaseChildren();
+        var nodes = _kept.AsSpan(0, kept);
+        foreach (var node in nodes)
+        {
+            node.ReleaseChildren();
+        }
+
+        var block = TakeBlock(kept);
+        Group(nodes, _keptUnder.AsSpan(0, kept), kept + 1, block.Items);
+        for (var i = 0; i < kept; i++)
+        {
+            nodes[i].SetChildRange(block, _groupStart[i + 1], _groupStart[i + 2] - _groupStart[i + 1]);
+        }
+
+        return block;
+    }
+
+    /// <summary>
+    /// A stable counting sort: puts each item of a group (0 to <paramref name="groups"/> - 1; none when negative)
+    /// into <paramref name="into"/>, groups in order and each group in item order. Afterwards group g stands
+    /// from <c>_groupStart[g]</c> up to <c>_groupStart[g + 1]</c>.
+    /// </summary>
+    private void Group(ReadOnlySpan<TreeNode<T>> items, ReadOnlySpan<int> groupOf, int groups, TreeNode<T>[] into)
+    {
+        if (_groupStart.Length <= groups)
+        {
+            _groupStart = new int[Math.Max(groups + 1, _groupStart.Length * 2)];
+        }
+
+        var start = _groupStart.AsSpan(0, groups + 1);
+        start.Clear();
+        foreach (var group in groupOf)
+        {
+            if (group >= 0)
             {
-                stack.Push(new ThinningFrame(node.Children, 0, frame.Target, null));
+                start[group]++;
             }
         }
 
-        return result;
+        // Each group's end, then filled from the back, which leaves each entry at its group's start.
+        var total = 0;
+        for (var group = 0; group < groups; group++)
+        {
+            total += start[group];
+            start[group] = total;
+        }
+
+        start[groups] = total;
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            var group = groupOf[i];
+            if (group >= 0)
+            {
+                into[--start[group]] = items[i];
+            }
+        }
     }
 
-    private readonly record struct ThinningFrame(List<TreeNode<T>> Source, int Next, List<TreeNode<T>> Target, TreeNode<T>? Owner);
+    /// <summary>A block of at least <paramref name="size"/> places that no node reads.</summary>
+    private ChildBlock<T> TakeBlock(int size)
+    {
+        foreach (var pooled in _blocks)
+        {
+            if (pooled.Readers == 0)
+            {
+                pooled.Reserve(size);
+                return pooled;
+            }
+        }
+
+        // Every pooled block is still read, by nodes that a caller took out of the list: those keep their block.
+        var block = new ChildBlock<T>(size);
+        if (_blocks.Count == PooledBlocks)
+        {
+            _blocks.RemoveAt(0);
+        }
+
+        _blocks.Add(block);
+        return block;
+    }
+
+    /// <summary>
+    /// A new list comes with new nodes: the blocks are left to the old nodes, which keep reading their links, and
+    /// the walks' arrays let go of them, so that nothing of an earlier list is kept alive by the tree.
+    /// </summary>
+    private void ForgetNodesOfEarlierLists()
+    {
+        _blocks.Clear();
+        Array.Clear(_kept);
+        Array.Clear(_frames);
+    }
+
+    private int Push(int depth, WalkFrame frame)
+    {
+        if (depth == _frames.Length)
+        {
+            Array.Resize(ref _frames, Math.Max(16, depth * 2));
+        }
+
+        _frames[depth] = frame;
+        return depth + 1;
+    }
+
+    /// <summary>One level of a walk: the node or list whose children are walked, the next child, the kept group below.</summary>
+    private record struct WalkFrame(TreeNode<T>? Node, List<TreeNode<T>>? List, int Next, int Under);
 }

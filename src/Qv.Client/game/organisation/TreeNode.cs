@@ -1,9 +1,20 @@
 namespace Qv.Game.Organisation;
 
 /// <summary>One member of the organisation tree: its record, the node above it and the nodes directly below.</summary>
+/// <remarks>
+/// A build gives a node its children as a range of one array shared by the whole tree, and a node makes its own
+/// <see cref="Children"/> list from that range only when the list is asked for: a tree of 10⁵ members makes lists
+/// only for the few levels that are shown. The shared arrays are never written while any node still reads a
+/// range of them, so a node taken from an earlier build keeps the links it had.
+/// </remarks>
 public sealed class TreeNode<T>
     where T : class
 {
+    private List<TreeNode<T>>? _children;
+    private ChildBlock<T>? _block;
+    private int _start;
+    private int _count;
+
     public TreeNode()
     {
     }
@@ -17,7 +28,27 @@ public sealed class TreeNode<T>
     public TreeNode<T>? Parent { get; set; }
 
     /// <summary>The nodes directly below, in list order (after thinning, in depth-first order of the full tree).</summary>
-    public List<TreeNode<T>> Children { get; set; } = [];
+    public List<TreeNode<T>> Children
+    {
+        get => _children ??= TakeChildrenFromBlock();
+        set
+        {
+            ReleaseChildren();
+            _children = value;
+        }
+    }
+
+    /// <summary>How many nodes are directly below, without making the <see cref="Children"/> list.</summary>
+    public int ChildCount => _children?.Count ?? _count;
+
+    /// <summary>The child at <paramref name="index"/>, without making the <see cref="Children"/> list.</summary>
+    public TreeNode<T> ChildAt(int index) =>
+        _children is { } children ? children[index]
+        : (uint)index < (uint)_count ? _block!.Items[_start + index]
+        : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The stamp of the last walk that met this node; a walk meets each node once.</summary>
+    internal object? Mark { get; set; }
 
     /// <summary>
     /// 1 plus the number of parent links up to a node without parent. A recommendation loop has no such node, so
@@ -39,6 +70,46 @@ public sealed class TreeNode<T>
         }
 
         return height;
+    }
+
+    /// <summary>Makes the children the <paramref name="count"/> nodes of <paramref name="block"/> from <paramref name="start"/>.</summary>
+    internal void SetChildRange(ChildBlock<T> block, int start, int count)
+    {
+        ReleaseChildren();
+        if (count > 0)
+        {
+            _block = block;
+            block.Readers++;
+            _start = start;
+            _count = count;
+        }
+    }
+
+    /// <summary>Forgets the children, so that the array they were read from may be written again.</summary>
+    internal void ReleaseChildren()
+    {
+        if (_block is { } block)
+        {
+            block.Readers--;
+            _block = null;
+        }
+
+        _children = null;
+        _count = 0;
+    }
+
+    private List<TreeNode<T>> TakeChildrenFromBlock()
+    {
+        var children = new List<TreeNode<T>>(_count);
+        if (_block is { } block)
+        {
+            children.AddRange(block.Items.AsSpan(_start, _count));
+            block.Readers--;
+            _block = null;
+        }
+
+        _count = 0;
+        return children;
     }
 
     private const int ShortWalk = 64;
