@@ -21,9 +21,10 @@ public sealed class TreeReferenceBuildTests
     public void Builds_and_thinnings_link_every_node_as_the_plain_build_does(string shape)
     {
         var records = Records(shape);
-        var tree = new Tree<UserData>(Membership());
+        var now = Now;
+        var tree = new Tree<UserData>(Membership(() => now));
         var actual = records.ConvertAll(record => new TreeNode<UserData>(record));
-        var reference = new ReferenceTree(records);
+        var reference = new ReferenceTree(records, () => now);
 
         tree.InitialiseTreeNodes(actual);
         Assert.Equal((reference.CountAll, reference.CountPremium), (tree.CountAll, tree.CountPremium));
@@ -38,9 +39,27 @@ public sealed class TreeReferenceBuildTests
             AssertSameLinks(reference.Nodes, actual, $"thinned {round}");
         }
 
+        // A day later some members' premium time has run out, and the thinned tree thins again.
+        now = Now.AddDays(1);
+        reference.FilterPremiumNodes();
+        tree.FilterPremiumNodes();
+        AssertSameLinks(reference.Nodes, actual, "thinned after a day");
+
         reference.Build();
         tree.InitialiseTreeNodes(tree.Nodes);
         AssertSameLinks(reference.Nodes, actual, "built again");
+
+        // A caller replaces the children of one member and takes out those of another into a list of its own.
+        var (changed, taken) = (actual.Count / 3, actual.Count / 2);
+        foreach (var nodes in new[] { reference.Nodes, actual })
+        {
+            nodes[changed].Children = [nodes[^1], nodes[taken]];
+            nodes[taken].Children.Reverse();
+        }
+
+        reference.FilterPremiumNodes();
+        tree.FilterPremiumNodes();
+        AssertSameLinks(reference.Nodes, actual, "thinned after the caller's changes");
         Assert.Equal(Links(reference.Nodes, node => node.Children), Links(actual, node => node.Children));
     }
 
@@ -169,6 +188,13 @@ public sealed class TreeReferenceBuildTests
         }
 
         records.Add(player);
+
+        // Premium times that run out one, two or three days from now.
+        foreach (var record in records.Where(record => record.PremiumUntil > Now))
+        {
+            record.PremiumUntil = Now.AddDays(1 + (record.userId & 0x7fffffff) % 3);
+        }
+
         return records;
     }
 
@@ -179,10 +205,12 @@ public sealed class TreeReferenceBuildTests
     private sealed class ReferenceTree
     {
         private readonly List<UserData> _records;
+        private readonly Func<DateTime> _now;
 
-        public ReferenceTree(List<UserData> records)
+        public ReferenceTree(List<UserData> records, Func<DateTime>? now = null)
         {
             _records = records;
+            _now = now ?? (() => Now);
             Nodes = records.ConvertAll(record => new TreeNode<UserData>(record));
             Build();
         }
@@ -226,7 +254,7 @@ public sealed class TreeReferenceBuildTests
             SetParents(root, met);
         });
 
-        private static List<TreeNode<UserData>> Thin(List<TreeNode<UserData>> nodes, HashSet<TreeNode<UserData>> met)
+        private List<TreeNode<UserData>> Thin(List<TreeNode<UserData>> nodes, HashSet<TreeNode<UserData>> met)
         {
             var result = new List<TreeNode<UserData>>();
             foreach (var node in nodes)
@@ -263,7 +291,7 @@ public sealed class TreeReferenceBuildTests
             }
         }
 
-        private static bool IsPremium(UserData record) => record.PremiumUntil > Now && record.userId != PlayerId;
+        private bool IsPremium(UserData record) => record.PremiumUntil > _now() && record.userId != PlayerId;
 
         private static void OnDeepStack(Action action)
         {

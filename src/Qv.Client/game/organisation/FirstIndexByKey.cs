@@ -3,40 +3,92 @@ using System.Numerics;
 namespace Qv.Game.Organisation;
 
 /// <summary>
-/// For each number, the first position in a list at which it stands: an open-addressing table of plain arrays,
-/// kept and cleared from build to build, so that a rebuild neither allocates nor hashes through a comparer.
+/// For each number of a list, the first position at which it stands, in plain arrays kept from build to build, so
+/// that a rebuild neither allocates nor hashes through a comparer.
 /// </summary>
+/// <remarks>
+/// Numbers handed out one after another, the usual case, are looked up directly by their distance from the least
+/// of them, which keeps neighbouring numbers side by side in memory; numbers spread wider than a few times the
+/// list's length go into an open-addressing table instead.
+/// </remarks>
 internal sealed class FirstIndexByKey
 {
+    // The direct table may be this many times longer than the list.
+    private const int DirectSpread = 4;
+
     private int[] _keys = [];
 
     // Position + 1, so that a cleared table reads as empty.
     private int[] _positions = [];
-    private int _shift = 32;
+    private int _size;
+    private bool _direct;
+    private long _least;
+    private int _shift;
 
-    /// <summary>Empties the table and makes room for <paramref name="count"/> numbers.</summary>
-    public void Reset(int count)
+    /// <summary>Enters every number of <paramref name="keys"/>; <paramref name="firstOf"/> gets each one's first position.</summary>
+    public void Build(ReadOnlySpan<int> keys, Span<int> firstOf)
     {
-        // At most half full, so that probes stay short.
-        var bits = Math.Max(4, BitOperations.Log2((uint)Math.Max(1, count) * 2 - 1) + 1);
-        var size = 1 << bits;
-        if (_keys.Length != size)
+        var least = int.MaxValue;
+        var most = int.MinValue;
+        foreach (var key in keys)
         {
-            _keys = new int[size];
-            _positions = new int[size];
-        }
-        else
-        {
-            Array.Clear(_positions);
+            least = Math.Min(least, key);
+            most = Math.Max(most, key);
         }
 
+        var spread = keys.IsEmpty ? 0 : (long)most - least + 1;
+        _direct = spread <= (long)keys.Length * DirectSpread;
+        if (_direct)
+        {
+            _least = least;
+            Reserve((int)spread);
+            for (var i = 0; i < keys.Length; i++)
+            {
+                ref var stored = ref _positions[keys[i] - least];
+                if (stored == 0)
+                {
+                    stored = i + 1;
+                }
+
+                firstOf[i] = stored - 1;
+            }
+
+            return;
+        }
+
+        // At most half full, so that probes stay short.
+        var bits = Math.Max(4, BitOperations.Log2((uint)keys.Length * 2 - 1) + 1);
         _shift = 32 - bits;
+        Reserve(1 << bits);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            firstOf[i] = Add(keys[i], i);
+        }
     }
 
-    /// <summary>Enters <paramref name="key"/> at <paramref name="position"/> unless it stands earlier; returns its first position.</summary>
-    public int Add(int key, int position)
+    /// <summary>The first position of <paramref name="key"/>, or -1.</summary>
+    public int Find(int key)
     {
-        var mask = _keys.Length - 1;
+        if (_direct)
+        {
+            var offset = key - _least;
+            return (ulong)offset < (ulong)_size ? _positions[offset] - 1 : -1;
+        }
+
+        var mask = _size - 1;
+        for (var slot = Slot(key); ; slot = (slot + 1) & mask)
+        {
+            var stored = _positions[slot];
+            if (stored == 0 || _keys[slot] == key)
+            {
+                return stored - 1;
+            }
+        }
+    }
+
+    private int Add(int key, int position)
+    {
+        var mask = _size - 1;
         for (var slot = Slot(key); ; slot = (slot + 1) & mask)
         {
             var stored = _positions[slot];
@@ -54,20 +106,25 @@ internal sealed class FirstIndexByKey
         }
     }
 
-    /// <summary>The first position of <paramref name="key"/>, or -1.</summary>
-    public int Find(int key)
+    /// <summary>Clears the first <paramref name="size"/> entries of the table, making room for them first.</summary>
+    private void Reserve(int size)
     {
-        var mask = _keys.Length - 1;
-        for (var slot = Slot(key); ; slot = (slot + 1) & mask)
+        _size = size;
+        if (_positions.Length < size)
         {
-            var stored = _positions[slot];
-            if (stored == 0 || _keys[slot] == key)
-            {
-                return stored - 1;
-            }
+            _positions = new int[Math.Max(size, _positions.Length * 2)];
+        }
+        else
+        {
+            Array.Clear(_positions, 0, size);
+        }
+
+        if (!_direct && _keys.Length < size)
+        {
+            _keys = new int[_positions.Length];
         }
     }
 
-    // Fibonacci hashing: consecutive numbers, the usual case, spread over the whole table.
+    // Fibonacci hashing: numbers with a common stride still spread over the whole table.
     private int Slot(int key) => (int)(((uint)key * 2654435769u) >> _shift);
 }

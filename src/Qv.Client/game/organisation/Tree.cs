@@ -15,6 +15,11 @@ namespace Qv.Game.Organisation;
 /// and written again on the next build or thinning once no node reads them, so rebuilding the same list, as the
 /// full view does at every level, allocates nothing.
 ///
+/// Beside the nodes the tree keeps the same links by list position, for the tree as built and as last thinned.
+/// Thinning walks those arrays instead of the nodes, which at 10⁵ members lie scattered far apart in memory, and
+/// touches only the members it keeps. Once a node's children have been taken out into a list of their own or
+/// replaced, the arrays may no longer tell the truth, and thinning walks the nodes themselves until the next build.
+///
 /// The server does not allow recommendation loops, but a list may still hold one (or the same number twice);
 /// the thinning meets each node once and skips a node it has met already, so a loop cannot hang it and a member
 /// listed under two parents is kept under the first. Every walk is iterative, so a long chain of members cannot
@@ -23,26 +28,54 @@ namespace Qv.Game.Organisation;
 public sealed class Tree<T>(ITreeMembership<T> membership)
     where T : class
 {
-    // The full tree's block and the thinned tree's, and one spare for a block still read by nodes left behind.
-    private const int PooledBlocks = 3;
+    // The blocks of the last two builds (a build writes one while the nodes still read the other, so that it need
+    // not let go of their links first), the thinned tree's, and one for a block still read by nodes left behind.
+    private const int PooledBlocks = 4;
 
     private readonly ITreeMembership<T> _membership = membership;
     private readonly FirstIndexByKey _firstByKey = new();
+    private readonly GroupSort _sort = new();
     private readonly List<ChildBlock<T>> _blocks = [];
 
-    // Per position of the list being built: the first position of the node's own number, and its parent's
-    // position (first the parent's number, until the table is complete).
+    // Per position of the list being built: the node's number, the first position of that number, and its
+    // parent's position (first the parent's number, until the table is complete).
+    private int[] _keys = [];
     private int[] _ownFirst = [];
     private int[] _parentAt = [];
 
-    // Per group of a counting sort: where the group starts in its block; one more entry holds the total.
-    private int[] _groupStart = [];
+    // The links by position: the nodes as built, each position's children (a range of the positions that stand
+    // in its block) in the full tree and in the thinned one. Which of the two holds now, and the blocks whose
+    // ranges they copy.
+    private TreeNode<T>[] _byPosition = [];
+    private PositionLinks[] _full = [];
+    private int[] _fullChildren = [];
+    private PositionLinks[] _thin = [];
+    private int[] _thinChildren = [];
+    private Links _links;
+    private int _builtCount;
+    private int _rootPosition;
+    private ChildBlock<T>? _fullBlock;
+    private ChildBlock<T>? _thinBlock;
 
-    // The thinning's kept members in the order met, with the group each goes to: 0 for the top list, k for the
-    // children of the k-th kept member. Its walk keeps one frame per level.
+    // The last walk over positions; each position notes the walk that met it.
+    private int _walk;
+
+    // The thinning's kept members in the order met (as positions, or as nodes when the nodes are walked), with the
+    // group each goes to: 0 for the top list, k for the children of the k-th kept member. Its walks keep one frame
+    // per level.
+    private int[] _keptAt = [];
     private TreeNode<T>[] _kept = [];
     private int[] _keptUnder = [];
-    private WalkFrame[] _frames = [];
+    private PositionFrame[] _positionFrames = [];
+    private NodeFrame[] _nodeFrames = [];
+
+    private enum Links
+    {
+        // The arrays tell nothing: no build yet, or a node's children changed behind them.
+        Unknown,
+        Built,
+        Thinned,
+    }
 
     /// <summary>The player's node; a placeholder without data in a new tree, null when the last list held no player.</summary>
     public TreeNode<T>? Root { get; private set; } = new();
@@ -66,27 +99,25 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         }
 
         var count = nodes.Count;
-        if (_ownFirst.Length < count)
-        {
-            _ownFirst = new int[Math.Max(count, _ownFirst.Length * 2)];
-            _parentAt = new int[_ownFirst.Length];
-        }
-
+        Reserve(count);
         Root = null;
         CountPremium = 0;
         CountAll = -1;
-        _firstByKey.Reset(count);
         var list = CollectionsMarshal.AsSpan(nodes);
+        var keys = _keys.AsSpan(0, count);
+        var parentAt = _parentAt.AsSpan(0, count);
 
-        // First pass: the counts, the root, each number's first position; the nodes' old links are let go.
+        // First pass, the only one that reads the records: the counts, the root, each node's number and its
+        // recommender's. It only reads the nodes; their old links are let go when the new ones are set.
         for (var i = 0; i < list.Length; i++)
         {
             var node = list[i];
-            node.ReleaseChildren();
+            _byPosition[i] = node;
             var data = node.Data;
             if (Root is null && _membership.IsPlayer(data))
             {
                 Root = node;
+                _rootPosition = i;
             }
 
             if (_membership.IsPremium(data))
@@ -95,35 +126,49 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             }
 
             CountAll++;
-            _ownFirst[i] = _firstByKey.Add(_membership.KeyOf(data), i);
-            _parentAt[i] = _membership.ParentKeyOf(data);
+            keys[i] = _membership.KeyOf(data);
+            parentAt[i] = _membership.ParentKeyOf(data);
         }
 
-        var linked = 0;
-        var parentAt = _parentAt.AsSpan(0, count);
+        _firstByKey.Build(keys, _ownFirst);
         for (var i = 0; i < parentAt.Length; i++)
         {
             parentAt[i] = _firstByKey.Find(parentAt[i]);
-            if (parentAt[i] >= 0)
-            {
-                linked++;
-            }
         }
 
         // Second pass: each node's parent, and its children as the range of the nodes whose parent is the first
         // node of its number.
-        var block = TakeBlock(linked);
-        Group(list, parentAt, count, block.Items);
+        _sort.Sort(parentAt, count);
+        var order = _sort.Order;
+        var block = TakeBlock(order.Length);
+
+        for (var k = 0; k < order.Length; k++)
+        {
+            block.Put(k, list[order[k]]);
+            _fullChildren[k] = order[k];
+        }
+
+        // A node listed twice is one node at two positions, which the links by position cannot tell: thinning
+        // then walks the nodes. The block was read by no node before, so a node reading it already was set here.
+        var listedTwice = false;
+        var start = _sort.Start;
         for (var i = 0; i < list.Length; i++)
         {
             var node = list[i];
+            listedTwice |= node.ReadsFrom(block);
             var parent = parentAt[i];
             node.Parent = parent >= 0 ? list[parent] : null;
             var own = _ownFirst[i];
-            node.SetChildRange(block, _groupStart[own], _groupStart[own + 1] - _groupStart[own]);
+            var links = new PositionLinks(start[own], start[own + 1] - start[own]);
+            node.SetChildRange(block, links.Start, links.Count);
+            _full[i] = links;
         }
 
         Nodes = nodes;
+        _fullBlock = block;
+        _thinBlock = null;
+        _builtCount = count;
+        _links = listedTwice ? Links.Unknown : Links.Built;
     }
 
     /// <summary>
@@ -138,16 +183,19 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             return;
         }
 
+        if (LinksHold())
+        {
+            ThinByPosition(root);
+            return;
+        }
+
         // The root counts as met, so a member that names a member below the player as its recommender and is the
         // player's own recommender cannot lead the walk back to the top.
         var mark = new object();
         root.Mark = mark;
-        var kept = Thin(new WalkFrame(root, null, 0, 0), mark);
-        var block = PlaceKept(kept, root);
-        root.SetChildRange(block, 0, _groupStart[1]);
-
-        // Each kept member's new parent is known from the walk: the same links as walking the thinned tree down
-        // from the root would set.
+        var kept = ThinByNode(new NodeFrame(root, null, 0, 0), mark);
+        var block = PlaceKeptNodes(kept, root);
+        root.SetChildRange(block, 0, _sort.Start[1]);
         for (var i = 0; i < kept; i++)
         {
             var under = _keptUnder[i];
@@ -162,10 +210,10 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     public List<TreeNode<T>> FilterPremiumNodes(List<TreeNode<T>> nodes)
     {
         ArgumentNullException.ThrowIfNull(nodes);
-        var kept = Thin(new WalkFrame(null, nodes, 0, 0), new object());
-        var block = PlaceKept(kept, null);
-        var result = new List<TreeNode<T>>(_groupStart[1]);
-        result.AddRange(block.Items.AsSpan(0, _groupStart[1]));
+        var kept = ThinByNode(new NodeFrame(null, nodes, 0, 0), new object());
+        var block = PlaceKeptNodes(kept, null);
+        var result = new List<TreeNode<T>>(_sort.Start[1]);
+        result.AddRange(block.Items.AsSpan(0, _sort.Start[1]));
         return result;
     }
 
@@ -175,10 +223,10 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         ArgumentNullException.ThrowIfNull(node);
         var mark = new object();
         node.Mark = mark;
-        var depth = Push(0, new WalkFrame(node, null, 0, 0));
+        var depth = Push(ref _nodeFrames, 0, new NodeFrame(node, null, 0, 0));
         while (depth > 0)
         {
-            ref var frame = ref _frames[depth - 1];
+            ref var frame = ref _nodeFrames[depth - 1];
             var parent = frame.Node!;
             if (frame.Next >= parent.ChildCount)
             {
@@ -191,23 +239,110 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             {
                 child.Mark = mark;
                 child.Parent = parent;
-                depth = Push(depth, new WalkFrame(child, null, 0, 0));
+                depth = Push(ref _nodeFrames, depth, new NodeFrame(child, null, 0, 0));
             }
         }
     }
 
+    /// <summary>True while the links by position are those of the nodes reachable from the root.</summary>
+    private bool LinksHold() =>
+        _links != Links.Unknown && _fullBlock is { Detached: false } && _thinBlock is not { Detached: true };
+
     /// <summary>
-    /// Walks depth-first from <paramref name="top"/>, skipping the nodes already met, and notes each premium
-    /// node met with the kept node it goes under (the nearest premium node above it on the walk, or the top).
-    /// Returns how many were kept.
+    /// The thinning over the links by position, with the same outcome as walking the nodes: depth-first from the
+    /// root, each position met once, each premium one kept under the nearest kept one above it, or the root.
     /// </summary>
-    private int Thin(WalkFrame top, object mark)
+    private void ThinByPosition(TreeNode<T> root)
     {
+        var (links, children) = _links == Links.Built ? (_full, _fullChildren) : (_thin, _thinChildren);
+
+        // Premium is judged now, for every member in list order: reading the records in the order they were
+        // made is far quicker than reading them in the walk's order, even for members the walk does not reach.
+        for (var i = 0; i < _builtCount; i++)
+        {
+            links[i].Premium = _membership.IsPremium(_byPosition[i].Data);
+        }
+
+        if (++_walk == int.MaxValue)
+        {
+            ForgetWalks();
+        }
+
+        var walk = _walk;
+        ref var top = ref links[_rootPosition];
+        top.MetBy = walk;
         var kept = 0;
-        var depth = Push(0, top);
+        var depth = Push(ref _positionFrames, 0, new PositionFrame(top.Start, top.Start + top.Count, 0));
         while (depth > 0)
         {
-            ref var frame = ref _frames[depth - 1];
+            ref var frame = ref _positionFrames[depth - 1];
+            if (frame.Next == frame.End)
+            {
+                depth--;
+                continue;
+            }
+
+            var position = children[frame.Next++];
+            ref var met = ref links[position];
+            if (met.MetBy == walk)
+            {
+                continue;
+            }
+
+            met.MetBy = walk;
+            var under = frame.Under;
+            if (met.Premium)
+            {
+                _keptAt[kept] = position;
+                _keptUnder[kept] = under;
+                under = ++kept;
+            }
+
+            depth = Push(ref _positionFrames, depth, new PositionFrame(met.Start, met.Start + met.Count, under));
+        }
+
+        // The kept nodes and the root let go of their old children as they get the new ones; the block written
+        // is one that no node reads, so the walk's input stays intact until then.
+        _sort.Sort(_keptUnder.AsSpan(0, kept), kept + 1);
+        var block = TakeBlock(kept);
+        var order = _sort.Order;
+        for (var k = 0; k < order.Length; k++)
+        {
+            var position = _keptAt[order[k]];
+            block.Put(k, _byPosition[position]);
+            _thinChildren[k] = position;
+        }
+
+        var start = _sort.Start;
+        for (var i = 0; i < kept; i++)
+        {
+            var position = _keptAt[i];
+            var node = _byPosition[position];
+            ref var thinned = ref _thin[position];
+            (thinned.Start, thinned.Count) = (start[i + 1], start[i + 2] - start[i + 1]);
+            node.SetChildRange(block, thinned.Start, thinned.Count);
+            var under = _keptUnder[i];
+            node.Parent = under == 0 ? root : _byPosition[_keptAt[under - 1]];
+        }
+
+        root.SetChildRange(block, 0, start[1]);
+        (_thin[_rootPosition].Start, _thin[_rootPosition].Count) = (0, start[1]);
+        _thinBlock = block;
+        _links = Links.Thinned;
+    }
+
+    /// <summary>
+    /// Walks the nodes depth-first from <paramref name="top"/>, skipping the nodes already met, and notes each
+    /// premium node met with the kept node it goes under (the nearest premium node above it on the walk, or the
+    /// top). Returns how many were kept.
+    /// </summary>
+    private int ThinByNode(NodeFrame top, object mark)
+    {
+        var kept = 0;
+        var depth = Push(ref _nodeFrames, 0, top);
+        while (depth > 0)
+        {
+            ref var frame = ref _nodeFrames[depth - 1];
             var count = frame.Node?.ChildCount ?? frame.List!.Count;
             if (frame.Next >= count)
             {
@@ -229,6 +364,10 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
                 if (kept == _kept.Length)
                 {
                     Array.Resize(ref _kept, Math.Max(16, kept * 2));
+                }
+
+                if (kept == _keptUnder.Length)
+                {
                     Array.Resize(ref _keptUnder, _kept.Length);
                 }
 
@@ -237,7 +376,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
                 under = ++kept;
             }
 
-            depth = Push(depth, new WalkFrame(node, null, 0, under));
+            depth = Push(ref _nodeFrames, depth, new NodeFrame(node, null, 0, under));
         }
 
         return kept;
@@ -246,10 +385,11 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     /// <summary>
     /// Gives the first <paramref name="kept"/> kept nodes their thinned children, and lays out the top list at
     /// the start of the block. The old children of the kept nodes and of <paramref name="top"/> are let go first,
-    /// so that the block they were read from may be written again.
+    /// so that the block they were read from may be written again. The links by position no longer hold.
     /// </summary>
-    private ChildBlock<T> PlaceKept(int kept, TreeNode<T>? top)
+    private ChildBlock<T> PlaceKeptNodes(int kept, TreeNode<T>? top)
     {
+        _links = Links.Unknown;
         top?.ReleaseChildren();
         var nodes = _kept.AsSpan(0, kept);
         foreach (var node in nodes)
@@ -257,55 +397,21 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             node.ReleaseChildren();
         }
 
+        _sort.Sort(_keptUnder.AsSpan(0, kept), kept + 1);
         var block = TakeBlock(kept);
-        Group(nodes, _keptUnder.AsSpan(0, kept), kept + 1, block.Items);
+        var order = _sort.Order;
+        for (var k = 0; k < order.Length; k++)
+        {
+            block.Put(k, nodes[order[k]]);
+        }
+
+        var start = _sort.Start;
         for (var i = 0; i < kept; i++)
         {
-            nodes[i].SetChildRange(block, _groupStart[i + 1], _groupStart[i + 2] - _groupStart[i + 1]);
+            nodes[i].SetChildRange(block, start[i + 1], start[i + 2] - start[i + 1]);
         }
 
         return block;
-    }
-
-    /// <summary>
-    /// A stable counting sort: puts each item of a group (0 to <paramref name="groups"/> - 1; none when negative)
-    /// into <paramref name="into"/>, groups in order and each group in item order. Afterwards group g stands
-    /// from <c>_groupStart[g]</c> up to <c>_groupStart[g + 1]</c>.
-    /// </summary>
-    private void Group(ReadOnlySpan<TreeNode<T>> items, ReadOnlySpan<int> groupOf, int groups, TreeNode<T>[] into)
-    {
-        if (_groupStart.Length <= groups)
-        {
-            _groupStart = new int[Math.Max(groups + 1, _groupStart.Length * 2)];
-        }
-
-        var start = _groupStart.AsSpan(0, groups + 1);
-        start.Clear();
-        foreach (var group in groupOf)
-        {
-            if (group >= 0)
-            {
-                start[group]++;
-            }
-        }
-
-        // Each group's end, then filled from the back, which leaves each entry at its group's start.
-        var total = 0;
-        for (var group = 0; group < groups; group++)
-        {
-            total += start[group];
-            start[group] = total;
-        }
-
-        start[groups] = total;
-        for (var i = items.Length - 1; i >= 0; i--)
-        {
-            var group = groupOf[i];
-            if (group >= 0)
-            {
-                into[--start[group]] = items[i];
-            }
-        }
     }
 
     /// <summary>A block of at least <paramref name="size"/> places that no node reads.</summary>
@@ -315,7 +421,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         {
             if (pooled.Readers == 0)
             {
-                pooled.Reserve(size);
+                pooled.Reuse(size);
                 return pooled;
             }
         }
@@ -331,28 +437,78 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         return block;
     }
 
+    /// <summary>Room in the arrays by position for a list of <paramref name="count"/> nodes.</summary>
+    private void Reserve(int count)
+    {
+        if (_byPosition.Length >= count)
+        {
+            return;
+        }
+
+        var size = Math.Max(count, _byPosition.Length * 2);
+        _keys = new int[size];
+        _ownFirst = new int[size];
+        _parentAt = new int[size];
+        _byPosition = new TreeNode<T>[size];
+        _full = new PositionLinks[size];
+        _fullChildren = new int[size];
+        _thin = new PositionLinks[size];
+        _thinChildren = new int[size];
+        _keptAt = new int[size];
+        _keptUnder = new int[Math.Max(size, _keptUnder.Length)];
+    }
+
     /// <summary>
     /// A new list comes with new nodes: the blocks are left to the old nodes, which keep reading their links, and
-    /// the walks' arrays let go of them, so that nothing of an earlier list is kept alive by the tree.
+    /// the tree's arrays let go of them, so that nothing of an earlier list is kept alive by the tree.
     /// </summary>
     private void ForgetNodesOfEarlierLists()
     {
         _blocks.Clear();
+        _fullBlock = null;
+        _thinBlock = null;
+        _links = Links.Unknown;
+        Array.Clear(_byPosition);
         Array.Clear(_kept);
-        Array.Clear(_frames);
+        Array.Clear(_nodeFrames);
     }
 
-    private int Push(int depth, WalkFrame frame)
+    /// <summary>Clears the walks' notes, before the walks' count runs out.</summary>
+    private void ForgetWalks()
     {
-        if (depth == _frames.Length)
+        for (var i = 0; i < _full.Length; i++)
         {
-            Array.Resize(ref _frames, Math.Max(16, depth * 2));
+            _full[i].MetBy = 0;
+            _thin[i].MetBy = 0;
         }
 
-        _frames[depth] = frame;
+        _walk = 1;
+    }
+
+    private static int Push<TFrame>(ref TFrame[] frames, int depth, TFrame frame)
+    {
+        if (depth == frames.Length)
+        {
+            Array.Resize(ref frames, Math.Max(16, depth * 2));
+        }
+
+        frames[depth] = frame;
         return depth + 1;
     }
 
-    /// <summary>One level of a walk: the node or list whose children are walked, the next child, the kept group below.</summary>
-    private record struct WalkFrame(TreeNode<T>? Node, List<TreeNode<T>>? List, int Next, int Under);
+    /// <summary>
+    /// What a walk over positions reads of one position, side by side: its children (a range of the positions in
+    /// its block), whether it is premium at this moment, and the walk that met it last.
+    /// </summary>
+    private record struct PositionLinks(int Start, int Count)
+    {
+        public bool Premium;
+        public int MetBy;
+    }
+
+    /// <summary>One level of a walk over positions: the next child and the end of the children, the kept group below.</summary>
+    private record struct PositionFrame(int Next, int End, int Under);
+
+    /// <summary>One level of a walk over nodes: the node or list whose children are walked, the next child, the kept group below.</summary>
+    private record struct NodeFrame(TreeNode<T>? Node, List<TreeNode<T>>? List, int Next, int Under);
 }

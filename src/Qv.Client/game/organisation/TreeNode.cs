@@ -33,6 +33,11 @@ public sealed class TreeNode<T>
         get => _children ??= TakeChildrenFromBlock();
         set
         {
+            if (_block is { } block)
+            {
+                block.Detached = true;
+            }
+
             ReleaseChildren();
             _children = value;
         }
@@ -76,14 +81,14 @@ public sealed class TreeNode<T>
     internal void SetChildRange(ChildBlock<T> block, int start, int count)
     {
         ReleaseChildren();
-        if (count > 0)
-        {
-            _block = block;
-            block.Readers++;
-            _start = start;
-            _count = count;
-        }
+        _block = block;
+        block.Readers++;
+        _start = start;
+        _count = count;
     }
+
+    /// <summary>True when the children are a range of <paramref name="block"/>.</summary>
+    internal bool ReadsFrom(ChildBlock<T> block) => ReferenceEquals(_block, block);
 
     /// <summary>Forgets the children, so that the array they were read from may be written again.</summary>
     internal void ReleaseChildren()
@@ -105,6 +110,7 @@ public sealed class TreeNode<T>
         {
             children.AddRange(block.Items.AsSpan(_start, _count));
             block.Readers--;
+            block.Detached = true;
             _block = null;
         }
 
