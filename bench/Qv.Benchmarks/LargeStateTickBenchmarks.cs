@@ -63,6 +63,10 @@ public class LargeStateTickBenchmarks
         return _game.Frame(2f);
     }
 
+    /// <summary>A steady frame of the same display, without a tick: what any frame costs.</summary>
+    [Benchmark]
+    public bool SteadyFrame() => _game.Frame(0f);
+
     /// <summary>A frame without a tick but with a layout pass, as the tick's changes ask for: what the tick frame costs beyond the tick.</summary>
     [Benchmark]
     public bool LayoutFrame()

@@ -65,7 +65,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
                 }
 
                 _version++;
-                MarkLayoutDirty();
+                MarkSizeChanged();
                 return;
             }
 
@@ -94,7 +94,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         _charsLength = value.Length;
         _charsPending = true;
         _version++;
-        MarkLayoutDirty();
+        MarkSizeChanged();
     }
 
     // The text as a string, made from the characters of the last SetValue when they are first needed.
@@ -429,6 +429,30 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
 
         field = value;
         _version++;
-        MarkLayoutDirty();
+        MarkSizeChanged();
+    }
+
+    // Only a size fitter on the label's own object or a group on its parent reads its preferred size; a change
+    // of any other label (a card's timer, once a second) needs a new drawing, not a layout pass of the scene.
+    private void MarkSizeChanged()
+    {
+        if (IsAwake && (HasLayoutController(SceneObject) || SceneObject.Parent is { } parent && HasLayoutController(parent)))
+        {
+            MarkLayoutDirty();
+        }
+    }
+
+    private static bool HasLayoutController(SceneObject sceneObject)
+    {
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController or ILateLayoutController)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
