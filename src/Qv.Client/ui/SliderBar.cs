@@ -31,7 +31,8 @@ public sealed class SliderBar : Component
     {
         _slider.Value = value;
         var fraction = _slider.MaxValue > 0 ? _slider.Value / _slider.MaxValue : 1f;
-        _rectMaskGray.SizeDelta = _rectMaskGray.SizeDelta with { X = _maxSizeDelta_x * fraction };
+        // The mask has no children and no layout places it, so the tick's redraw of every bar asks for no layout pass.
+        _rectMaskGray.ResizeTo(_rectMaskGray.SizeDelta with { X = _maxSizeDelta_x * fraction });
     }
 
     public void Initialise() => _rectMaskGray.SizeDelta = _rectMaskGray.SizeDelta with { X = 0 };

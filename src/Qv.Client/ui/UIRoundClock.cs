@@ -15,5 +15,8 @@ public sealed class UIRoundClock : Component
 
     public void SetCenterText(string text) => _textCenter.Value = text;
 
+    /// <summary>The centre text as characters, made into a string only when it is read or drawn.</summary>
+    public void SetCenterText(ReadOnlySpan<char> text) => _textCenter.SetValue(text);
+
     public void SetClockHands(float value) => _imageClockHands.FillAmount = value;
 }

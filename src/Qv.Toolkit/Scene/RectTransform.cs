@@ -127,31 +127,32 @@ public sealed class RectTransform
     /// Moves the rectangle without asking for a layout pass: for a scroll view moving its content, which changes no
     /// size that a layout depends on.
     /// </summary>
-    public void MoveTo(Vector2 anchoredPosition)
-    {
-        if (_anchoredPosition == anchoredPosition)
-        {
-            return;
-        }
+    public void MoveTo(Vector2 anchoredPosition) => SetWithoutLayout(ref _anchoredPosition, anchoredPosition);
 
-        _anchoredPosition = anchoredPosition;
-        Version++;
-        Owner.Scene?.InvalidateGeometry();
-    }
+    /// <summary>
+    /// Resizes the rectangle without asking for a layout pass: for a fill whose size no layout reads or depends on
+    /// (a progress bar's mask, redrawn every second), as <see cref="MoveTo"/> is for moving.
+    /// </summary>
+    public void ResizeTo(Vector2 sizeDelta) => SetWithoutLayout(ref _sizeDelta, sizeDelta);
 
     private void Set(ref Vector2 field, Vector2 value)
     {
+        if (SetWithoutLayout(ref field, value))
+        {
+            Owner.Scene?.MarkLayoutDirty();
+        }
+    }
+
+    private bool SetWithoutLayout(ref Vector2 field, Vector2 value)
+    {
         if (field == value)
         {
-            return;
+            return false;
         }
 
         field = value;
         Version++;
-        if (Owner.Scene is { } scene)
-        {
-            scene.InvalidateGeometry();
-            scene.MarkLayoutDirty();
-        }
+        Owner.Scene?.InvalidateGeometry();
+        return true;
     }
 }

@@ -18,6 +18,9 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     private readonly TextLayout _wrapLayout = new();
     private readonly TextLayout _shownLayout = new();
     private string _value = "";
+    private char[]? _chars;
+    private int _charsLength;
+    private bool _charsPending;
     private float _fontSize = 40;
     private bool _bold;
     private bool _wordWrap = true;
@@ -30,6 +33,11 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     private float _wrapWidth = -1;
     private IFontMetrics? _wrapMetrics;
     private float _preferredBasisWidth = -1;
+    private IFontMetrics? _preferredMetrics;
+    private float _preferredWidthGiven;
+    private bool _preferredPending;
+    private float _preferredWidth = -1;
+    private float _preferredHeight = -1;
     private TextFit _fit;
     private int _maxLines;
     private float _minFontSize;
@@ -42,8 +50,66 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     /// <summary>The text with its markup; null is taken as empty.</summary>
     public string Value
     {
-        get => _value;
-        set => Change(ref _value, value ?? "");
+        get => Current;
+        set
+        {
+            value ??= "";
+            if (_charsPending)
+            {
+                _charsPending = false;
+                var same = value.AsSpan().SequenceEqual(_chars.AsSpan(0, _charsLength));
+                _value = value;
+                if (same)
+                {
+                    return;
+                }
+
+                _version++;
+                MarkSizeChanged();
+                return;
+            }
+
+            Change(ref _value, value);
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, as <see cref="Value"/> would, without making a string of them: they are
+    /// kept and become a string only when the text is read, measured for someone's layout or drawn. A label
+    /// that changes every second while scrolled out of sight then costs no garbage.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(_charsPending ? _chars.AsSpan(0, _charsLength) : _value.AsSpan()))
+        {
+            return;
+        }
+
+        if (_chars is null || _chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(value.Length, 32)];
+        }
+
+        value.CopyTo(_chars);
+        _charsLength = value.Length;
+        _charsPending = true;
+        _version++;
+        MarkSizeChanged();
+    }
+
+    // The text as a string, made from the characters of the last SetValue when they are first needed.
+    private string Current
+    {
+        get
+        {
+            if (_charsPending)
+            {
+                _value = new string(_chars!, 0, _charsLength);
+                _charsPending = false;
+            }
+
+            return _value;
+        }
     }
 
     /// <summary>Font size in reference-canvas units; the size markup overrides it for its runs.</summary>
@@ -105,7 +171,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     /// <summary>Draws text that does not fit beyond the rectangle instead of clipping it.</summary>
     public bool AllowOverflow { get; set; }
 
-    public string Content => _value;
+    public string Content => Current;
 
     /// <summary>The text as shown, without markup.</summary>
     public string PlainText
@@ -123,7 +189,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         {
             if (_runsVersion != _version)
             {
-                MarkupParser.Parse(_value, _runs);
+                MarkupParser.Parse(Current, _runs);
                 _runsVersion = _version;
             }
 
@@ -131,17 +197,48 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         }
     }
 
-    public float PreferredWidth { get; private set; } = -1;
+    public float PreferredWidth
+    {
+        get
+        {
+            MeasurePreferred();
+            return _preferredWidth;
+        }
+    }
 
-    public float PreferredHeight { get; private set; } = -1;
+    public float PreferredHeight
+    {
+        get
+        {
+            MeasurePreferred();
+            return _preferredHeight;
+        }
+    }
 
+    /// <summary>
+    /// Notes the width to measure at; the text is measured only when a layout asks for its preferred size, so the
+    /// many labels whose size no group or fitter reads are not parsed and measured on every pass.
+    /// </summary>
     public void CalculatePreferredSize(IFontMetrics metrics)
     {
+        _preferredMetrics = metrics;
+        _preferredWidthGiven = Rect.Width;
+        _preferredBasisWidth = _preferredWidthGiven;
+        _preferredPending = true;
+    }
+
+    private void MeasurePreferred()
+    {
+        if (!_preferredPending || _preferredMetrics is not { } metrics)
+        {
+            return;
+        }
+
+        _preferredPending = false;
         var unwrapped = Measure(metrics);
-        var width = Rect.Width;
-        _preferredBasisWidth = width;
-        PreferredWidth = unwrapped.Width;
-        PreferredHeight = HeightOfLines(_wordWrap && width > 0 ? Layout(metrics, width) : unwrapped);
+        var width = _preferredWidthGiven;
+        _preferredWidth = unwrapped.Width;
+        _preferredHeight = HeightOfLines(_wordWrap && width > 0 ? Layout(metrics, width) : unwrapped);
     }
 
     /// <summary>The height of the lines a layout shows, no more than <see cref="MaxLines"/> of them.</summary>
@@ -332,6 +429,30 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
 
         field = value;
         _version++;
-        MarkLayoutDirty();
+        MarkSizeChanged();
+    }
+
+    // Only a size fitter on the label's own object or a group on its parent reads its preferred size; a change
+    // of any other label (a card's timer, once a second) needs a new drawing, not a layout pass of the scene.
+    private void MarkSizeChanged()
+    {
+        if (IsAwake && (HasLayoutController(SceneObject) || SceneObject.Parent is { } parent && HasLayoutController(parent)))
+        {
+            MarkLayoutDirty();
+        }
+    }
+
+    private static bool HasLayoutController(SceneObject sceneObject)
+    {
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController or ILateLayoutController)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -60,6 +60,22 @@ public sealed class CountdownRulesTests
     }
 
     [Theory]
+    [InlineData(0, "0%", "00")]
+    [InlineData(9, "9%", "09")]
+    [InlineData(10, "10%", "10")]
+    [InlineData(59, "59%", "59")]
+    [InlineData(60, "60%", "60")]
+    [InlineData(100, "100%", "100")]
+    [InlineData(101, "101%", "101")]
+    [InlineData(-5, "-5%", "0-5")]
+    [InlineData(-15, "-15%", "0-15")]
+    public void Percent_and_two_digit_texts_read_the_same_inside_their_tables_and_beyond(int value, string percent, string twoDigits)
+    {
+        Assert.Equal(percent, TimerTexts.Percent(value));
+        Assert.Equal(twoDigits, TimerTexts.TwoDigits(value));
+    }
+
+    [Theory]
     [InlineData(1, false)]
     [InlineData(0.5, false)]
     [InlineData(0, true)]

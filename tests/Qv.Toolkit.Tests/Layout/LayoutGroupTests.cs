@@ -131,11 +131,7 @@ public sealed class LayoutGroupTests
     [Fact]
     public void A_text_that_changes_lays_its_group_out_again_and_a_forced_rebuild_needs_no_frame()
     {
-        var scene = new Scene();
-        var group = Build.Add<VerticalLayoutGroup>(scene.Root, "Box", 0, 0, 600, 10);
-        group.ControlChildHeight = true;
-        group.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var text = Build.Add<Text>(group.SceneObject, "Message", 0, 0, 600, 10);
+        var (scene, group, text) = TextInFittedBox();
         scene.Step(1 / 60f);
 
         text.Value = "one\ntwo";
@@ -146,6 +142,21 @@ public sealed class LayoutGroupTests
         LayoutRebuilder.ForceRebuildLayoutImmediate(group.Rect);
 
         Assert.Equal(100, afterFrame);
+        Assert.Equal(150, group.Rect.Height);
+    }
+
+    [Fact]
+    public void A_text_changed_by_characters_lays_its_group_out_again()
+    {
+        var (scene, group, text) = TextInFittedBox();
+        text.Value = "one";
+        scene.Step(1 / 60f);
+        var before = group.Rect.Height;
+
+        text.SetValue("one\ntwo\nthree".AsSpan());
+        scene.Step(1 / 60f);
+
+        Assert.Equal(50, before);
         Assert.Equal(150, group.Rect.Height);
     }
 
@@ -164,6 +175,16 @@ public sealed class LayoutGroupTests
         scene.Step(1 / 60f);
 
         Assert.Equal(new RectF(0, 0, 220, 100), text.Rect.WorldRect);
+    }
+
+    /// <summary>A text in a group that controls its height, in a box that fits the group.</summary>
+    private static (Scene Scene, VerticalLayoutGroup Group, Text Text) TextInFittedBox()
+    {
+        var scene = new Scene();
+        var group = Build.Add<VerticalLayoutGroup>(scene.Root, "Box", 0, 0, 600, 10);
+        group.ControlChildHeight = true;
+        group.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return (scene, group, Build.Add<Text>(group.SceneObject, "Message", 0, 0, 600, 10));
     }
 
     private static string Corner(SceneObject sceneObject) =>

@@ -105,6 +105,40 @@ public sealed class LayoutPassTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    public static TheoryData<string, Action<Text, Text, SceneObject>, bool> SizeChanges => new()
+    {
+        { "a label whose parent has a controller", (read, _, _) => read.Value = "longer", true },
+        { "the same by characters", (read, _, _) => read.SetValue("longer".AsSpan()), true },
+        { "a label no layout reads", (_, unread, _) => unread.Value = "longer", false },
+        { "the same by characters", (_, unread, _) => unread.SetValue("longer".AsSpan()), false },
+        { "a label no layout reads gets bold", (_, unread, _) => unread.Bold = true, false },
+        { "a bar's fill is resized", (_, _, fill) => fill.Rect.ResizeTo(new Vector2(70, 10)), false },
+        { "a bar's fill is given a new size", (_, _, fill) => fill.Rect.SizeDelta = new Vector2(70, 10), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeChanges))]
+    public void Only_a_change_that_some_layout_reads_asks_for_a_layout_pass(string change, Action<Text, Text, SceneObject> apply, bool laysOut)
+    {
+        var scene = new Scene();
+        var order = new List<string>();
+        Build.Object(scene.Root, "Watcher", 0, 0, 10, 10).AddComponent<Recorder>().Setup(order, "watcher");
+        var box = Build.Object(scene.Root, "Box", 0, 0, 300, 100);
+        box.AddComponent<Recorder>().Setup(order, "box");
+        var read = Build.Add<Text>(box, "Read", 0, 0, 300, 50);
+        var card = Build.Object(scene.Root, "Card", 0, 200, 300, 100);
+        var unread = Build.Add<Text>(card, "Unread", 0, 0, 300, 50);
+        var fill = Build.Object(card, "Fill", 0, 60, 10, 10);
+        scene.Step(1 / 60f);
+        order.Clear();
+
+        apply(read, unread, fill);
+        scene.Step(1 / 60f);
+
+        Assert.True(laysOut == order.Contains("watcher"), change);
+        Assert.Equal(new RectF(0, 260, 70, 10) == fill.Rect.WorldRect, change.Contains("fill"));
+    }
+
     private sealed class Recorder : Component, ILayoutController, ILateLayoutController
     {
         private List<string> _order = null!;

@@ -137,6 +137,67 @@ public sealed class TextTests
         Assert.Equal(50, text.PreferredHeight, 3);
     }
 
+    [Fact]
+    public void Characters_set_on_a_text_read_measure_and_draw_as_that_text_until_a_string_replaces_them()
+    {
+        var (scene, renderer) = WithRenderer();
+        var text = Build.Add<Text>(scene.Root, "Label", 0, 0, 1000, 100);
+        text.SetValue("<b>12,5</b> ID".AsSpan());
+
+        scene.Step(1 / 60f);
+
+        Assert.Equal(["12,5", " ID"], renderer.Texts.Select(static t => t.Text));
+        Assert.Equal("<b>12,5</b> ID", text.Content);
+        Assert.Equal("12,5 ID", text.PlainText);
+        Assert.Equal(4 * 24 + 3 * 22, text.PreferredWidth, 3);
+
+        var shown = text.Value;
+        text.SetValue("<b>12,5</b> ID".AsSpan());
+        Assert.Same(shown, text.Value);
+
+        text.SetValue("7".AsSpan());
+        text.Value = "7";
+        Assert.Equal("7", text.Value);
+        text.SetValue("8".AsSpan());
+        text.Value = "9";
+        Assert.Equal("9", text.Value);
+        Assert.Equal("9", text.PlainText);
+    }
+
+    [Fact]
+    public void Labels_out_of_sight_changed_by_characters_make_no_strings_until_read()
+    {
+        var (scene, renderer) = WithRenderer();
+        renderer.Recording = false;
+        var view = Build.Add<RectMask>(scene.Root, "View", 0, 0, 600, 200);
+        var labels = new List<Text>();
+        for (var i = 0; i < 20; i++)
+        {
+            labels.Add(Build.Add<Text>(view.SceneObject, "Label" + i, 0, 300 + i * 60, 300, 50));
+        }
+
+        string[] seconds = ["9<size=22>:59</size>", "9<size=22>:58</size>"];
+        for (var round = 0; round < 4; round++)
+        {
+            labels.ForEach(label => label.SetValue(seconds[round % 2].AsSpan()));
+            scene.Step(1 / 60f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 10; round++)
+        {
+            foreach (var label in labels)
+            {
+                label.SetValue(seconds[round % 2].AsSpan());
+            }
+
+            scene.Step(1 / 60f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(labels, label => Assert.Equal("9<size=22>:58</size>", label.Value));
+    }
+
     private static (Scene Scene, RecordingRenderer Renderer) WithRenderer()
     {
         var renderer = new RecordingRenderer();

@@ -70,7 +70,9 @@ public sealed class CountdownManager : Component
         }
 
         var left = code.CreatedAt.AddMinutes(SafeCodeLifetimeMinutes) - ServerDateTime;
-        popupValutCodeReceive.RoundClock.SetCenterText(left.ToString(@"mm\:ss", CultureInfo.InvariantCulture));
+        Span<char> text = stackalloc char[8];
+        left.TryFormat(text, out var written, @"mm\:ss", CultureInfo.InvariantCulture);
+        popupValutCodeReceive.RoundClock.SetCenterText(text[..written]);
         popupValutCodeReceive.RoundClock.SetClockHands((float)left.TotalSeconds / 3600);
         if (left.TotalSeconds <= 0)
         {
@@ -144,7 +146,7 @@ public sealed class CountdownManager : Component
             var bar = unitCard.GetSliderBar();
             bar.SetValue(CountdownRules.WholeSeconds(ServerDateTime - unit.CollectedAt));
             var interval = CountDownCollectionInterval(unitCard);
-            unitCard.SetCollectionTime(CountdownRules.CollectionTimeText(interval));
+            unitCard.SetCollectionTime(interval);
             if (CountdownRules.IsJustOver(interval))
             {
                 bar.SetValue(0);

@@ -47,19 +47,36 @@ public static class CountdownRules
         return seconds <= 0 && seconds > -RefreshWindowSeconds;
     }
 
+    /// <summary>Room enough for any collection-time text.</summary>
+    public const int CollectionTimeMaxLength = 64;
+
     /// <summary>
     /// "hh:mm" with small seconds from an hour on (whole days are not shown), else minutes with small seconds;
     /// no padding below the hour, so three seconds past reads 0 and :-3.
     /// </summary>
     public static string CollectionTimeText(TimeSpan span)
     {
+        Span<char> text = stackalloc char[CollectionTimeMaxLength];
+        return new string(text[..FormatCollectionTime(span, text)]);
+    }
+
+    /// <summary>
+    /// Writes <see cref="CollectionTimeText"/> of the span into <paramref name="destination"/> without making a
+    /// string, for the tick that rewrites every card's time each second; gives the length written.
+    /// </summary>
+    public static int FormatCollectionTime(TimeSpan span, Span<char> destination)
+    {
         var culture = CultureInfo.CurrentCulture;
-        if (span.TotalMinutes >= 60)
+        int written;
+        var done = span.TotalMinutes >= 60
+            ? destination.TryWrite(culture, $@"{span:hh\:mm}<size=22>:{span.Seconds}</size>", out written)
+            : destination.TryWrite(culture, $"{span.Minutes}<size=22>:{span.Seconds}</size>", out written);
+        if (!done)
         {
-            return span.ToString(@"hh\:mm", culture) + string.Format(culture, "<size=22>:{0}</size>", span.Seconds);
+            throw new ArgumentException("The collection time does not fit.", nameof(destination));
         }
 
-        return string.Format(culture, "{0}<size=22>:{1}</size>", span.Minutes, span.Seconds);
+        return written;
     }
 
     /// <summary>Whole hours (not capped at a day) and the minutes and seconds components as two digits.</summary>
@@ -67,8 +84,7 @@ public static class CountdownRules
         ((int)Math.Truncate(left.TotalHours), TwoDigits(left.Minutes), TwoDigits(left.Seconds));
 
     /// <summary>A zero goes in front of anything below ten, negative components included ("0-5").</summary>
-    public static string TwoDigits(int component) =>
-        string.Format(CultureInfo.CurrentCulture, component >= 10 ? "{0}" : "0{0}", component);
+    public static string TwoDigits(int component) => TimerTexts.TwoDigits(component);
 
     /// <summary>The popups' time left: hours, minutes and the seconds drawn smaller.</summary>
     public static string TimeLeftText(int hours, string minutes, string seconds) =>

@@ -72,13 +72,24 @@ public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslat
         _imageAutoMining.SceneObject.SetActive(unit.autoMining == 1);
     }
 
-    public void SetLifespanPercentage(int percentage) =>
-        _textLifespanPercentage.Value = string.Format(CultureInfo.CurrentCulture, "{0}%", percentage);
+    public void SetLifespanPercentage(int percentage) => _textLifespanPercentage.Value = TimerTexts.Percent(percentage);
 
     public void SetCollectionTime(string text)
     {
         _nextCollectionTime.Value = text;
         _nextCollectionTimeGray.Value = text;
+    }
+
+    /// <summary>
+    /// <see cref="SetCollectionTime(string)"/> with the collection-time text of the interval, handed to both labels
+    /// as characters: a card scrolled out of sight never makes the string it would show.
+    /// </summary>
+    public void SetCollectionTime(TimeSpan interval)
+    {
+        Span<char> text = stackalloc char[CountdownRules.CollectionTimeMaxLength];
+        text = text[..CountdownRules.FormatCollectionTime(interval, text)];
+        _nextCollectionTime.SetValue(text);
+        _nextCollectionTimeGray.SetValue(text);
     }
 
     public SliderBar GetSliderBar() => _sliderBar;

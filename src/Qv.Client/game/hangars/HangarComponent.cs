@@ -1,4 +1,3 @@
-using System.Globalization;
 using Qv.Configuration;
 using Qv.Game.Core;
 using Qv.Game.Models;
@@ -65,7 +64,7 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
     public void SetLifespanPercentage(int value)
     {
         _roundClock.SetClockHands(value / 100f);
-        _roundClock.SetCenterText(string.Format(CultureInfo.CurrentCulture, "{0}%", value));
+        _roundClock.SetCenterText(TimerTexts.Percent(value));
     }
 
     /// <summary>A unit row per filled slot, a taller row per empty-slot button, and the head; the width stays.</summary>
