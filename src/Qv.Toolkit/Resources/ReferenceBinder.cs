@@ -1,24 +1,27 @@
+using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Qv.Toolkit.Resources;
 
 /// <summary>
 /// Binds the <see cref="SceneRefAttribute"/> fields of a built tree to its objects, and checks that the scene a
-/// tree joins holds the services its <see cref="ResolvedAttribute"/> fields need (bound when it joins).
+/// tree joins holds the services its <see cref="ResolvedAttribute"/> fields need (bound when it joins). A class's
+/// reference fields are found once.
 /// </summary>
-internal sealed class ReferenceBinder
+internal static class ReferenceBinder
 {
-    private static readonly object BoundMarker = new();
-
-    // Components bound by a build of this loader; weak, so the loader does not keep destroyed objects alive.
-    private readonly ConditionalWeakTable<Component, object> _bound = new();
+    private static readonly ConcurrentDictionary<Type, SceneRefField[]> Fields = new();
 
     /// <summary>Fails, naming every need, when the scene lacks a service that a component of the tree needs.</summary>
     public static void RequireServices(IReadOnlyList<SceneObject> roots, Scene scene, string path)
     {
-        var missing = roots.SelectMany(root => ServiceBinder.Missing(root, scene.Services)).ToList();
-        if (missing.Count > 0)
+        List<string>? missing = null;
+        foreach (var root in roots)
+        {
+            ServiceBinder.Collect(root, scene.Services, ref missing);
+        }
+
+        if (missing is not null)
         {
             throw new TemplateException($"Template '{path}' needs services the scene lacks: {string.Join("; ", missing)}.");
         }
@@ -28,59 +31,72 @@ internal sealed class ReferenceBinder
     /// Binds every unbound reference of the holder's components; <paramref name="explicitRefs"/> are the paths
     /// that <c>&lt;ref&gt;</c> elements give, used up as they bind. Every reference left unbound is named in one error.
     /// </summary>
-    public void Bind(SceneObject holder, string path, Dictionary<(Component, string), string> explicitRefs)
+    public static void Bind(SceneObject holder, string path, Dictionary<(Component, string), string>? explicitRefs)
     {
-        var components = new List<Component>();
+        var components = new List<Component>(32);
         holder.GetComponentsInChildren(components);
-        var errors = new List<string>();
+        List<string>? errors = null;
         foreach (var component in components)
         {
             // A nested instance's own components were bound inside it; its optional references stay unbound
             // rather than reach out of the instance.
-            if (!_bound.TryAdd(component, BoundMarker))
+            if (component.ReferencesBound)
             {
                 continue;
             }
 
-            for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+            component.ReferencesBound = true;
+            foreach (var (field, attribute) in FieldsOf(component.GetType()))
             {
-                foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (field.GetValue(component) is not null)
                 {
-                    if (field.GetCustomAttribute<SceneRefAttribute>() is not { } attribute)
-                    {
-                        continue;
-                    }
-
-                    if (field.GetValue(component) is not null)
-                    {
-                        continue;
-                    }
-
-                    explicitRefs.Remove((component, field.Name), out var explicitPath);
-                    var target = Locate(holder, component.SceneObject, explicitPath ?? attribute.Path ?? field.Name);
-                    var value = target is null ? null : Value(target, field.FieldType);
-                    if (value is null)
-                    {
-                        if (!attribute.Optional)
-                        {
-                            errors.Add(target is null
-                                ? $"{type.Name}.{field.Name} on '{component.SceneObject.Path}': no object '{explicitPath ?? attribute.Path ?? field.Name}'"
-                                : $"{type.Name}.{field.Name} on '{component.SceneObject.Path}': '{target.Name}' has no {field.FieldType.Name}");
-                        }
-
-                        continue;
-                    }
-
-                    field.SetValue(component, value);
+                    continue;
                 }
+
+                string? explicitPath = null;
+                explicitRefs?.Remove((component, field.Name), out explicitPath);
+                var targetPath = explicitPath ?? attribute.Path ?? field.Name;
+                var target = Locate(holder, component.SceneObject, targetPath);
+                var value = target is null ? null : Value(target, field.FieldType);
+                if (value is null)
+                {
+                    if (!attribute.Optional)
+                    {
+                        (errors ??= []).Add(target is null
+                            ? $"{field.DeclaringType!.Name}.{field.Name} on '{component.SceneObject.Path}': no object '{targetPath}'"
+                            : $"{field.DeclaringType!.Name}.{field.Name} on '{component.SceneObject.Path}': '{target.Name}' has no {field.FieldType.Name}");
+                    }
+
+                    continue;
+                }
+
+                field.SetValue(component, value);
             }
         }
 
-        if (errors.Count > 0)
+        if (errors is not null)
         {
             throw new TemplateException($"Template '{path}' leaves references unbound: {string.Join("; ", errors)}.");
         }
     }
+
+    // The class's own fields first, then each base class's, as the binding has always walked them.
+    private static SceneRefField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<SceneRefField>();
+        for (var current = type; current is not null && current != typeof(Component); current = current.BaseType)
+        {
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.GetCustomAttribute<SceneRefAttribute>() is { } attribute)
+                {
+                    fields.Add(new SceneRefField(field, attribute));
+                }
+            }
+        }
+
+        return [.. fields];
+    });
 
     private static SceneObject? Locate(SceneObject holder, SceneObject from, string path)
     {
@@ -111,4 +127,6 @@ internal sealed class ReferenceBinder
 
         return target.GetComponent(type);
     }
+
+    private readonly record struct SceneRefField(FieldInfo Field, SceneRefAttribute Attribute);
 }

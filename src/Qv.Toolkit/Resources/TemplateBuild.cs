@@ -1,5 +1,3 @@
-using System.Xml.Linq;
-
 namespace Qv.Toolkit.Resources;
 
 /// <summary>
@@ -9,85 +7,24 @@ namespace Qv.Toolkit.Resources;
 /// </summary>
 internal sealed class TemplateBuild(TemplateLoader loader, string path)
 {
-    private readonly Dictionary<(Component, string), string> _explicitRefs = [];
+    private Dictionary<(Component, string), string>? _explicitRefs;
 
     public TemplateLoader Loader => loader;
 
-    public IReadOnlyList<SceneObject> Run(XElement element)
-    {
-        var holder = new SceneObject("");
-        if (element.Name.LocalName == "scene")
-        {
-            foreach (var child in element.Elements())
-            {
-                BuildChild(child, holder, path);
-            }
-        }
-        else
-        {
-            BuildObject(element, holder, path);
-        }
+    public SceneObject Holder { get; } = new("");
 
-        if (holder.Children.Count == 0)
+    public void AddExplicitReference(Component component, string field, string target) =>
+        (_explicitRefs ??= [])[(component, field)] = target;
+
+    /// <summary>Binds the references of what was built and hands over the top-level objects.</summary>
+    public IReadOnlyList<SceneObject> Finish()
+    {
+        if (Holder.Children.Count == 0)
         {
             throw new TemplateException($"Template '{path}' declares no object.");
         }
 
-        loader.References.Bind(holder, path, _explicitRefs);
-        return holder.Children.ToArray();
-    }
-
-    public void BuildChild(XElement element, SceneObject parent, string filePath)
-    {
-        switch (element.Name.LocalName)
-        {
-            case "object":
-                BuildObject(element, parent, filePath);
-                break;
-            case "instance":
-                TemplateInstance.Build(this, element, parent);
-                break;
-            default:
-                throw new TemplateException($"Template '{filePath}': <{element.Name.LocalName}> cannot stand here; use <object> or <instance>.");
-        }
-    }
-
-    /// <summary>Adds the element's component, asleep, with its members set and its explicit references noted.</summary>
-    public void AddComponent(SceneObject sceneObject, XElement element, string filePath)
-    {
-        var component = sceneObject.AddComponentAsleep(ComponentTypes.Resolve(ComponentMembers.TypeName(element, sceneObject, filePath)));
-        ComponentMembers.Set(component, element, filePath, loader.Resources);
-
-        foreach (var reference in element.Elements("ref"))
-        {
-            var field = (string?)reference.Attribute("field") ?? throw new TemplateException($"Template '{filePath}': a <ref> on '{sceneObject.Name}' has no field.");
-            var target = (string?)reference.Attribute("path") ?? throw new TemplateException($"Template '{filePath}': <ref field=\"{field}\"> has no path.");
-            _explicitRefs[(component, field)] = target;
-        }
-    }
-
-    private void BuildObject(XElement element, SceneObject parent, string filePath)
-    {
-        var name = (string?)element.Attribute("name") ?? throw new TemplateException($"Template '{filePath}': an <object> has no name.");
-        var sceneObject = new SceneObject(name, parent);
-        RectAttributes.Apply(sceneObject.Rect, element);
-        foreach (var child in element.Elements())
-        {
-            switch (child.Name.LocalName)
-            {
-                case "object":
-                case "instance":
-                    BuildChild(child, sceneObject, filePath);
-                    break;
-                default:
-                    AddComponent(sceneObject, child, filePath);
-                    break;
-            }
-        }
-
-        if ((string?)element.Attribute("active") is { } active && !bool.Parse(active))
-        {
-            sceneObject.SetActive(false);
-        }
+        ReferenceBinder.Bind(Holder, path, _explicitRefs);
+        return Holder.Children.ToArray();
     }
 }

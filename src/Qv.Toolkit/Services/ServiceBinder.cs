@@ -9,21 +9,21 @@ internal static class ServiceBinder
     private static readonly ConcurrentDictionary<Type, ResolvedField[]> Fields = new();
 
     /// <summary>The services that the components of the subtree need and the scene lacks, one line each.</summary>
-    public static List<string> Missing(SceneObject subtree, SceneServices services)
+    public static List<string>? Missing(SceneObject subtree, SceneServices services)
     {
-        var missing = new List<string>();
-        Collect(subtree, services, missing);
+        List<string>? missing = null;
+        Collect(subtree, services, ref missing);
         return missing;
     }
 
     /// <summary>A component joining the scene: the services it lacks, one line each.</summary>
-    public static void AddMissing(Component component, SceneObject sceneObject, SceneServices services, List<string> missing)
+    public static void AddMissing(Component component, SceneObject sceneObject, SceneServices services, ref List<string>? missing)
     {
         foreach (var resolved in FieldsOf(component.GetType()))
         {
             if (!resolved.Optional && !services.TryGet(resolved.Field.FieldType, out _))
             {
-                missing.Add($"{resolved.Field.DeclaringType!.Name}.{resolved.Field.Name} on '{sceneObject.Path}' needs the service {resolved.Field.FieldType.FullName}");
+                (missing ??= []).Add($"{resolved.Field.DeclaringType!.Name}.{resolved.Field.Name} on '{sceneObject.Path}' needs the service {resolved.Field.FieldType.FullName}");
             }
         }
     }
@@ -52,23 +52,25 @@ internal static class ServiceBinder
     /// <summary>Throws when the subtree's components need services the scene lacks, before anything joins it.</summary>
     public static void Require(SceneObject subtree, SceneServices services)
     {
-        var missing = Missing(subtree, services);
-        if (missing.Count > 0)
+        if (Missing(subtree, services) is { } missing)
         {
             throw new InvalidOperationException($"The scene lacks services: {string.Join("; ", missing)}.");
         }
     }
 
-    private static void Collect(SceneObject sceneObject, SceneServices services, List<string> missing)
+    /// <summary>Adds the services that the components of the subtree need and the scene lacks, one line each.</summary>
+    public static void Collect(SceneObject sceneObject, SceneServices services, ref List<string>? missing)
     {
-        foreach (var component in sceneObject.Components)
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            AddMissing(component, sceneObject, services, missing);
+            AddMissing(components[i], sceneObject, services, ref missing);
         }
 
-        foreach (var child in sceneObject.Children)
+        var children = sceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, services, missing);
+            Collect(children[i], services, ref missing);
         }
     }
 
