@@ -6,7 +6,7 @@ namespace Qv.Toolkit.Resources;
 /// <summary>
 /// Binds the <see cref="SceneRefAttribute"/> fields of a built tree to its objects, and checks that the scene a
 /// tree joins holds the services its <see cref="ResolvedAttribute"/> fields need (bound when it joins). A class's
-/// reference fields are found once.
+/// reference fields are found once, and a file's references are searched for only in its first copy.
 /// </summary>
 internal static class ReferenceBinder
 {
@@ -30,14 +30,19 @@ internal static class ReferenceBinder
     /// <summary>
     /// Binds every unbound reference of the holder's components; <paramref name="explicitRefs"/> are the paths
     /// that <c>&lt;ref&gt;</c> elements give, used up as they bind. Every reference left unbound is named in one error.
+    /// Returns what was bound, by position, for binding the next copies of the same file.
     /// </summary>
-    public static void Bind(SceneObject holder, string path, Dictionary<(Component, string), string>? explicitRefs)
+    public static TemplateBindings Bind(SceneObject holder, string path, Dictionary<(Component, string), string>? explicitRefs)
     {
+        var objects = new List<SceneObject>(32);
         var components = new List<Component>(32);
-        holder.GetComponentsInChildren(components);
+        TemplateBindings.Walk(holder, objects, components);
+        var bindings = new TemplateBindings();
         List<string>? errors = null;
-        foreach (var component in components)
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
+
             // A nested instance's own components were bound inside it; its optional references stay unbound
             // rather than reach out of the instance.
             if (component.ReferencesBound)
@@ -71,6 +76,12 @@ internal static class ReferenceBinder
                 }
 
                 field.SetValue(component, value);
+                bindings.Add(c, field, objects.IndexOf(target!), value switch
+                {
+                    SceneObject => TemplateBindings.ObjectItself,
+                    RectTransform => TemplateBindings.ObjectRect,
+                    _ => IndexOf(target!.Components, value),
+                });
             }
         }
 
@@ -78,6 +89,21 @@ internal static class ReferenceBinder
         {
             throw new TemplateException($"Template '{path}' leaves references unbound: {string.Join("; ", errors)}.");
         }
+
+        return bindings;
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> components, object component)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (ReferenceEquals(components[i], component))
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException("A bound component is not on its object.");
     }
 
     // The class's own fields first, then each base class's, as the binding has always walked them.

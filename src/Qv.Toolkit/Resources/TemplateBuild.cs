@@ -5,7 +5,7 @@ namespace Qv.Toolkit.Resources;
 /// nested <c>&lt;instance&gt;</c> is a build of its own, bound on its own; the explicit references that this file
 /// gives (<c>&lt;ref&gt;</c>) wait for the end of this build.
 /// </summary>
-internal sealed class TemplateBuild(TemplateLoader loader, string path)
+internal sealed class TemplateBuild(TemplateLoader loader, string path, TemplateBindings? bindings)
 {
     private Dictionary<(Component, string), string>? _explicitRefs;
 
@@ -13,18 +13,36 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path)
 
     public SceneObject Holder { get; } = new("");
 
-    public void AddExplicitReference(Component component, string field, string target) =>
-        (_explicitRefs ??= [])[(component, field)] = target;
+    /// <summary>Notes a <c>&lt;ref&gt;</c> for the search of the first copy; later copies are bound by position.</summary>
+    public void AddExplicitReference(Component component, string field, string target)
+    {
+        if (bindings is null)
+        {
+            (_explicitRefs ??= [])[(component, field)] = target;
+        }
+    }
 
-    /// <summary>Binds the references of what was built and hands over the top-level objects.</summary>
-    public IReadOnlyList<SceneObject> Finish()
+    /// <summary>
+    /// Binds the references of what was built and hands over the top-level objects, with the bindings found
+    /// (those given, or those the search of this first copy found).
+    /// </summary>
+    public (IReadOnlyList<SceneObject> Roots, TemplateBindings Bindings) Finish()
     {
         if (Holder.Children.Count == 0)
         {
             throw new TemplateException($"Template '{path}' declares no object.");
         }
 
-        ReferenceBinder.Bind(Holder, path, _explicitRefs);
-        return Holder.Children.ToArray();
+        var found = bindings;
+        if (found is null)
+        {
+            found = ReferenceBinder.Bind(Holder, path, _explicitRefs);
+        }
+        else
+        {
+            found.Apply(Holder);
+        }
+
+        return (Holder.Children.ToArray(), found);
     }
 }

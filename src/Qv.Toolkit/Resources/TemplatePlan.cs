@@ -7,6 +7,9 @@ namespace Qv.Toolkit.Resources;
 /// </summary>
 internal sealed class TemplatePlan(string path, TemplateStep[] roots)
 {
+    // Known once a copy has been bound; a file whose copies fail to bind searches again each time, failing alike.
+    private TemplateBindings? _bindings;
+
     public string Path => path;
 
     /// <summary>The name of the first top-level object, as the file gives it.</summary>
@@ -19,12 +22,14 @@ internal sealed class TemplatePlan(string path, TemplateStep[] roots)
 
     public IReadOnlyList<SceneObject> Build(TemplateLoader loader)
     {
-        var build = new TemplateBuild(loader, path);
+        var build = new TemplateBuild(loader, path, _bindings);
         foreach (var root in roots)
         {
             root.Build(build, build.Holder);
         }
 
-        return build.Finish();
+        var (built, bindings) = build.Finish();
+        _bindings = bindings;
+        return built;
     }
 }

@@ -141,9 +141,11 @@ public sealed class TemplateTests : IDisposable
             """);
         var scene = new Scene(new ResourceStore(_folder));
 
-        var screen = scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root);
-
-        Assert.Null(screen.Find("CardA")!.GetComponent<OptionalIconComponent>()!.Icon);
+        // The second copy is bound from what the first one found; it must not reach out either.
+        foreach (var screen in new[] { scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root), scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root) })
+        {
+            Assert.Null(screen.Find("CardA")!.GetComponent<OptionalIconComponent>()!.Icon);
+        }
     }
 
     [Fact]
