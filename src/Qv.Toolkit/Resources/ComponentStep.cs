@@ -6,11 +6,14 @@ namespace Qv.Toolkit.Resources;
 /// </summary>
 internal sealed class ComponentStep(Type type, MemberAssignment[] members, (string Field, string Path)[] references) : TemplateStep
 {
+    private readonly ServiceBinder.ResolvedField[] _serviceFields = ServiceBinder.FieldsOf(type);
+
     public Type Type => type;
 
     public override void Build(TemplateBuild build, SceneObject target)
     {
         var component = target.AddComponentAsleep(type);
+        component.ServiceFields = _serviceFields;
         var resources = build.Loader.Resources;
         foreach (var member in members)
         {

@@ -5,12 +5,13 @@ namespace Qv.Toolkit.Resources;
 /// <summary>One settable member of a component class, found once: a public property or a field.</summary>
 internal sealed class MemberSetter
 {
-    private readonly PropertyInfo? _property;
+    // An invoker of the setter rather than PropertyInfo.SetValue: no argument array and fewer checks per copy.
+    private readonly MethodInvoker? _property;
     private readonly FieldInfo? _field;
 
     public MemberSetter(PropertyInfo property)
     {
-        _property = property;
+        _property = MethodInvoker.Create(property.SetMethod!);
         ValueType = property.PropertyType;
     }
 
@@ -26,7 +27,7 @@ internal sealed class MemberSetter
     {
         if (_property is not null)
         {
-            _property.SetValue(component, value);
+            _property.Invoke(component, value);
         }
         else
         {

@@ -12,6 +12,7 @@ namespace Qv.Toolkit;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    private ServiceBinder.ResolvedField[]? _serviceFields;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
@@ -28,6 +29,13 @@ public abstract class Component
 
     /// <summary>Whether a template build has bound this component's scene references (a nested copy's, before its host's).</summary>
     internal bool ReferencesBound { get; set; }
+
+    /// <summary>The service fields of this component's class, looked up once per component (a template's copies get them with their class).</summary>
+    internal ServiceBinder.ResolvedField[] ServiceFields
+    {
+        get => _serviceFields ??= ServiceBinder.FieldsOf(GetType());
+        set => _serviceFields = value;
+    }
 
     public bool IsDestroyed { get; private set; }
 

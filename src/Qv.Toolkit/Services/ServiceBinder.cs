@@ -19,7 +19,7 @@ internal static class ServiceBinder
     /// <summary>A component joining the scene: the services it lacks, one line each.</summary>
     public static void AddMissing(Component component, SceneObject sceneObject, SceneServices services, ref List<string>? missing)
     {
-        foreach (var resolved in FieldsOf(component.GetType()))
+        foreach (var resolved in component.ServiceFields)
         {
             if (!resolved.Optional && !services.TryGet(resolved.Field.FieldType, out _))
             {
@@ -31,7 +31,7 @@ internal static class ServiceBinder
     /// <summary>Sets every resolved field; a required service that is missing throws.</summary>
     public static void Bind(Component component, SceneServices services)
     {
-        foreach (var resolved in FieldsOf(component.GetType()))
+        foreach (var resolved in component.ServiceFields)
         {
             if (services.TryGet(resolved.Field.FieldType, out var service))
             {
@@ -74,7 +74,8 @@ internal static class ServiceBinder
         }
     }
 
-    private static ResolvedField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
+    /// <summary>The class's service fields, found once per class; a component keeps its class's array.</summary>
+    public static ResolvedField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
     {
         var fields = new List<ResolvedField>();
         for (var current = type; current is not null && current != typeof(Component); current = current.BaseType)
@@ -91,5 +92,5 @@ internal static class ServiceBinder
         return [.. fields];
     });
 
-    private readonly record struct ResolvedField(FieldInfo Field, bool Optional);
+    internal readonly record struct ResolvedField(FieldInfo Field, bool Optional);
 }
