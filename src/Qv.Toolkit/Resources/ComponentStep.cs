@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Qv.Toolkit.Resources;
 
 /// <summary>
@@ -8,11 +10,16 @@ internal sealed class ComponentStep(Type type, MemberAssignment[] members, (stri
 {
     private readonly ServiceBinder.ResolvedField[] _serviceFields = ServiceBinder.FieldsOf(type);
 
+    // The public parameterless constructor, called through an invoker; a class without one is left to the
+    // activator, which fails as it always has.
+    private readonly ConstructorInvoker? _constructor =
+        type.GetConstructor(Type.EmptyTypes) is { } constructor ? ConstructorInvoker.Create(constructor) : null;
+
     public Type Type => type;
 
     public override void Build(TemplateBuild build, SceneObject target)
     {
-        var component = target.AddComponentAsleep(type);
+        var component = _constructor is null ? target.AddComponentAsleep(type) : target.AddComponentAsleep((Component)_constructor.Invoke());
         component.ServiceFields = _serviceFields;
         var resources = build.Loader.Resources;
         foreach (var member in members)

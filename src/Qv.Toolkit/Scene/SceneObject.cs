@@ -137,9 +137,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component without waking it; templates bind references first and wake the whole tree after.</summary>
-    internal Component AddComponentAsleep(Type type)
+    internal Component AddComponentAsleep(Type type) => AddComponentAsleep((Component)Activator.CreateInstance(type)!);
+
+    internal Component AddComponentAsleep(Component component)
     {
-        var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         _components.Add(component);
         return component;
