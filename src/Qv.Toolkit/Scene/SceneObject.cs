@@ -10,12 +10,20 @@ public sealed class SceneObject
     [ThreadStatic]
     private static Queue<SceneObject>? t_searchQueue;
 
-    private readonly List<SceneObject> _children = [];
-    private readonly List<Component> _components = [];
+    private readonly List<SceneObject> _children;
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
 
     public SceneObject(string name, SceneObject? parent = null)
+        : this(name, parent, 0, 0)
     {
+    }
+
+    /// <summary>An object whose numbers of children and components are known (a template's copy): its lists are made to fit.</summary>
+    internal SceneObject(string name, SceneObject? parent, int children, int components)
+    {
+        _children = new List<SceneObject>(children);
+        _components = new List<Component>(components);
         Name = name;
         Rect = new RectTransform(this);
         if (parent is not null)
@@ -26,6 +34,8 @@ public sealed class SceneObject
 
     internal SceneObject(string name, Scene scene)
     {
+        _children = [];
+        _components = [];
         Name = name;
         Rect = new RectTransform(this);
         Scene = scene;
