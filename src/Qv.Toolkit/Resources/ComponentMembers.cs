@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Xml.Linq;
 
@@ -6,18 +7,25 @@ namespace Qv.Toolkit.Resources;
 /// <summary>
 /// The component an element names and the members its attributes set: public settable properties, public fields
 /// and the private "_" fields that are neither scene references nor services, matched without regard to case.
+/// A member is looked up once per class and name; its value is converted once per file.
 /// </summary>
 internal static class ComponentMembers
 {
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MemberSetter?> Setters = new();
+
     /// <summary>The class name: the element's own name, or the "type" of a <c>&lt;component&gt;</c>.</summary>
     public static string TypeName(XElement element, SceneObject sceneObject, string path) =>
+        TypeName(element, sceneObject.Name, path);
+
+    public static string TypeName(XElement element, string objectName, string path) =>
         element.Name.LocalName == "component"
-            ? (string?)element.Attribute("type") ?? throw new TemplateException($"Template '{path}': a <component> on '{sceneObject.Name}' has no type.")
+            ? (string?)element.Attribute("type") ?? throw new TemplateException($"Template '{path}': a <component> on '{objectName}' has no type.")
             : element.Name.LocalName;
 
-    /// <summary>Sets a member for each attribute of the element (the type of a <c>&lt;component&gt;</c> aside).</summary>
-    public static void Set(Component component, XElement element, string path, ResourceStore resources)
+    /// <summary>The element's member attributes (the type of a <c>&lt;component&gt;</c> aside), in file order.</summary>
+    public static (string Name, string Value)[] Attributes(XElement element)
     {
+        var attributes = new List<(string, string)>();
         foreach (var attribute in element.Attributes())
         {
             if (element.Name.LocalName == "component" && attribute.Name.LocalName == "type")
@@ -25,27 +33,41 @@ internal static class ComponentMembers
                 continue;
             }
 
-            SetMember(component, attribute.Name.LocalName, attribute.Value, path, resources);
+            attributes.Add((attribute.Name.LocalName, attribute.Value));
         }
+
+        return [.. attributes];
     }
 
-    private static void SetMember(Component component, string name, string value, string path, ResourceStore resources)
+    /// <summary>The assignments of the attributes to a class's members, each value converted once.</summary>
+    public static MemberAssignment[] Compile(Type type, (string Name, string Value)[] attributes, string path, ResourceStore resources)
+    {
+        var assignments = new MemberAssignment[attributes.Length];
+        for (var i = 0; i < attributes.Length; i++)
+        {
+            var (name, value) = attributes[i];
+            var setter = Setters.GetOrAdd((type, name), static key => Find(key.Type, key.Name))
+                ?? throw new TemplateException($"Template '{path}': {type.Name} has no settable member '{name}'.");
+            assignments[i] = MemberAssignment.For(setter, value, resources);
+        }
+
+        return assignments;
+    }
+
+    private static MemberSetter? Find(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
-        var type = component.GetType();
         if (type.GetProperty(name, flags) is { CanWrite: true } property && property.SetMethod!.IsPublic)
         {
-            property.SetValue(component, ValueConverter.Convert(value, property.PropertyType, resources));
-            return;
+            return new MemberSetter(property);
         }
 
         if (FindField(type, name) is { } field && !field.IsInitOnly)
         {
-            field.SetValue(component, ValueConverter.Convert(value, field.FieldType, resources));
-            return;
+            return new MemberSetter(field);
         }
 
-        throw new TemplateException($"Template '{path}': {type.Name} has no settable member '{name}'.");
+        return null;
     }
 
     private static FieldInfo? FindField(Type type, string name)

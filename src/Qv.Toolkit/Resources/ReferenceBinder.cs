@@ -1,24 +1,27 @@
+using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Qv.Toolkit.Resources;
 
 /// <summary>
 /// Binds the <see cref="SceneRefAttribute"/> fields of a built tree to its objects, and checks that the scene a
-/// tree joins holds the services its <see cref="ResolvedAttribute"/> fields need (bound when it joins).
+/// tree joins holds the services its <see cref="ResolvedAttribute"/> fields need (bound when it joins). A class's
+/// reference fields are found once, and a file's references are searched for only in its first copy.
 /// </summary>
-internal sealed class ReferenceBinder
+internal static class ReferenceBinder
 {
-    private static readonly object BoundMarker = new();
-
-    // Components bound by a build of this loader; weak, so the loader does not keep destroyed objects alive.
-    private readonly ConditionalWeakTable<Component, object> _bound = new();
+    private static readonly ConcurrentDictionary<Type, SceneRefField[]> Fields = new();
 
     /// <summary>Fails, naming every need, when the scene lacks a service that a component of the tree needs.</summary>
     public static void RequireServices(IReadOnlyList<SceneObject> roots, Scene scene, string path)
     {
-        var missing = roots.SelectMany(root => ServiceBinder.Missing(root, scene.Services)).ToList();
-        if (missing.Count > 0)
+        List<string>? missing = null;
+        foreach (var root in roots)
+        {
+            ServiceBinder.Collect(root, scene.Services, ref missing);
+        }
+
+        if (missing is not null)
         {
             throw new TemplateException($"Template '{path}' needs services the scene lacks: {string.Join("; ", missing)}.");
         }
@@ -27,60 +30,99 @@ internal sealed class ReferenceBinder
     /// <summary>
     /// Binds every unbound reference of the holder's components; <paramref name="explicitRefs"/> are the paths
     /// that <c>&lt;ref&gt;</c> elements give, used up as they bind. Every reference left unbound is named in one error.
+    /// Returns what was bound, by position, for binding the next copies of the same file.
     /// </summary>
-    public void Bind(SceneObject holder, string path, Dictionary<(Component, string), string> explicitRefs)
+    public static TemplateBindings Bind(SceneObject holder, string path, Dictionary<(Component, string), string>? explicitRefs)
     {
-        var components = new List<Component>();
-        holder.GetComponentsInChildren(components);
-        var errors = new List<string>();
-        foreach (var component in components)
+        var objects = new List<SceneObject>(32);
+        var components = new List<Component>(32);
+        TemplateBindings.Walk(holder, objects, components);
+        var bindings = new TemplateBindings();
+        List<string>? errors = null;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
+
             // A nested instance's own components were bound inside it; its optional references stay unbound
             // rather than reach out of the instance.
-            if (!_bound.TryAdd(component, BoundMarker))
+            if (component.ReferencesBound)
             {
                 continue;
             }
 
-            for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+            component.ReferencesBound = true;
+            foreach (var (field, attribute) in FieldsOf(component.GetType()))
             {
-                foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (field.GetValue(component) is not null)
                 {
-                    if (field.GetCustomAttribute<SceneRefAttribute>() is not { } attribute)
+                    continue;
+                }
+
+                string? explicitPath = null;
+                explicitRefs?.Remove((component, field.Name), out explicitPath);
+                var targetPath = explicitPath ?? attribute.Path ?? field.Name;
+                var target = Locate(holder, component.SceneObject, targetPath);
+                var value = target is null ? null : Value(target, field.FieldType);
+                if (value is null)
+                {
+                    if (!attribute.Optional)
                     {
-                        continue;
+                        (errors ??= []).Add(target is null
+                            ? $"{field.DeclaringType!.Name}.{field.Name} on '{component.SceneObject.Path}': no object '{targetPath}'"
+                            : $"{field.DeclaringType!.Name}.{field.Name} on '{component.SceneObject.Path}': '{target.Name}' has no {field.FieldType.Name}");
                     }
 
-                    if (field.GetValue(component) is not null)
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    explicitRefs.Remove((component, field.Name), out var explicitPath);
-                    var target = Locate(holder, component.SceneObject, explicitPath ?? attribute.Path ?? field.Name);
-                    var value = target is null ? null : Value(target, field.FieldType);
-                    if (value is null)
-                    {
-                        if (!attribute.Optional)
-                        {
-                            errors.Add(target is null
-                                ? $"{type.Name}.{field.Name} on '{component.SceneObject.Path}': no object '{explicitPath ?? attribute.Path ?? field.Name}'"
-                                : $"{type.Name}.{field.Name} on '{component.SceneObject.Path}': '{target.Name}' has no {field.FieldType.Name}");
-                        }
+                field.SetValue(component, value);
+                bindings.Add(c, field, objects.IndexOf(target!), value switch
+                {
+                    SceneObject => TemplateBindings.ObjectItself,
+                    RectTransform => TemplateBindings.ObjectRect,
+                    _ => IndexOf(target!.Components, value),
+                });
+            }
+        }
 
-                        continue;
-                    }
+        if (errors is not null)
+        {
+            throw new TemplateException($"Template '{path}' leaves references unbound: {string.Join("; ", errors)}.");
+        }
 
-                    field.SetValue(component, value);
+        return bindings;
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> components, object component)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (ReferenceEquals(components[i], component))
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException("A bound component is not on its object.");
+    }
+
+    // The class's own fields first, then each base class's, as the binding has always walked them.
+    private static SceneRefField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<SceneRefField>();
+        for (var current = type; current is not null && current != typeof(Component); current = current.BaseType)
+        {
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.GetCustomAttribute<SceneRefAttribute>() is { } attribute)
+                {
+                    fields.Add(new SceneRefField(field, attribute));
                 }
             }
         }
 
-        if (errors.Count > 0)
-        {
-            throw new TemplateException($"Template '{path}' leaves references unbound: {string.Join("; ", errors)}.");
-        }
-    }
+        return [.. fields];
+    });
 
     private static SceneObject? Locate(SceneObject holder, SceneObject from, string path)
     {
@@ -111,4 +153,6 @@ internal sealed class ReferenceBinder
 
         return target.GetComponent(type);
     }
+
+    private readonly record struct SceneRefField(FieldInfo Field, SceneRefAttribute Attribute);
 }

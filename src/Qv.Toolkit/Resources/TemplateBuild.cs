@@ -1,5 +1,3 @@
-using System.Xml.Linq;
-
 namespace Qv.Toolkit.Resources;
 
 /// <summary>
@@ -7,87 +5,44 @@ namespace Qv.Toolkit.Resources;
 /// nested <c>&lt;instance&gt;</c> is a build of its own, bound on its own; the explicit references that this file
 /// gives (<c>&lt;ref&gt;</c>) wait for the end of this build.
 /// </summary>
-internal sealed class TemplateBuild(TemplateLoader loader, string path)
+internal sealed class TemplateBuild(TemplateLoader loader, string path, TemplateBindings? bindings)
 {
-    private readonly Dictionary<(Component, string), string> _explicitRefs = [];
+    private Dictionary<(Component, string), string>? _explicitRefs;
 
     public TemplateLoader Loader => loader;
 
-    public IReadOnlyList<SceneObject> Run(XElement element)
-    {
-        var holder = new SceneObject("");
-        if (element.Name.LocalName == "scene")
-        {
-            foreach (var child in element.Elements())
-            {
-                BuildChild(child, holder, path);
-            }
-        }
-        else
-        {
-            BuildObject(element, holder, path);
-        }
+    public SceneObject Holder { get; } = new("");
 
-        if (holder.Children.Count == 0)
+    /// <summary>Notes a <c>&lt;ref&gt;</c> for the search of the first copy; later copies are bound by position.</summary>
+    public void AddExplicitReference(Component component, string field, string target)
+    {
+        if (bindings is null)
+        {
+            (_explicitRefs ??= [])[(component, field)] = target;
+        }
+    }
+
+    /// <summary>
+    /// Binds the references of what was built and hands over the top-level objects, with the bindings found
+    /// (those given, or those the search of this first copy found).
+    /// </summary>
+    public (IReadOnlyList<SceneObject> Roots, TemplateBindings Bindings) Finish()
+    {
+        if (Holder.Children.Count == 0)
         {
             throw new TemplateException($"Template '{path}' declares no object.");
         }
 
-        loader.References.Bind(holder, path, _explicitRefs);
-        return holder.Children.ToArray();
-    }
-
-    public void BuildChild(XElement element, SceneObject parent, string filePath)
-    {
-        switch (element.Name.LocalName)
+        var found = bindings;
+        if (found is null)
         {
-            case "object":
-                BuildObject(element, parent, filePath);
-                break;
-            case "instance":
-                TemplateInstance.Build(this, element, parent);
-                break;
-            default:
-                throw new TemplateException($"Template '{filePath}': <{element.Name.LocalName}> cannot stand here; use <object> or <instance>.");
+            found = ReferenceBinder.Bind(Holder, path, _explicitRefs);
         }
-    }
-
-    /// <summary>Adds the element's component, asleep, with its members set and its explicit references noted.</summary>
-    public void AddComponent(SceneObject sceneObject, XElement element, string filePath)
-    {
-        var component = sceneObject.AddComponentAsleep(ComponentTypes.Resolve(ComponentMembers.TypeName(element, sceneObject, filePath)));
-        ComponentMembers.Set(component, element, filePath, loader.Resources);
-
-        foreach (var reference in element.Elements("ref"))
+        else
         {
-            var field = (string?)reference.Attribute("field") ?? throw new TemplateException($"Template '{filePath}': a <ref> on '{sceneObject.Name}' has no field.");
-            var target = (string?)reference.Attribute("path") ?? throw new TemplateException($"Template '{filePath}': <ref field=\"{field}\"> has no path.");
-            _explicitRefs[(component, field)] = target;
-        }
-    }
-
-    private void BuildObject(XElement element, SceneObject parent, string filePath)
-    {
-        var name = (string?)element.Attribute("name") ?? throw new TemplateException($"Template '{filePath}': an <object> has no name.");
-        var sceneObject = new SceneObject(name, parent);
-        RectAttributes.Apply(sceneObject.Rect, element);
-        foreach (var child in element.Elements())
-        {
-            switch (child.Name.LocalName)
-            {
-                case "object":
-                case "instance":
-                    BuildChild(child, sceneObject, filePath);
-                    break;
-                default:
-                    AddComponent(sceneObject, child, filePath);
-                    break;
-            }
+            found.Apply(Holder);
         }
 
-        if ((string?)element.Attribute("active") is { } active && !bool.Parse(active))
-        {
-            sceneObject.SetActive(false);
-        }
+        return (Holder.Children.ToArray(), found);
     }
 }

@@ -22,21 +22,19 @@ namespace Qv.Toolkit.Resources;
 /// &lt;/object&gt;
 /// </code>
 /// A file whose root is <c>&lt;scene&gt;</c> holds several top-level objects, attached in their order. Each file
-/// is parsed once and kept.
+/// is parsed once and read once into a plan that builds every copy.
 /// </summary>
 public sealed class TemplateLoader
 {
     private readonly Dictionary<string, XElement> _parsed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TemplatePlan> _plans = new(StringComparer.Ordinal);
 
-    internal TemplateLoader(ResourceStore resources)
-    {
-        Resources = resources;
-        References = new ReferenceBinder();
-    }
+    // The files being read into plans right now, so that a file that instances itself fails instead of recursing.
+    private readonly HashSet<string> _compiling = new(StringComparer.Ordinal);
+
+    internal TemplateLoader(ResourceStore resources) => Resources = resources;
 
     internal ResourceStore Resources { get; }
-
-    internal ReferenceBinder References { get; }
 
     /// <summary>Creates a copy of the template as the last child of <paramref name="parent"/> and returns it.</summary>
     public SceneObject Instantiate(string path, SceneObject parent)
@@ -49,7 +47,7 @@ public sealed class TemplateLoader
 
         foreach (var root in roots)
         {
-            root.SetParent(parent);
+            root.SetParent(parent, servicesChecked: true);
         }
 
         return roots[0];
@@ -62,18 +60,53 @@ public sealed class TemplateLoader
     public bool Exists(string path) => _parsed.ContainsKey(path) || Resources.Locate(path, ".xml") is not null;
 
     /// <summary>Builds a template's tree, bound but not attached to any scene.</summary>
-    public IReadOnlyList<SceneObject> BuildBound(string path)
+    public IReadOnlyList<SceneObject> BuildBound(string path) => Build(Plan(path));
+
+    internal IReadOnlyList<SceneObject> Build(TemplatePlan plan)
     {
-        var element = Load(path);
         try
         {
-            return new TemplateBuild(this, path).Run(element);
+            return plan.Build(this);
         }
-        catch (Exception exception) when (exception is FormatException or ArgumentException or XmlException or TargetInvocationException or OverflowException)
+        catch (Exception exception) when (IsFileFault(exception))
+        {
+            throw new TemplateException($"Template '{plan.Path}': {exception.Message}", exception);
+        }
+    }
+
+    /// <summary>The template's plan, read from its file the first time; a file that fails is read again next time.</summary>
+    internal TemplatePlan Plan(string path)
+    {
+        if (_plans.TryGetValue(path, out var plan))
+        {
+            return plan;
+        }
+
+        var element = Load(path);
+        if (!_compiling.Add(path))
+        {
+            throw new TemplateException($"Template '{path}' contains an instance of itself.");
+        }
+
+        try
+        {
+            plan = TemplateCompiler.Compile(this, path, element);
+        }
+        catch (Exception exception) when (IsFileFault(exception))
         {
             throw new TemplateException($"Template '{path}': {exception.Message}", exception);
         }
+        finally
+        {
+            _compiling.Remove(path);
+        }
+
+        _plans[path] = plan;
+        return plan;
     }
+
+    private static bool IsFileFault(Exception exception) =>
+        exception is FormatException or ArgumentException or XmlException or TargetInvocationException or OverflowException;
 
     private XElement Load(string path)
     {

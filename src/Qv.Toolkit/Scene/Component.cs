@@ -12,6 +12,7 @@ namespace Qv.Toolkit;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    private ServiceBinder.ResolvedField[]? _serviceFields;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
@@ -25,6 +26,16 @@ public abstract class Component
     public bool IsEnabled { get; private set; }
 
     internal bool IsStarted { get; set; }
+
+    /// <summary>Whether a template build has bound this component's scene references (a nested copy's, before its host's).</summary>
+    internal bool ReferencesBound { get; set; }
+
+    /// <summary>The service fields of this component's class, looked up once per component (a template's copies get them with their class).</summary>
+    internal ServiceBinder.ResolvedField[] ServiceFields
+    {
+        get => _serviceFields ??= ServiceBinder.FieldsOf(GetType());
+        set => _serviceFields = value;
+    }
 
     public bool IsDestroyed { get; private set; }
 
@@ -79,7 +90,7 @@ public abstract class Component
         // Services first, so Awake finds them; the join was checked before, so none is missing here.
         ServiceBinder.Bind(this, Scene.Services);
         IsAwake = true;
-        Guard(Awake, nameof(Awake));
+        Guard(Callback.Awake);
     }
 
     internal void RunEnable()
@@ -90,7 +101,7 @@ public abstract class Component
         }
 
         IsEnabled = true;
-        Guard(OnEnable, nameof(OnEnable));
+        Guard(Callback.OnEnable);
     }
 
     internal void RunDisable()
@@ -102,7 +113,7 @@ public abstract class Component
 
         IsEnabled = false;
         StopAllRoutines();
-        Guard(OnDisable, nameof(OnDisable));
+        Guard(Callback.OnDisable);
     }
 
     internal void RunStart()
@@ -122,19 +133,42 @@ public abstract class Component
 
         StopAllRoutines();
         IsDestroyed = true;
-        Guard(OnDestroy, nameof(OnDestroy));
+        Guard(Callback.OnDestroy);
     }
 
     // A failing callback is reported and the tree change that called it completes, so the scene stays whole.
-    private void Guard(Action callback, string name)
+    // Called by kind rather than through a delegate, so waking thousands of copies makes no garbage.
+    private void Guard(Callback callback)
     {
         try
         {
-            callback();
+            switch (callback)
+            {
+                case Callback.Awake:
+                    Awake();
+                    break;
+                case Callback.OnEnable:
+                    OnEnable();
+                    break;
+                case Callback.OnDisable:
+                    OnDisable();
+                    break;
+                default:
+                    OnDestroy();
+                    break;
+            }
         }
         catch (Exception exception) when (_sceneObject?.Scene is { } scene)
         {
-            scene.ReportError($"{GetType().Name}.{name} on '{_sceneObject.Name}'", exception);
+            scene.ReportError($"{GetType().Name}.{callback} on '{_sceneObject.Name}'", exception);
         }
+    }
+
+    private enum Callback
+    {
+        Awake,
+        OnEnable,
+        OnDisable,
+        OnDestroy,
     }
 }

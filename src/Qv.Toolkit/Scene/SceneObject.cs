@@ -7,12 +7,23 @@ namespace Qv.Toolkit;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = [];
-    private readonly List<Component> _components = [];
+    [ThreadStatic]
+    private static Queue<SceneObject>? t_searchQueue;
+
+    private readonly List<SceneObject> _children;
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
 
     public SceneObject(string name, SceneObject? parent = null)
+        : this(name, parent, 0, 0)
     {
+    }
+
+    /// <summary>An object whose numbers of children and components are known (a template's copy): its lists are made to fit.</summary>
+    internal SceneObject(string name, SceneObject? parent, int children, int components)
+    {
+        _children = new List<SceneObject>(children);
+        _components = new List<Component>(components);
         Name = name;
         Rect = new RectTransform(this);
         if (parent is not null)
@@ -23,6 +34,8 @@ public sealed class SceneObject
 
     internal SceneObject(string name, Scene scene)
     {
+        _children = [];
+        _components = [];
         Name = name;
         Rect = new RectTransform(this);
         Scene = scene;
@@ -66,7 +79,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Moves this object under a new parent, as its last child.</summary>
-    public void SetParent(SceneObject parent)
+    public void SetParent(SceneObject parent) => SetParent(parent, servicesChecked: false);
+
+    /// <summary>The same, for a caller that has already checked the services the subtree needs in the new scene.</summary>
+    internal void SetParent(SceneObject parent, bool servicesChecked)
     {
         ArgumentNullException.ThrowIfNull(parent);
         if (IsDestroyed)
@@ -83,7 +99,7 @@ public sealed class SceneObject
         }
 
         var scene = parent.Scene;
-        if (scene is not null && Scene != scene)
+        if (scene is not null && Scene != scene && !servicesChecked)
         {
             // Checked before the move, so a subtree that cannot join stays where it was, whole.
             ServiceBinder.Require(this, scene.Services);
@@ -131,9 +147,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component without waking it; templates bind references first and wake the whole tree after.</summary>
-    internal Component AddComponentAsleep(Type type)
+    internal Component AddComponentAsleep(Type type) => AddComponentAsleep((Component)Activator.CreateInstance(type)!);
+
+    internal Component AddComponentAsleep(Component component)
     {
-        var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         _components.Add(component);
         return component;
@@ -143,9 +160,9 @@ public sealed class SceneObject
     {
         if (Scene is not null)
         {
-            var missing = new List<string>();
-            ServiceBinder.AddMissing(component, this, Scene.Services, missing);
-            if (missing.Count > 0)
+            List<string>? missing = null;
+            ServiceBinder.AddMissing(component, this, Scene.Services, ref missing);
+            if (missing is not null)
             {
                 throw new InvalidOperationException($"{component.GetType().Name} cannot join '{Path}': {string.Join("; ", missing)}.");
             }
@@ -263,22 +280,36 @@ public sealed class SceneObject
     /// <summary>Finds the first descendant of the name at any depth, breadth first.</summary>
     public SceneObject? FindDescendant(string name)
     {
-        var queue = new Queue<SceneObject>(_children);
-        while (queue.Count > 0)
+        // One queue per thread, kept: binding a copy's references asks this for every reference.
+        var queue = t_searchQueue ??= new Queue<SceneObject>();
+        queue.Clear();
+        try
         {
-            var next = queue.Dequeue();
-            if (next.Name == name)
-            {
-                return next;
-            }
-
-            foreach (var child in next._children)
+            foreach (var child in _children)
             {
                 queue.Enqueue(child);
             }
-        }
 
-        return null;
+            while (queue.Count > 0)
+            {
+                var next = queue.Dequeue();
+                if (next.Name == name)
+                {
+                    return next;
+                }
+
+                foreach (var child in next._children)
+                {
+                    queue.Enqueue(child);
+                }
+            }
+
+            return null;
+        }
+        finally
+        {
+            queue.Clear();
+        }
     }
 
     public bool IsDescendantOf(SceneObject ancestor)

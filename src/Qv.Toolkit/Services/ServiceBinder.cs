@@ -9,21 +9,21 @@ internal static class ServiceBinder
     private static readonly ConcurrentDictionary<Type, ResolvedField[]> Fields = new();
 
     /// <summary>The services that the components of the subtree need and the scene lacks, one line each.</summary>
-    public static List<string> Missing(SceneObject subtree, SceneServices services)
+    public static List<string>? Missing(SceneObject subtree, SceneServices services)
     {
-        var missing = new List<string>();
-        Collect(subtree, services, missing);
+        List<string>? missing = null;
+        Collect(subtree, services, ref missing);
         return missing;
     }
 
     /// <summary>A component joining the scene: the services it lacks, one line each.</summary>
-    public static void AddMissing(Component component, SceneObject sceneObject, SceneServices services, List<string> missing)
+    public static void AddMissing(Component component, SceneObject sceneObject, SceneServices services, ref List<string>? missing)
     {
-        foreach (var resolved in FieldsOf(component.GetType()))
+        foreach (var resolved in component.ServiceFields)
         {
             if (!resolved.Optional && !services.TryGet(resolved.Field.FieldType, out _))
             {
-                missing.Add($"{resolved.Field.DeclaringType!.Name}.{resolved.Field.Name} on '{sceneObject.Path}' needs the service {resolved.Field.FieldType.FullName}");
+                (missing ??= []).Add($"{resolved.Field.DeclaringType!.Name}.{resolved.Field.Name} on '{sceneObject.Path}' needs the service {resolved.Field.FieldType.FullName}");
             }
         }
     }
@@ -31,7 +31,7 @@ internal static class ServiceBinder
     /// <summary>Sets every resolved field; a required service that is missing throws.</summary>
     public static void Bind(Component component, SceneServices services)
     {
-        foreach (var resolved in FieldsOf(component.GetType()))
+        foreach (var resolved in component.ServiceFields)
         {
             if (services.TryGet(resolved.Field.FieldType, out var service))
             {
@@ -52,27 +52,30 @@ internal static class ServiceBinder
     /// <summary>Throws when the subtree's components need services the scene lacks, before anything joins it.</summary>
     public static void Require(SceneObject subtree, SceneServices services)
     {
-        var missing = Missing(subtree, services);
-        if (missing.Count > 0)
+        if (Missing(subtree, services) is { } missing)
         {
             throw new InvalidOperationException($"The scene lacks services: {string.Join("; ", missing)}.");
         }
     }
 
-    private static void Collect(SceneObject sceneObject, SceneServices services, List<string> missing)
+    /// <summary>Adds the services that the components of the subtree need and the scene lacks, one line each.</summary>
+    public static void Collect(SceneObject sceneObject, SceneServices services, ref List<string>? missing)
     {
-        foreach (var component in sceneObject.Components)
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            AddMissing(component, sceneObject, services, missing);
+            AddMissing(components[i], sceneObject, services, ref missing);
         }
 
-        foreach (var child in sceneObject.Children)
+        var children = sceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, services, missing);
+            Collect(children[i], services, ref missing);
         }
     }
 
-    private static ResolvedField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
+    /// <summary>The class's service fields, found once per class; a component keeps its class's array.</summary>
+    public static ResolvedField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
     {
         var fields = new List<ResolvedField>();
         for (var current = type; current is not null && current != typeof(Component); current = current.BaseType)
@@ -89,5 +92,5 @@ internal static class ServiceBinder
         return [.. fields];
     });
 
-    private readonly record struct ResolvedField(FieldInfo Field, bool Optional);
+    internal readonly record struct ResolvedField(FieldInfo Field, bool Optional);
 }

@@ -16,11 +16,12 @@ public sealed class TextLayout
     /// <summary>What ends a line that was cut short.</summary>
     public const string Ellipsis = "\u2026";
 
-    private readonly List<TextPiece> _pieces = new(8);
-    private readonly List<TextLine> _lines = new(4);
-    private readonly List<Fragment> _line = new(8);
-    private readonly List<Fragment> _word = new(4);
-    private readonly List<Fragment> _spaces = new(4);
+    // Empty until first built: a label keeps three layouts, most never built, and a card holds several labels.
+    private readonly List<TextPiece> _pieces = [];
+    private readonly List<TextLine> _lines = [];
+    private readonly List<Fragment> _line = [];
+    private readonly List<Fragment> _word = [];
+    private readonly List<Fragment> _spaces = [];
 
     private IReadOnlyList<TextRun> _runs = [];
     private IFontMetrics _metrics = FixedWidthFontMetrics.Instance;

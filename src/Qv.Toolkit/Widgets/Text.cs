@@ -14,9 +14,10 @@ namespace Qv.Toolkit.Widgets;
 public sealed class Text : Graphic, ILayoutElement, ITextContent
 {
     private readonly List<TextRun> _runs = new(2);
-    private readonly TextLayout _measureLayout = new();
-    private readonly TextLayout _wrapLayout = new();
-    private readonly TextLayout _shownLayout = new();
+    // Made when first needed: many labels are only ever arranged, and a screen of cards holds thousands of labels.
+    private TextLayout? _measureLayout;
+    private TextLayout? _wrapLayout;
+    private TextLayout? _shownLayout;
     private string _value = "";
     private char[]? _chars;
     private int _charsLength;
@@ -46,6 +47,12 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     private Vector2 _shownSize = new(-1, -1);
 
     public Text() => RaycastTarget = false;
+
+    private TextLayout MeasureLayout => _measureLayout ??= new TextLayout();
+
+    private TextLayout WrapLayout => _wrapLayout ??= new TextLayout();
+
+    private TextLayout ShownLayout => _shownLayout ??= new TextLayout();
 
     /// <summary>The text with its markup; null is taken as empty.</summary>
     public string Value
@@ -259,12 +266,12 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     {
         if (_measureVersion != _version || _measureMetrics != metrics)
         {
-            _measureLayout.Build(Runs, _fontSize, _bold, float.PositiveInfinity, _lineSpacing, metrics);
+            MeasureLayout.Build(Runs, _fontSize, _bold, float.PositiveInfinity, _lineSpacing, metrics);
             _measureVersion = _version;
             _measureMetrics = metrics;
         }
 
-        return _measureLayout;
+        return MeasureLayout;
     }
 
     /// <summary>The text laid out for a rectangle of the given width (wrapped there when <see cref="WordWrap"/> is on).</summary>
@@ -277,13 +284,13 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
 
         if (_wrapVersion != _version || _wrapMetrics != metrics || MathF.Abs(_wrapWidth - width) > 0.01f)
         {
-            _wrapLayout.Build(Runs, _fontSize, _bold, width, _lineSpacing, metrics);
+            WrapLayout.Build(Runs, _fontSize, _bold, width, _lineSpacing, metrics);
             _wrapVersion = _version;
             _wrapMetrics = metrics;
             _wrapWidth = width;
         }
 
-        return _wrapLayout;
+        return WrapLayout;
     }
 
     /// <summary>
@@ -296,7 +303,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         var size = new Vector2(width, height);
         if (_shownVersion == _version && _shownMetrics == metrics && Vector2.DistanceSquared(_shownSize, size) < 1e-4f)
         {
-            return _shownLayout;
+            return ShownLayout;
         }
 
         var wrapWidth = _wordWrap && width > 0 ? width : float.PositiveInfinity;
@@ -310,18 +317,18 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
 
         if (_fit != TextFit.Clip && width > 0 && height > 0)
         {
-            _shownLayout.Truncate(_maxLines, height, width);
+            ShownLayout.Truncate(_maxLines, height, width);
         }
-        else if (_maxLines > 0 && _shownLayout.Lines.Count > _maxLines)
+        else if (_maxLines > 0 && ShownLayout.Lines.Count > _maxLines)
         {
-            _shownLayout.Truncate(_maxLines, float.PositiveInfinity, width > 0 ? width : float.PositiveInfinity);
+            ShownLayout.Truncate(_maxLines, float.PositiveInfinity, width > 0 ? width : float.PositiveInfinity);
         }
 
         ShownScale = scale;
         _shownVersion = _version;
         _shownMetrics = metrics;
         _shownSize = size;
-        return _shownLayout;
+        return ShownLayout;
     }
 
     /// <summary>The largest scale, between the minimum size's and 1, at which the text fits; the minimum's when none does.</summary>
@@ -355,11 +362,11 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     }
 
     private void BuildShown(IFontMetrics metrics, float wrapWidth, float scale) =>
-        _shownLayout.Build(Runs, _fontSize, _bold, wrapWidth, _lineSpacing, metrics, scale);
+        ShownLayout.Build(Runs, _fontSize, _bold, wrapWidth, _lineSpacing, metrics, scale);
 
     private bool FitsIn(float width, float height) =>
-        _shownLayout.Width <= width + TextLayout.Tolerance && _shownLayout.Height <= height + TextLayout.Tolerance
-        && (_maxLines == 0 || _shownLayout.Lines.Count <= _maxLines);
+        ShownLayout.Width <= width + TextLayout.Tolerance && ShownLayout.Height <= height + TextLayout.Tolerance
+        && (_maxLines == 0 || ShownLayout.Lines.Count <= _maxLines);
 
     protected override void Update()
     {

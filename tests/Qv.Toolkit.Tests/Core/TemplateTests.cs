@@ -1,4 +1,7 @@
+using System.Numerics;
+using Qv.Toolkit.Rendering;
 using Qv.Toolkit.Resources;
+using Qv.Toolkit.Widgets;
 
 namespace Qv.Toolkit.Tests.Core;
 
@@ -37,7 +40,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(card.Find("_label"), component.Label);
         Assert.Same(card.Find("Body/_icon")!.GetComponent<IconComponent>(), component.Icon);
         Assert.False(card.Find("Body/_icon")!.ActiveSelf);
-        Assert.Equal(new Rendering.RectF(110, 220, 300, 200), card.Rect.WorldRect);
+        Assert.Equal(new RectF(110, 220, 300, 200), card.Rect.WorldRect);
     }
 
     [Fact]
@@ -64,8 +67,13 @@ public sealed class TemplateTests : IDisposable
     [InlineData("modules/Test/NotXml", "not well-formed")]
     [InlineData("modules/Test/UnknownComponent", "No component class is named 'NoSuchWidget'")]
     [InlineData("modules/Test/UnknownMember", "no settable member 'Colour'")]
+    [InlineData("modules/Test/Itself", "Template 'modules/Test/Itself' contains an instance of itself")]
+    [InlineData("modules/Test/Loop", "Template 'modules/Test/Loop' contains an instance of itself")]
     public void Bad_templates_fail_with_a_message_that_says_why(string path, string expected)
     {
+        Write("modules/Test/Itself", "<object name=\"A\"><instance template=\"modules/Test/Itself\" /></object>");
+        Write("modules/Test/Loop", "<object name=\"A\"><instance template=\"modules/Test/Back\" /></object>");
+        Write("modules/Test/Back", "<object name=\"B\"><object name=\"C\"><instance template=\"modules/Test/Loop\" /></object></object>");
         Write("modules/Test/NotXml", "<object name=\"A\">");
         Write("modules/Test/UnknownComponent", "<object name=\"A\"><NoSuchWidget /></object>");
         Write("modules/Test/UnknownMember", "<object name=\"A\"><component type=\"Qv.Toolkit.Tests.Core.IconComponent\" Colour=\"red\" /></object>");
@@ -133,9 +141,61 @@ public sealed class TemplateTests : IDisposable
             """);
         var scene = new Scene(new ResourceStore(_folder));
 
-        var screen = scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root);
+        // The second copy is bound from what the first one found; it must not reach out either.
+        foreach (var screen in new[] { scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root), scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root) })
+        {
+            Assert.Null(screen.Find("CardA")!.GetComponent<OptionalIconComponent>()!.Icon);
+        }
+    }
 
-        Assert.Null(screen.Find("CardA")!.GetComponent<OptionalIconComponent>()!.Icon);
+    [Fact]
+    public void Every_copy_is_a_tree_of_its_own_with_its_pictures_looked_up_when_it_is_made()
+    {
+        Write("modules/Test/Icon", """
+            <object name="Icon">
+              <component type="Qv.Toolkit.Tests.Core.IconComponent" />
+              <object name="Glyph"><image picture="sprite/glyph" tint="#102030" /></object>
+            </object>
+            """);
+        Write("modules/Test/Row", """
+            <object name="Row" anchor="top" size="300,80">
+              <component type="Qv.Toolkit.Tests.Core.CardComponent" Title="row">
+                <ref field="_label" path="Body/Caption" />
+              </component>
+              <object name="Body">
+                <object name="Caption" />
+                <instance template="modules/Test/Icon" name="_icon" pos="5,6">
+                  <override path="Glyph"><image tint="#405060" /></override>
+                </instance>
+              </object>
+            </object>
+            """);
+        var loader = new CountingPictureLoader();
+        var scene = new Scene(new ResourceStore(_folder) { PictureLoader = loader });
+        Directory.CreateDirectory(Path.Combine(_folder, "sprite"));
+        File.WriteAllText(Path.Combine(_folder, "sprite", "glyph.png"), "");
+        var templates = scene.Resources.Templates;
+
+        var first = templates.Instantiate("modules/Test/Row", scene.Root);
+        scene.Resources.ClearPictureCache();
+        var second = templates.Instantiate("modules/Test/Row", scene.Root);
+
+        Assert.Equal([first, second], scene.Root.Children);
+        foreach (var row in new[] { first, second })
+        {
+            var card = row.GetComponent<CardComponent>()!;
+            Assert.Equal("row", card.Title);
+            Assert.Same(row.Find("Body/Caption"), card.Label);
+            Assert.Same(row.Find("Body/_icon")!.GetComponent<IconComponent>(), card.Icon);
+            Assert.Equal(new Vector2(5, 6), row.Find("Body/_icon")!.Rect.AnchoredPosition);
+            Assert.Equal(new Color32(0x40, 0x50, 0x60), row.Find("Body/_icon/Glyph")!.GetComponent<Image>()!.Tint);
+        }
+
+        // The window forgets its pictures when it makes its context; a copy made after that gets the new ones.
+        var pictures = new[] { first, second }.Select(row => row.Find("Body/_icon/Glyph")!.GetComponent<Image>()!.Picture).ToArray();
+        Assert.Equal(2, loader.Loads);
+        Assert.NotSame(pictures[0], pictures[1]);
+        Assert.Same(scene.Resources.LoadPicture("sprite/glyph"), pictures[1]);
     }
 
     [Fact]
@@ -174,6 +234,17 @@ internal sealed class CardComponent : Component
 }
 
 internal sealed class IconComponent : Component;
+
+internal sealed class CountingPictureLoader : IPictureLoader
+{
+    public int Loads { get; private set; }
+
+    public Picture? Load(string name, string filePath)
+    {
+        Loads++;
+        return new Picture(name, 1, 1);
+    }
+}
 
 internal sealed class OptionalIconComponent : Component
 {
