@@ -197,4 +197,37 @@ public sealed class JsonReplyReaderTests
         Assert.Contains("UserData.userId", error);
         Assert.DoesNotContain(sessionId, error);
     }
+
+    public static TheoryData<string> BytesAndText => new()
+    {
+        Replies.LoggedIn(userId: 7, message: "Zażółć gęślą jaźń 😀"),
+        """{"status":"success","UserData":{"userId":"5","Diamonds":"12.5"},"ValutData":[{"ID":1,"Amount":2.5}]}""",
+        "\uFEFF{\"Status\":1}",
+        "\u00A0\u2003",
+        "\u2003{\"Status\":1}",
+        "\u001F\t\r\n",
+        " \n\t{\"Status\":1}",
+        "",
+        """{"Status":1""",
+        """{"UserData":{"userId":"3000000000"}}""",
+        """{"UserData":{"Diamonds":"NaN"}}""",
+        """{"QueryMessage":5}""",
+        "null",
+    };
+
+    /// <summary>The UTF-8 bytes of a body read to the same records, or fail for the same reason, as its text.</summary>
+    [Theory]
+    [MemberData(nameof(BytesAndText))]
+    public void The_bytes_of_a_body_read_as_its_text_reads(string text)
+    {
+        var fromText = JsonReplyReader.TryRead(text, out var textResult, out var textError);
+        var fromBytes = JsonReplyReader.TryRead(System.Text.Encoding.UTF8.GetBytes(text), out var bytesResult, out var bytesError);
+
+        Assert.Equal(fromText, fromBytes);
+        Assert.Equal(textError, bytesError);
+        Assert.Equal(Written(textResult), Written(bytesResult));
+    }
+
+    private static string Written(RequestResult? result) =>
+        result is null ? "" : System.Text.Json.JsonSerializer.Serialize(result, JsonReplyContext.Default.RequestResult);
 }
