@@ -15,5 +15,8 @@ public sealed class UIRoundClock : Component
 
     public void SetCenterText(string text) => _textCenter.Value = text;
 
+    /// <summary>The same from characters: no text is made when they are what the clock shows.</summary>
+    public void SetCenterText(ReadOnlySpan<char> text) => _textCenter.SetValue(text);
+
     public void SetClockHands(float value) => _imageClockHands.FillAmount = value;
 }

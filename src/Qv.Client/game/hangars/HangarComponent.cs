@@ -23,6 +23,9 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
     /// <summary>The card's head and margins.</summary>
     public const int HeadHeight = 180;
 
+    // The longest "{0}%" of an int: a sign, ten digits and the percent sign.
+    internal const int PercentageLength = 12;
+
     private Unit _internal = null!;
 
     [SceneRef] public SceneObject DroneRadarLayout = null!;
@@ -65,7 +68,10 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
     public void SetLifespanPercentage(int value)
     {
         _roundClock.SetClockHands(value / 100f);
-        _roundClock.SetCenterText(string.Format(CultureInfo.CurrentCulture, "{0}%", value));
+        // Written into a buffer, so that setting the percentage the clock already shows makes no text.
+        Span<char> text = stackalloc char[PercentageLength];
+        text.TryWrite(CultureInfo.CurrentCulture, $"{value}%", out var length);
+        _roundClock.SetCenterText(text[..length]);
     }
 
     /// <summary>A unit row per filled slot, a taller row per empty-slot button, and the head; the width stays.</summary>
