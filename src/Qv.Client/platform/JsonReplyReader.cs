@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Qv.Game.Models;
 
 namespace Qv.Platform;
@@ -8,6 +9,8 @@ namespace Qv.Platform;
 public static class JsonReplyReader
 {
     // ASCII's white space by the rule that finds a text empty, so that bytes and text agree on an empty body.
+    private static readonly JsonTypeInfo<RequestResult> Fast = CreateFast();
+
     private static readonly System.Buffers.SearchValues<byte> AsciiWhiteSpace = System.Buffers.SearchValues.Create(
         Enumerable.Range(0, 0x80).Where(static c => char.IsWhiteSpace((char)c)).Select(static c => (byte)c).ToArray());
 
@@ -60,6 +63,21 @@ public static class JsonReplyReader
             return TryRead(System.Text.Encoding.UTF8.GetString(utf8), out result, out error);
         }
 
+        // The organisation's fast reader first; whatever it declines or finds wrong, the general reader reads
+        // again, so its records and its reasons are the reply's.
+        try
+        {
+            if (JsonSerializer.Deserialize(utf8, Fast) is { } fast)
+            {
+                result = fast;
+                error = null;
+                return true;
+            }
+        }
+        catch (Exception)
+        {
+        }
+
         result = null;
         try
         {
@@ -72,6 +90,14 @@ public static class JsonReplyReader
         }
 
         return Found(result, out error);
+    }
+
+    // The general reader's options with the organisation's member list read by its fast reader.
+    private static JsonTypeInfo<RequestResult> CreateFast()
+    {
+        var options = new JsonSerializerOptions(JsonReplyContext.Default.Options) { TypeInfoResolver = null };
+        options.Converters.Add(new OrganisationListReader());
+        return new JsonReplyContext(options).RequestResult;
     }
 
     // The faults a body can carry, each with what the log says of it; any other exception is the reader's own.
