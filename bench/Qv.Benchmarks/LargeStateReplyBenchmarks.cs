@@ -12,10 +12,15 @@ namespace Qv.Benchmarks;
 public class LargeStateReplyBenchmarks
 {
     private string _body = null!;
+    private byte[] _utf8Body = null!;
     private LargeStateGame? _game;
 
     [GlobalSetup]
-    public void Setup() => _body = LargeStateReply.GetUserData();
+    public void Setup()
+    {
+        _body = LargeStateReply.GetUserData();
+        _utf8Body = System.Text.Encoding.UTF8.GetBytes(_body);
+    }
 
     [IterationSetup(Target = nameof(RepeatedReply))]
     public void SetupRepeated()
@@ -46,9 +51,13 @@ public class LargeStateReplyBenchmarks
         return (int)document.RootElement.ValueKind;
     }
 
-    /// <summary>The game's own parse of the body into its records, the first stage of either handling.</summary>
+    /// <summary>The game's own parse of the body into its records, the first stage of either handling: from the UTF-8 bytes the reply comes in.</summary>
     [Benchmark]
-    public bool ClientParse() => Qv.Platform.JsonReplyReader.TryRead(_body, out _, out _);
+    public bool ClientParse() => Qv.Platform.JsonReplyReader.TryRead(_utf8Body, out _, out _);
+
+    /// <summary>The same parse from the body as text, as a body in another charset than UTF-8 is read.</summary>
+    [Benchmark]
+    public bool ClientParseText() => Qv.Platform.JsonReplyReader.TryRead(_body, out _, out _);
 
     [Benchmark]
     public void RepeatedReply() => _game!.Exchange();

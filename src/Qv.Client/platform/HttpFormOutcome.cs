@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Qv.Platform;
 
 /// <summary>How one form post ended.</summary>
@@ -15,8 +17,48 @@ public enum HttpFormOutcomeKind
     UnreadableBody,
 }
 
-/// <summary>The outcome of one form post, with the body as text (empty when there was none).</summary>
-public sealed record HttpFormOutcome(HttpFormOutcomeKind Kind, int StatusCode, string Body, string? FailureReason)
+/// <summary>
+/// The outcome of one form post, with its body (empty when there was none). A body that came as valid UTF-8 is
+/// kept as those bytes, which the reply reader takes as they are: a player's large state is then never copied
+/// into a text of twice its size, and <see cref="Body"/> makes that text only when something asks for it.
+/// </summary>
+public sealed class HttpFormOutcome
 {
+    private readonly ReadOnlyMemory<byte> _utf8Body;
+    private string? _body;
+
+    public HttpFormOutcome(HttpFormOutcomeKind kind, int statusCode, string body, string? failureReason)
+    {
+        Kind = kind;
+        StatusCode = statusCode;
+        _body = body ?? string.Empty;
+        FailureReason = failureReason;
+    }
+
+    /// <param name="utf8Body">The body as valid UTF-8, without a byte order mark.</param>
+    public HttpFormOutcome(HttpFormOutcomeKind kind, int statusCode, ReadOnlyMemory<byte> utf8Body, string? failureReason)
+    {
+        Kind = kind;
+        StatusCode = statusCode;
+        _utf8Body = utf8Body;
+        HasUtf8Body = true;
+        FailureReason = failureReason;
+    }
+
+    public HttpFormOutcomeKind Kind { get; }
+
+    public int StatusCode { get; }
+
+    public string? FailureReason { get; }
+
     public bool IsSuccess => Kind == HttpFormOutcomeKind.Success;
+
+    /// <summary>The body as text.</summary>
+    public string Body => _body ??= Encoding.UTF8.GetString(_utf8Body.Span);
+
+    /// <summary>Whether the body is held as UTF-8 bytes (<see cref="Utf8Body"/>) rather than only as text.</summary>
+    public bool HasUtf8Body { get; }
+
+    /// <summary>The body's UTF-8 bytes when <see cref="HasUtf8Body"/>; empty otherwise.</summary>
+    public ReadOnlyMemory<byte> Utf8Body => _utf8Body;
 }

@@ -14,6 +14,8 @@ public sealed class HttpFormPoster : IDisposable
     /// <summary>The default largest reply body read: far above a big player's state, far below what hurts.</summary>
     public const long DefaultMaxBodyBytes = 16 * 1024 * 1024;
 
+    private const int FirstChunkBytes = 16 * 1024;
+
     private readonly HttpClient _client;
     private readonly bool _ownsClient;
 
@@ -94,10 +96,11 @@ public sealed class HttpFormPoster : IDisposable
         using (response)
         {
             var status = (int)response.StatusCode;
-            string body;
+            var kind = status >= 400 ? HttpFormOutcomeKind.ErrorStatus : HttpFormOutcomeKind.Success;
+            var reason = status >= 400 ? "HTTP status " + status : null;
             try
             {
-                body = await ReadBodyAsync(response.Content, MaxBodyBytes, cancellationToken);
+                return await ReadBodyAsync(response.Content, MaxBodyBytes, kind, status, reason, cancellationToken);
             }
             catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or DecoderFallbackException or InvalidOperationException)
             {
@@ -107,18 +110,13 @@ public sealed class HttpFormPoster : IDisposable
             {
                 return new HttpFormOutcome(HttpFormOutcomeKind.UnreadableBody, status, string.Empty, tooLarge.Message);
             }
-
-            if (status >= 400)
-            {
-                return new HttpFormOutcome(HttpFormOutcomeKind.ErrorStatus, status, body, "HTTP status " + status);
-            }
-
-            return new HttpFormOutcome(HttpFormOutcomeKind.Success, status, body, null);
         }
     }
 
-    // Replies are UTF-8 JSON; a charset the response names is honoured, an unknown one makes the body unreadable.
-    private static async Task<string> ReadBodyAsync(HttpContent content, long maxBytes, CancellationToken cancellationToken)
+    // Replies are UTF-8 JSON and stay bytes; a charset the response names is honoured (its body becomes text), an
+    // unknown one makes the body unreadable. Bytes that are not valid UTF-8 are read as text with replacement
+    // characters, as the text decoder always read them.
+    private static async Task<HttpFormOutcome> ReadBodyAsync(HttpContent content, long maxBytes, HttpFormOutcomeKind kind, int status, string? reason, CancellationToken cancellationToken)
     {
         var bytes = await ReadBytesAsync(content, maxBytes, cancellationToken);
         var charset = content.Headers.ContentType?.CharSet?.Trim('"');
@@ -134,35 +132,77 @@ public sealed class HttpFormPoster : IDisposable
 
         // Strip a byte order mark the way the default reader would.
         var preamble = encoding.GetPreamble();
-        var start = preamble.Length > 0 && bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
-        return encoding.GetString(bytes, start, bytes.Length - start);
+        if (preamble.Length > 0 && bytes.Span.StartsWith(preamble))
+        {
+            bytes = bytes[preamble.Length..];
+        }
+
+        if (encoding.CodePage == Encoding.UTF8.CodePage && System.Text.Unicode.Utf8.IsValid(bytes.Span))
+        {
+            return new HttpFormOutcome(kind, status, bytes, reason);
+        }
+
+        return new HttpFormOutcome(kind, status, encoding.GetString(bytes.Span), reason);
     }
 
     // A declared length above the limit is refused before a byte is read; a body without one (chunked) is read
-    // only up to the limit, so a hostile or broken server cannot fill the memory.
-    private static async Task<byte[]> ReadBytesAsync(HttpContent content, long maxBytes, CancellationToken cancellationToken)
+    // only up to the limit, so a hostile or broken server cannot fill the memory. A declared length sizes the
+    // buffer at once, so a large state is read into one array and never copied.
+    private static async Task<ReadOnlyMemory<byte>> ReadBytesAsync(HttpContent content, long maxBytes, CancellationToken cancellationToken)
     {
-        if (content.Headers.ContentLength is { } declared && declared > maxBytes)
+        var declared = content.Headers.ContentLength;
+        if (declared > maxBytes)
         {
             throw new ReplyTooLargeException(declared, maxBytes);
         }
 
         await using var stream = await content.ReadAsStreamAsync(cancellationToken);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
+        var buffer = new byte[declared is { } length ? (int)Math.Min(length, Array.MaxLength) : FirstChunkBytes];
+        var filled = 0;
+        while (true)
         {
-            if (buffer.Length + read > maxBytes)
+            int read;
+            if (filled == buffer.Length && filled == declared)
+            {
+                // The declared length is in, which is nearly always the whole body: look for one byte more before
+                // making room for it.
+                var probe = new byte[1];
+                if (await stream.ReadAsync(probe, cancellationToken) == 0)
+                {
+                    break;
+                }
+
+                Grow(ref buffer, maxBytes);
+                buffer[filled] = probe[0];
+                read = 1;
+            }
+            else
+            {
+                if (filled == buffer.Length)
+                {
+                    Grow(ref buffer, maxBytes);
+                }
+
+                read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken);
+                if (read == 0)
+                {
+                    break;
+                }
+            }
+
+            filled += read;
+            if (filled > maxBytes)
             {
                 throw new ReplyTooLargeException(null, maxBytes);
             }
-
-            buffer.Write(chunk, 0, read);
         }
 
-        return buffer.ToArray();
+        return buffer.AsMemory(0, filled);
     }
+
+    // Room for one byte beyond the limit at most, so that a body over it is seen without reading further.
+    private static void Grow(ref byte[] buffer, long maxBytes) =>
+        Array.Resize(ref buffer, (int)Math.Min(Math.Min(Math.Max(buffer.Length * 2L, FirstChunkBytes), maxBytes + 1), Array.MaxLength));
 
     public void Dispose()
     {

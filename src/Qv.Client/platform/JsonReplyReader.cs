@@ -1,12 +1,19 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Qv.Game.Models;
 
 namespace Qv.Platform;
 
-/// <summary>Turns the text of a server reply into its records.</summary>
+/// <summary>Turns the body of a server reply, as text or as UTF-8 bytes, into its records.</summary>
 public static class JsonReplyReader
 {
+    // ASCII's white space by the rule that finds a text empty, so that bytes and text agree on an empty body.
+    private static readonly JsonTypeInfo<RequestResult> Fast = CreateFast();
+
+    private static readonly System.Buffers.SearchValues<byte> AsciiWhiteSpace = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0, 0x80).Where(static c => char.IsWhiteSpace((char)c)).Select(static c => (byte)c).ToArray());
+
     /// <summary>
     /// Reads <paramref name="text"/> as one reply. Fails, with a reason fit for the log, when the text is not a
     /// JSON object or a member holds a value of the wrong kind: null, or a text that is no number (or no date), in
@@ -26,17 +33,83 @@ public static class JsonReplyReader
         {
             result = JsonSerializer.Deserialize(text, JsonReplyContext.Default.RequestResult);
         }
-        catch (JsonException exception)
+        catch (Exception exception) when (Refusal(exception) is { } reason)
         {
-            error = Describe(exception);
-            return false;
-        }
-        catch (Exception exception) when (exception is NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
-        {
-            error = exception.GetType().Name;
+            error = reason;
             return false;
         }
 
+        return Found(result, out error);
+    }
+
+    /// <summary>
+    /// Reads the UTF-8 bytes of one reply, as <see cref="TryRead(string?, out RequestResult?, out string?)"/> reads
+    /// its text: the same records, and the same reasons for the same faults. The bytes are read as they are; no
+    /// text of the body is made.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? error)
+    {
+        var start = utf8.IndexOfAnyExcept(AsciiWhiteSpace);
+        if (start < 0)
+        {
+            result = null;
+            error = "empty body";
+            return false;
+        }
+
+        if (utf8[start] >= 0x80)
+        {
+            // Only a letter beyond ASCII can be white space of another kind; the text's own rule decides then.
+            return TryRead(System.Text.Encoding.UTF8.GetString(utf8), out result, out error);
+        }
+
+        // The organisation's fast reader first; whatever it declines or finds wrong, the general reader reads
+        // again, so its records and its reasons are the reply's.
+        try
+        {
+            if (JsonSerializer.Deserialize(utf8, Fast) is { } fast)
+            {
+                result = fast;
+                error = null;
+                return true;
+            }
+        }
+        catch (Exception)
+        {
+        }
+
+        result = null;
+        try
+        {
+            result = JsonSerializer.Deserialize(utf8, JsonReplyContext.Default.RequestResult);
+        }
+        catch (Exception exception) when (Refusal(exception) is { } reason)
+        {
+            error = reason;
+            return false;
+        }
+
+        return Found(result, out error);
+    }
+
+    // The general reader's options with the organisation's member list read by its fast reader.
+    private static JsonTypeInfo<RequestResult> CreateFast()
+    {
+        var options = new JsonSerializerOptions(JsonReplyContext.Default.Options) { TypeInfoResolver = null };
+        options.Converters.Add(new OrganisationListReader());
+        return new JsonReplyContext(options).RequestResult;
+    }
+
+    // The faults a body can carry, each with what the log says of it; any other exception is the reader's own.
+    private static string? Refusal(Exception exception) => exception switch
+    {
+        JsonException json => Describe(json),
+        NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException => exception.GetType().Name,
+        _ => null,
+    };
+
+    private static bool Found([NotNullWhen(true)] RequestResult? result, [NotNullWhen(false)] out string? error)
+    {
         if (result is null)
         {
             error = "the body is JSON null";

@@ -270,7 +270,9 @@ public sealed class NetworkManager : Component
     /// <summary>Every reply is logged, whatever its outcome; its session ids are blanked first.</summary>
     private string LogReply(HttpFormOutcome outcome)
     {
-        var body = ReplyLogText.Of(outcome.Body, _settings.MaxLoggedBodyCharacters);
+        var body = outcome.HasUtf8Body
+            ? ReplyLogText.Of(outcome.Utf8Body.Span, _settings.MaxLoggedBodyCharacters)
+            : ReplyLogText.Of(outcome.Body, _settings.MaxLoggedBodyCharacters);
         _logger.Info(TextLinePrefix + body);
         return body;
     }
@@ -301,7 +303,10 @@ public sealed class NetworkManager : Component
     /// <summary>An unreadable reply leaves the empty record installed at the start current and not complete.</summary>
     private bool TryParse(Commands command, HttpFormOutcome outcome, [NotNullWhen(true)] out RequestResult? reply)
     {
-        if (JsonReplyReader.TryRead(outcome.Body, out reply, out var error))
+        string? error;
+        if (outcome.HasUtf8Body
+            ? JsonReplyReader.TryRead(outcome.Utf8Body.Span, out reply, out error)
+            : JsonReplyReader.TryRead(outcome.Body, out reply, out error))
         {
             return true;
         }

@@ -15,13 +15,38 @@ public sealed class SpriteManager(ResourceStore resources)
     public const string DroneRadarPath = "sprite/droneRadar/";
     public const string BottomPath = "sprite/bottom/";
 
-    public Picture? GetSpriteLevel_A(int level) => Load(LevelAPath + LevelName(level));
+    // By level and by name, so that a card set up again finds its picture without making its path anew.
+    private readonly Dictionary<int, Picture?> _levelA = [];
+    private readonly Dictionary<int, Picture?> _levelB = [];
+    private readonly Dictionary<string, Picture?> _droneRadar = [];
 
-    public Picture? GetSpriteLevel_B(int level) => Load(LevelBPath + LevelName(level));
+    public Picture? GetSpriteLevel_A(int level) => Cached(_levelA, level, LevelAPath);
 
-    public Picture? GetDroneRadarSprite(string name) => Load(DroneRadarPath + name);
+    public Picture? GetSpriteLevel_B(int level) => Cached(_levelB, level, LevelBPath);
+
+    public Picture? GetDroneRadarSprite(string name)
+    {
+        if (!_droneRadar.TryGetValue(name, out var picture))
+        {
+            picture = Load(DroneRadarPath + name);
+            _droneRadar[name] = picture;
+        }
+
+        return picture;
+    }
 
     public Picture? Load(string path) => resources.LoadPicture(path);
+
+    private Picture? Cached(Dictionary<int, Picture?> pictures, int level, string folder)
+    {
+        if (!pictures.TryGetValue(level, out var picture))
+        {
+            picture = Load(folder + LevelName(level));
+            pictures[level] = picture;
+        }
+
+        return picture;
+    }
 
     /// <summary>Two digits up to 9 ("05"), the number alone from 10 on ("12", "105").</summary>
     public static string LevelName(int level) =>

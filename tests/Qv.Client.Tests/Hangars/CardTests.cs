@@ -54,6 +54,41 @@ public sealed class CardTests
         Assert.Equal("96%", Text(game, radarCard, "_textLifespanPercentage"));
     }
 
+    /// <summary>A card set up again with what it shows keeps its very texts; a changed record writes new ones.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_card_set_up_again_keeps_the_texts_that_did_not_change(bool changed)
+    {
+        var radar = Radar(12, income: 3.5f);
+        using var game = Build(radar);
+        var cards = Factory.GetUserUnitsModules();
+        var radarCard = (DroneRadarComponent)cards[12];
+        var hangarCard = (HangarComponent)cards[1];
+        var clock = game.Driver.Get<UIRoundClock>(Cards + "/_roundClock");
+        var income = Text(game, radarCard, "_income");
+        var lifespan = Text(game, radarCard, "_textLifespanPercentage");
+        var centre = clock.CenterText;
+
+        var again = Radar(12, income: changed ? 0.125f : 3.5f);
+        radarCard.Setup(again);
+        hangarCard.Setup(hangarCard.Internal);
+        if (changed)
+        {
+            radarCard.SetLifespanPercentage(7);
+            hangarCard.SetLifespanPercentage(-3);
+            Assert.Equal("0,125", Text(game, radarCard, "_income"));
+            Assert.Equal("7%", Text(game, radarCard, "_textLifespanPercentage"));
+            Assert.Equal("-3%", clock.CenterText);
+        }
+        else
+        {
+            Assert.Same(income, Text(game, radarCard, "_income"));
+            Assert.Same(lifespan, Text(game, radarCard, "_textLifespanPercentage"));
+            Assert.Same(centre, clock.CenterText);
+        }
+    }
+
     [Fact]
     public void The_hangar_clock_fills_by_the_life_left_and_reads_it_in_its_centre()
     {

@@ -117,4 +117,18 @@ public sealed class ExchangeFailureTests
         Assert.DoesNotContain("SEC", text, StringComparison.Ordinal);
         Assert.EndsWith("(" + body.Length + " characters in all)", text, StringComparison.Ordinal);
     }
+
+    /// <summary>A body held as UTF-8 bytes gives the very line its text gives, cut or not, at any cap.</summary>
+    [Theory]
+    [InlineData("{\"UserData\":{\"sessionId\":\"SECRET-SESSION-SECRET\"}}", 30)]
+    [InlineData("{\"UserData\":{\"sessionId\":\"SECRET-SESSION-SECRET\"}}", 4000)]
+    [InlineData("{\"QueryMessage\":\"Zażółć gęślą jaźń\"}", 22)]
+    [InlineData("{\"QueryMessage\":\"😀😀😀\"}", 18)]
+    [InlineData("{\"QueryMessage\":\"😀😀😀\"}", 19)]
+    [InlineData("{\"QueryMessage\":\"😀😀😀\"}", 0)]
+    [InlineData("😀", 0)]
+    [InlineData("😀", 1)]
+    [InlineData("", 10)]
+    public void A_body_as_bytes_is_logged_as_its_text_is(string body, int cap) =>
+        Assert.Equal(ReplyLogText.Of(body, cap), ReplyLogText.Of(System.Text.Encoding.UTF8.GetBytes(body), cap));
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CsCheck;
 using Qv.Client.Tests.TestSupport;
 using Qv.Game.Models;
 using Qv.Game.UI;
@@ -197,4 +198,73 @@ public sealed class JsonReplyReaderTests
         Assert.Contains("UserData.userId", error);
         Assert.DoesNotContain(sessionId, error);
     }
+
+    public static TheoryData<string> BytesAndText => new()
+    {
+        Replies.LoggedIn(userId: 7, message: "Zażółć gęślą jaźń 😀"),
+        """{"status":"success","UserData":{"userId":"5","Diamonds":"12.5"},"ValutData":[{"ID":1,"Amount":2.5}]}""",
+        "\uFEFF{\"Status\":1}",
+        "\u00A0\u2003",
+        "\u2003{\"Status\":1}",
+        "\u001F\t\r\n",
+        " \n\t{\"Status\":1}",
+        "",
+        """{"Status":1""",
+        """{"UserData":{"userId":"3000000000"}}""",
+        """{"UserData":{"Diamonds":"NaN"}}""",
+        """{"QueryMessage":5}""",
+        "null",
+        """{"Organisation":[{"userId":2,"recommendedUserId":1,"PremiumUntil":"0001-01-01T00:00:00Z"},null,{"USERID":"5","premiumuntil":"2026-12-23T06:33:35.7168654+01:00"}]}""",
+        """{"Organisation":[{"\u0075serId":3},{"uſerId":4},{"userİd":5}]}""",
+        """{"Organisation":[{"Hangars":[{"ID":1,"Drones":[{"ID":2,"Type":"drone"}]}],"Diamonds":1e3,"Email":null,"sessionId":"x","timeNow":"2026-01-01T00:00:00"}]}""",
+        """{"Organisation":[{"userId":1,"userId":2,"extra":{"a":[1,{"b":2}]},"Hangars":null}],"UserData":{"userId":9}}""",
+        """{"Organisation":[{"userId":3.5}]}""",
+        """{"Organisation":[{"userId":null}]}""",
+        """{"Organisation":[{"PremiumUntil":"wczoraj"}]}""",
+        """{"Organisation":[{"PremiumUntil":0}]}""",
+        """{"Organisation":[{"Diamonds":1e400}]}""",
+        """{"Organisation":[{"Diamonds":"2.5"}]}""",
+        """{"Organisation":[{"Email":5}]}""",
+        """{"Organisation":{"userId":1}}""",
+        """{"Organisation":[5]}""",
+        """{"Organisation":null}""",
+        """{"Organisation":[{"userId":1}],"Status":"bad"}""",
+        """{"Organisation":[{"userId":1}}""",
+    };
+
+    private static readonly string[] MemberNames = ["userId", "USERID", "recommendedUserId", "PremiumUntil", "timeNow", "sessionId", "Email", "Diamonds", "Hangars", "other", "\\u0045mail"];
+
+    private static readonly string[] MemberValues =
+    [
+        "0", "-7", "2147483647", "2147483648", "1.5", "\"12\"", "null", "true", "\"0001-01-01T00:00:00Z\"", "\"2026-12-23T06:33:35.7168654Z\"",
+        "\"2026-02-30\"", "\"x\\u0041\"", "[]", "[{\"ID\":1}]", "{\"a\":[1,2]}", "1e308", "1e309",
+    ];
+
+    private static readonly Gen<string> Organisations = Gen.Select(Gen.Int[0, MemberNames.Length - 1], Gen.Int[0, MemberValues.Length - 1])
+        .Select(static (name, value) => "\"" + MemberNames[name] + "\":" + MemberValues[value])
+        .Array[0, 4]
+        .Select(static fields => "{" + string.Join(",", fields) + "}")
+        .Array[0, 5]
+        .Select(static members => "{\"Organisation\":[" + string.Join(",", members) + "]}");
+
+    /// <summary>The organisation list, read by its fast reader from bytes, gives what the general reader gives for any member.</summary>
+    [Fact]
+    public void Any_organisation_list_reads_from_bytes_as_from_text() =>
+        Organisations.Sample(The_bytes_of_a_body_read_as_its_text_reads, iter: 2000);
+
+    /// <summary>The UTF-8 bytes of a body read to the same records, or fail for the same reason, as its text.</summary>
+    [Theory]
+    [MemberData(nameof(BytesAndText))]
+    public void The_bytes_of_a_body_read_as_its_text_reads(string text)
+    {
+        var fromText = JsonReplyReader.TryRead(text, out var textResult, out var textError);
+        var fromBytes = JsonReplyReader.TryRead(System.Text.Encoding.UTF8.GetBytes(text), out var bytesResult, out var bytesError);
+
+        Assert.Equal(fromText, fromBytes);
+        Assert.Equal(textError, bytesError);
+        Assert.Equal(Written(textResult), Written(bytesResult));
+    }
+
+    private static string Written(RequestResult? result) =>
+        result is null ? "" : System.Text.Json.JsonSerializer.Serialize(result, JsonReplyContext.Default.RequestResult);
 }

@@ -97,6 +97,30 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void A_label_set_from_the_characters_it_shows_makes_no_text_and_other_characters_replace_it()
+    {
+        var (scene, renderer) = WithRenderer();
+        var text = Build.Add<Text>(scene.Root, "Label", 0, 0, 400, 100);
+        text.Value = "96%";
+        scene.Step(1 / 60f);
+        var shown = text.Value;
+        Span<char> same = ['9', '6', '%'];
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetValue(same);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(shown, text.Value);
+        text.SetValue("95%".AsSpan());
+        renderer.Clear();
+        scene.Step(1 / 60f);
+        Assert.Equal(["95%"], renderer.Texts.Select(static t => t.Text));
+        text.SetValue([]);
+        Assert.Equal("", text.Value);
+    }
+
+    [Fact]
     public void Steady_frames_of_texts_allocate_nothing()
     {
         var (scene, renderer) = WithRenderer();

@@ -17,6 +17,9 @@ namespace Qv.Game.Units;
 /// </summary>
 public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslatable
 {
+    // Room for any float in the shortest general form, "-1,234567E+38" and the like.
+    private const int IncomeLength = 32;
+
     private Unit _internal = null!;
 
     [SceneRef] private Image _droneImage = null!;
@@ -58,8 +61,17 @@ public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslat
             SetCollectionTime(CountdownRules.CollectionTimeText(clock.CountDownCollectionInterval(this)));
         }
 
-        var culture = CultureInfo.CurrentCulture;
-        _income.Value = unit is Radar ? unit.IncomeMin.ToString("G7", culture) : "?";
+        if (unit is Radar)
+        {
+            // Formatted into a buffer: an income that stays makes no new text.
+            Span<char> income = stackalloc char[IncomeLength];
+            unit.IncomeMin.TryFormat(income, out var length, "G7", CultureInfo.CurrentCulture);
+            _income.SetValue(income[..length]);
+        }
+        else
+        {
+            _income.Value = "?";
+        }
         var waiting = unit.Collect != 0;
         if (waiting)
         {
