@@ -15,12 +15,14 @@ internal static class Mining
             ? RandomNumberGenerator.GetInt32((int)offer.IncomeMin, (int)offer.IncomeMax + 1)
             : offer.IncomeMin;
 
-    public static void Settle(Db db, long accountId, DateTime now)
+    /// <summary>Settles the player's units as of <paramref name="now"/>; returns them as read when none had to change, else null.</summary>
+    public static List<OwnedUnit>? Settle(Db db, long accountId, DateTime now)
     {
         var nowTicks = now.Ticks;
         var units = UnitStore.AllOf(db, accountId);
         var hangars = units.Where(u => u.Offer.Kind == UnitKind.Hangar).ToDictionary(u => u.Id);
         long credit = 0;
+        var changed = false;
 
         foreach (var unit in units.Where(u => u.Offer.Kind != UnitKind.Hangar))
         {
@@ -62,10 +64,12 @@ internal static class Mining
                 // Diamonds still waiting in a unit at its end are paid out, not lost.
                 credit += collect;
                 UnitStore.Delete(db, unit.Id);
+                changed = true;
             }
             else if (collect != unit.Collect || collectedAt != unit.CollectedAt)
             {
                 UnitStore.SetMining(db, unit.Id, collect, collectedAt);
+                changed = true;
             }
         }
 
@@ -73,11 +77,15 @@ internal static class Mining
         {
             credit += UnitStore.DeleteHangarUnits(db, hangar.Id);
             UnitStore.Delete(db, hangar.Id);
+            changed = true;
         }
 
         if (credit != 0)
         {
             AccountStore.AddDiamonds(db, accountId, credit);
+            changed = true;
         }
+
+        return changed ? null : units;
     }
 }

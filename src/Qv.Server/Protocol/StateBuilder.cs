@@ -11,10 +11,18 @@ internal static class StateBuilder
 {
     private static readonly DateTime Never = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
 
-    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome)
+    // The offers table is brought in line with the catalogue at every start and never changed after, so every
+    // reply carries the same catalogue; its records are built once and only ever read.
+    private static readonly GameDataRecord CatalogueRecord = Catalogue(Game.Catalogue.All.OrderBy(o => o.Id).ToList());
+
+    /// <summary>
+    /// The state of the player as <paramref name="db"/> holds it; <paramref name="owned"/>, when given, are the
+    /// player's units as this transaction already read them.
+    /// </summary>
+    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome, List<OwnedUnit>? owned = null)
     {
         var account = AccountStore.ById(db, accountId) ?? throw new InvalidOperationException($"Account {accountId} vanished.");
-        var owned = UnitStore.AllOf(db, accountId);
+        owned ??= UnitStore.AllOf(db, accountId);
         var hangars = owned.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, owned)).ToList();
 
         return new RequestResult
@@ -37,7 +45,7 @@ internal static class StateBuilder
             ValutData = Transactions(db, accountId),
             CodeData = OpenCode(db, accountId, now),
             CashOutModel = PendingCashOut(db, account, now),
-            GameData = Catalogue(db),
+            GameData = CatalogueRecord,
         };
     }
 
@@ -85,19 +93,15 @@ internal static class StateBuilder
         return record;
     }
 
-    private static GameDataRecord Catalogue(Db db)
+    private static GameDataRecord Catalogue(List<Offer> offers) => new()
     {
-        var offers = OfferStore.All(db);
-        return new GameDataRecord
-        {
-            Hangars = offers.Where(o => o.Kind == UnitKind.Hangar)
-                .Select(o => Fill(new HangarRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
-            Drones = offers.Where(o => o.Kind == UnitKind.Drone)
-                .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
-            Radars = offers.Where(o => o.Kind == UnitKind.Radar)
-                .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
-        };
-    }
+        Hangars = offers.Where(o => o.Kind == UnitKind.Hangar)
+            .Select(o => Fill(new HangarRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+        Drones = offers.Where(o => o.Kind == UnitKind.Drone)
+            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+        Radars = offers.Where(o => o.Kind == UnitKind.Radar)
+            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+    };
 
     private static List<OrganisationMemberRecord> Organisation(Db db, long accountId) =>
         OrganisationStore.Below(db, accountId).Select(m => new OrganisationMemberRecord
