@@ -57,6 +57,7 @@ internal static class ServerComposition
         services.AddSingleton(FormLimits.From(options));
         services.AddSingleton<CodeConfirmationLimiter>();
         services.AddSingleton<PushHub>();
+        services.AddSingleton<PlayerRowsCache>();
         services.AddSingleton<CommandRunner>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<IdentityTokens>();

@@ -14,10 +14,10 @@ namespace Qv.Server.Protocol;
 /// <summary>
 /// Runs the commands of logged-in players: checks the session, brings the player's units up to the
 /// present, runs the command and answers with the complete state, all in one transaction. A command that only
-/// reads runs first as a read beside other reads; when it finds something to write (an interval has ended, a
-/// unit has reached its end, a confirmed code has closed), it is run again as a write.
+/// answers with the state is answered from the player's rows as read (<see cref="PlayerRowsCache"/>) while
+/// settling would change nothing in them; otherwise it runs as a write like any other.
 /// </summary>
-internal sealed class CommandRunner(GameDatabase database, SessionBook sessions, GameClock clock, PushHub hub, LocalServerOptions options, ILogger<CommandRunner> logger)
+internal sealed class CommandRunner(GameDatabase database, SessionBook sessions, PlayerRowsCache rows, GameClock clock, PushHub hub, LocalServerOptions options, ILogger<CommandRunner> logger)
 {
     public GameDatabase Database => database;
 
@@ -27,30 +27,55 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
 
     public LocalServerOptions Options => options;
 
-    /// <summary>Runs a command that may change the player's state.</summary>
-    public Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, CancellationToken cancellationToken) =>
-        RunAsync(command, form, body, readsOnly: false, cancellationToken);
-
-    /// <param name="readsOnly">Whether <paramref name="body"/> only reads, so that the command can be tried as a read.</param>
-    public async Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, bool readsOnly, CancellationToken cancellationToken)
+    public async Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, CancellationToken cancellationToken)
     {
-        Execution? done = null;
-        if (readsOnly)
+        var (reply, deliveries) = await database.RunAsync(db =>
         {
-            try
+            var now = clock.Now;
+            var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state);
+            if (accountId is null)
             {
-                done = await database.ReadAsync(db => Execute(db, form, body), cancellationToken).ConfigureAwait(false);
+                return (SessionRefusal(state, form.Language), []);
             }
-            catch (WriteNeededException)
-            {
-                // Nothing was changed; the write below does it all again, as of its own moment.
-            }
+
+            Mining.Settle(db, accountId.Value, now);
+            var pushes = new List<PushMessage>();
+            var context = new CommandContext(db, accountId.Value, form.SessionId!, now, form, pushes);
+            var outcome = body(context);
+            var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome);
+            return (built, hub.Address(db, pushes));
+        }, cancellationToken).ConfigureAwait(false);
+
+        Log(command, reply);
+        hub.Deliver(deliveries);
+        return reply;
+    }
+
+    /// <summary>
+    /// A command that changes nothing itself and answers <paramref name="outcome"/> with the player's state. It
+    /// needs no write while the units are settled and no confirmed code has closed, and then none is made.
+    /// </summary>
+    public async Task<RequestResult> QueryAsync(string command, CommandForm form, Outcome outcome, CancellationToken cancellationToken)
+    {
+        var now = clock.Now;
+        var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state);
+        if (accountId is null)
+        {
+            var refusal = SessionRefusal(state, form.Language);
+            Log(command, refusal);
+            return refusal;
         }
 
-        done ??= await database.RunAsync(db => Execute(db, form, body), cancellationToken).ConfigureAwait(false);
-        logger.LogInformation("{Command}: status {Status}, display {Display}", command, done.Reply.Status, done.Reply.DisplayAction);
-        hub.Deliver(done.Deliveries);
-        return done.Reply;
+        var read = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+        if (!Mining.IsSettled(read.Units, now) || read.PendingCodeClosed(now))
+        {
+            // The write does it all again, as of its own moment.
+            return await RunAsync(command, form, _ => outcome, cancellationToken).ConfigureAwait(false);
+        }
+
+        var reply = StateBuilder.Build(read, form.SessionId!, now, outcome);
+        Log(command, reply);
+        return reply;
     }
 
     /// <summary>
@@ -71,25 +96,6 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
         return StateBuilder.Build(db, accountId, sessionId, now, outcome);
     }
 
-    private Execution Execute(Db db, CommandForm form, Func<CommandContext, Outcome> body)
-    {
-        var now = clock.Now;
-        var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state);
-        if (accountId is null)
-        {
-            return new Execution(SessionRefusal(state, form.Language), []);
-        }
-
-        var settled = Mining.Settle(db, accountId.Value, now);
-        var pushes = new List<PushMessage>();
-        var context = new CommandContext(db, accountId.Value, form.SessionId!, now, form, pushes);
-        var outcome = body(context);
-
-        // A read changed nothing, so the units as settled are still the player's.
-        var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome, db.Writable ? null : settled);
-        return new Execution(built, hub.Address(db, pushes));
-    }
-
     public static RequestResult Refusal(Outcome outcome) =>
         new() { Status = outcome.Status, DisplayAction = outcome.Display, QueryMessage = outcome.Message };
 
@@ -101,5 +107,6 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
     private static RequestResult SessionRefusal(SessionState state, Language language) =>
         Refusal(DisplayAction.EnterLoginDisplay, state == SessionState.Expired ? MessageKey.SessionExpired : MessageKey.SessionMissing, language);
 
-    private sealed record Execution(RequestResult Reply, List<PushDelivery> Deliveries);
+    private void Log(string command, RequestResult reply) =>
+        logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
 }

@@ -49,10 +49,10 @@ internal static class CommandTable
     private static RouteHandlerBuilder MapSessionCommand(this IEndpointRouteBuilder app, string name, Func<CommandContext, Outcome> body) =>
         app.MapCommand(name, request => request.Runner.RunAsync(name, request.Form, body, request.Http.RequestAborted));
 
-    /// <summary>A command that only answers with the player's state and the display to show, tried as a read first.</summary>
+    /// <summary>A command that needs a valid session and only answers with the player's state and the display to show.</summary>
     private static RouteHandlerBuilder MapSessionQuery(this IEndpointRouteBuilder app, string name, DisplayAction display)
     {
         var outcome = Outcome.Done(display);
-        return app.MapCommand(name, request => request.Runner.RunAsync(name, request.Form, _ => outcome, readsOnly: true, request.Http.RequestAborted));
+        return app.MapCommand(name, request => request.Runner.QueryAsync(name, request.Form, outcome, request.Http.RequestAborted));
     }
 }

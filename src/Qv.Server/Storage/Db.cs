@@ -3,14 +3,12 @@ using Microsoft.Data.Sqlite;
 namespace Qv.Server.Storage;
 
 /// <summary>
-/// A connection inside one transaction, with helpers that always bind values as parameters. A read-only one
-/// refuses every change with <see cref="WriteNeededException"/> before it reaches SQLite, so work tried as a read
-/// can be run again as a write; <paramref name="committed"/> collects what waits for the transaction's commit.
+/// A connection inside one transaction, with helpers that always bind values as parameters. A read transaction's
+/// refuses every change before it reaches SQLite; <paramref name="committed"/> collects what waits for a write
+/// transaction's commit.
 /// </summary>
 internal readonly struct Db(SqliteConnection connection, SqliteTransaction? transaction, StatementCache? statements = null, bool writable = true, List<Action>? committed = null)
 {
-    public bool Writable => writable;
-
     /// <summary>Runs <paramref name="action"/> once the transaction has committed (not at all when it fails).</summary>
     public void AfterCommit(Action action)
     {
@@ -72,7 +70,7 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction? tran
     {
         if (!writable)
         {
-            throw new WriteNeededException();
+            throw new InvalidOperationException("A read transaction changes nothing.");
         }
     }
 

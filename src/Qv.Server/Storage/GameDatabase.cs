@@ -16,6 +16,7 @@ internal sealed class GameDatabase : IAsyncDisposable
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly StatementCache _statements;
     private readonly ReadConnections? _readers;
+    private long _version;
 
     public GameDatabase(string? path)
     {
@@ -64,6 +65,12 @@ internal sealed class GameDatabase : IAsyncDisposable
     }
 
     /// <summary>
+    /// Counts the write transactions that have ended: while it stands still, the database holds what it held when
+    /// it was read, so rows read then may be used again.
+    /// </summary>
+    public long Version => Interlocked.Read(ref _version);
+
+    /// <summary>
     /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
     /// leaves for after the commit (<see cref="Db.AfterCommit"/>) runs before the next transaction begins.
     /// </summary>
@@ -89,13 +96,15 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
         finally
         {
+            // Counted before the next write begins and before this one's caller answers, failed or not.
+            Interlocked.Increment(ref _version);
             _gate.Release();
         }
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> as one read transaction, which sees the database as of one commit. Work that
-    /// would change anything stops with <see cref="WriteNeededException"/>, having changed nothing.
+    /// Runs <paramref name="work"/> as one read transaction, which sees the database as of one commit and refuses
+    /// every change.
     /// </summary>
     public async ValueTask<T> ReadAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
     {
