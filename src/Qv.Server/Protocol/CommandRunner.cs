@@ -107,6 +107,12 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
     private static RequestResult SessionRefusal(SessionState state, Language language) =>
         Refusal(DisplayAction.EnterLoginDisplay, state == SessionState.Expired ? MessageKey.SessionExpired : MessageKey.SessionMissing, language);
 
-    private void Log(string command, RequestResult reply) =>
-        logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
+    private void Log(string command, RequestResult reply)
+    {
+        // Asked first: the call would box its values and make their array even for a logger that writes nothing.
+        if (logger.IsEnabled(LogLevel.Information))
+        {
+            logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
+        }
+    }
 }
