@@ -72,7 +72,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         try
         {
             database = new GameDatabase(options.DatabasePath);
-            var app = ServerComposition.Build(options, database, signingKey, dataFolder);
+            var sessions = await database.ReadAsync(SessionBook.Load, cancellationToken).ConfigureAwait(false);
+            var app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -108,6 +109,9 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
 
         await _app.StopAsync().ConfigureAwait(false);
+
+        // Renewals made by the last requests, after the write-behind itself had stopped.
+        await _app.Services.GetRequiredService<SessionWriteBehind>().SaveAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         await _database.DisposeAsync().ConfigureAwait(false);
         _signingKey.Dispose();

@@ -54,6 +54,30 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public async Task A_renewal_made_in_memory_outlives_a_restart_of_the_server()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qv-server-tests", Guid.NewGuid().ToString("N"));
+        var database = Path.Combine(folder, "sessions.db");
+        GameClient player;
+        await using (var first = await TestServer.StartAsync(o => o.DatabasePath = database, folder))
+        {
+            player = await first.PlayerAsync();
+            first.Time.Advance(TimeSpan.FromMinutes(50));
+            Assert.Equal(1, (await player.RefreshAsync()).Status);
+        }
+
+        // 100 minutes after the login but 50 after the last command: live, as it was renewed at 50.
+        await using var second = await TestServer.StartAsync(o => o.DatabasePath = database, folder);
+        second.Time.Advance(TimeSpan.FromMinutes(100));
+        var client = second.Client();
+        client.SessionId = player.SessionId;
+        Assert.Equal(1, (await client.RefreshAsync()).Status);
+
+        second.Time.Advance(TimeSpan.FromMinutes(60));
+        Assert.Contains("expired", (await client.RefreshAsync()).Message);
+    }
+
+    [Fact]
     public async Task Session_ids_are_fresh_78_character_texts()
     {
         await using var server = await TestServer.StartAsync();

@@ -94,6 +94,35 @@ public sealed class VaultTests
     }
 
     [Theory]
+    [InlineData("expires")]
+    [InlineData("is cashed out by another")]
+    public async Task A_confirmed_offer_stays_in_refreshes_while_its_code_is_open_and_leaves_when_the_code(string closing)
+    {
+        await using var server = await TestServer.StartAsync();
+        var giver = await server.PlayerAsync();
+        var taker = await server.PlayerAsync();
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", "1"))).CodeData!.Value.GetProperty("Code").GetString()!;
+        Assert.Equal(22, (await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"))).Display);
+        server.Time.Advance(TimeSpan.FromMinutes(59));
+        Assert.NotNull((await taker.RefreshAsync()).CashOut);
+        Assert.NotNull((await taker.RefreshAsync()).CashOut);
+
+        if (closing == "expires")
+        {
+            server.Time.Advance(TimeSpan.FromMinutes(1));
+        }
+        else
+        {
+            var other = await server.PlayerAsync();
+            await other.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"));
+            Assert.Equal(16, (await other.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CASHOUT"))).Display);
+        }
+
+        Assert.Null((await taker.RefreshAsync()).CashOut);
+        Assert.Null((await taker.RefreshAsync()).CashOut);
+    }
+
+    [Theory]
     [InlineData(3, 100, 3)]
     [InlineData(100, 4, 4)]
     public async Task Code_confirmations_are_limited_per_session_and_per_address(int perSession, int perAddress, int taken)

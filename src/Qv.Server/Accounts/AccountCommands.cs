@@ -96,7 +96,7 @@ internal static class AccountCommands
         var (form, runner) = (request.Form, request.Runner);
 
         // The session is checked before the hash: a request without one must not cost the server a bcrypt run.
-        if (await runner.SessionRefusalAsync(form, request.Http.RequestAborted) is { } noSession)
+        if (runner.SessionRefusal(form) is { } noSession)
         {
             return noSession;
         }
@@ -114,7 +114,7 @@ internal static class AccountCommands
             }
 
             AccountStore.SetPasswordHash(context.Db, context.AccountId, hash!);
-            Sessions.EndOthers(context.Db, context.AccountId, context.SessionId);
+            Sessions.EndOthers(context.Db, runner.SessionBook, context.AccountId, context.SessionId);
             return Outcome.Done(DisplayAction.EnterAccountDisplay, context.Text(MessageKey.PasswordChanged));
         }, request.Http.RequestAborted);
     }

@@ -57,7 +57,7 @@ internal static class PasswordResetEndpoints
 
                 AccountStore.SetPasswordHash(db, accountId, hash);
                 PasswordResets.MarkUsed(db, token, now);
-                Sessions.EndOthers(db, accountId, keep: null);
+                Sessions.EndOthers(db, runner.SessionBook, accountId, keep: null);
                 return true;
             });
             return done ? PageEndpoints.Html(language, Title(language), Paragraph(Messages.Get(MessageKey.PasswordChanged, language))) : Invalid(language);

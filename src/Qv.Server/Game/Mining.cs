@@ -15,11 +15,17 @@ internal static class Mining
             ? RandomNumberGenerator.GetInt32((int)offer.IncomeMin, (int)offer.IncomeMax + 1)
             : offer.IncomeMin;
 
-    public static void Settle(Db db, long accountId, DateTime now)
+    /// <summary>Brings the player's units in the database up to <paramref name="now"/>.</summary>
+    public static void Settle(Db db, long accountId, DateTime now) => Apply(db, accountId, Plan(UnitStore.AllOf(db, accountId), now));
+
+    /// <summary>Whether <see cref="Settle"/> would find nothing to change in these units at <paramref name="now"/>.</summary>
+    public static bool IsSettled(IReadOnlyList<OwnedUnit> units, DateTime now) => Plan(units, now).IsEmpty;
+
+    private static Settlement Plan(IReadOnlyList<OwnedUnit> units, DateTime now)
     {
         var nowTicks = now.Ticks;
-        var units = UnitStore.AllOf(db, accountId);
         var hangars = units.Where(u => u.Offer.Kind == UnitKind.Hangar).ToDictionary(u => u.Id);
+        var changes = new List<(OwnedUnit Unit, bool Ends, long Collect, long CollectedAt)>();
         long credit = 0;
 
         foreach (var unit in units.Where(u => u.Offer.Kind != UnitKind.Hangar))
@@ -61,15 +67,33 @@ internal static class Mining
             {
                 // Diamonds still waiting in a unit at its end are paid out, not lost.
                 credit += collect;
-                UnitStore.Delete(db, unit.Id);
+                changes.Add((unit, true, collect, collectedAt));
             }
             else if (collect != unit.Collect || collectedAt != unit.CollectedAt)
+            {
+                changes.Add((unit, false, collect, collectedAt));
+            }
+        }
+
+        return new Settlement(changes, hangars.Values.Where(h => h.EndOfLife <= nowTicks).ToList(), credit);
+    }
+
+    private static void Apply(Db db, long accountId, Settlement settlement)
+    {
+        var credit = settlement.Credit;
+        foreach (var (unit, ends, collect, collectedAt) in settlement.Units)
+        {
+            if (ends)
+            {
+                UnitStore.Delete(db, unit.Id);
+            }
+            else
             {
                 UnitStore.SetMining(db, unit.Id, collect, collectedAt);
             }
         }
 
-        foreach (var hangar in hangars.Values.Where(h => h.EndOfLife <= nowTicks))
+        foreach (var hangar in settlement.EndedHangars)
         {
             credit += UnitStore.DeleteHangarUnits(db, hangar.Id);
             UnitStore.Delete(db, hangar.Id);

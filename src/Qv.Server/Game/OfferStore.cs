@@ -7,7 +7,4 @@ internal static class OfferStore
 {
     public static Offer? Find(Db db, long id) =>
         db.QuerySingle("SELECT " + Offer.Columns + " FROM offers o WHERE o.id = $id", r => Offer.Read(r), ("$id", id));
-
-    public static List<Offer> All(Db db) =>
-        db.Query("SELECT " + Offer.Columns + " FROM offers o ORDER BY o.id", r => Offer.Read(r));
 }

@@ -22,7 +22,7 @@ namespace Qv.Server.Hosting;
 /// <summary>Builds the web application: services, Kestrel binding, rate limits and the endpoints of every feature.</summary>
 internal static class ServerComposition
 {
-    public static WebApplication Build(LocalServerOptions options, GameDatabase database, SigningKey signingKey, string dataFolder)
+    public static WebApplication Build(LocalServerOptions options, GameDatabase database, SessionBook sessions, SigningKey signingKey, string dataFolder)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -49,11 +49,15 @@ internal static class ServerComposition
         services.AddSingleton<IHostLifetime, CallerOwnedLifetime>();
         services.AddSingleton(options);
         services.AddSingleton(database);
+        services.AddSingleton(sessions);
+        services.AddSingleton<SessionWriteBehind>();
+        services.AddHostedService(provider => provider.GetRequiredService<SessionWriteBehind>());
         services.AddSingleton(signingKey);
         services.AddSingleton(new GameClock(options.TimeProvider ?? TimeProvider.System));
         services.AddSingleton(FormLimits.From(options));
         services.AddSingleton<CodeConfirmationLimiter>();
         services.AddSingleton<PushHub>();
+        services.AddSingleton<PlayerRowsCache>();
         services.AddSingleton<CommandRunner>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<IdentityTokens>();
@@ -106,6 +110,6 @@ internal static class ServerComposition
         var form = await CommandForm.ReadAsync(http.Request);
         http.Response.StatusCode = StatusCodes.Status200OK;
         var reply = CommandRunner.Refusal(DisplayAction.DoNotChangeDisplay, MessageKey.TooManyAttempts, form.Language);
-        await http.Response.WriteAsJsonAsync(reply, WireJson.Options, cancellationToken);
+        await http.Response.WriteAsJsonAsync(reply, WireJsonContext.Default.RequestResult, contentType: null, cancellationToken);
     }
 }

@@ -13,11 +13,15 @@ namespace Qv.Server.Protocol;
 
 /// <summary>
 /// Runs the commands of logged-in players: checks the session, brings the player's units up to the
-/// present, runs the command and answers with the complete state, all in one transaction.
+/// present, runs the command and answers with the complete state, all in one transaction. A command that only
+/// answers with the state is answered from the player's rows as read (<see cref="PlayerRowsCache"/>) while
+/// settling would change nothing in them; otherwise it runs as a write like any other.
 /// </summary>
-internal sealed class CommandRunner(GameDatabase database, GameClock clock, PushHub hub, LocalServerOptions options, ILogger<CommandRunner> logger)
+internal sealed class CommandRunner(GameDatabase database, SessionBook sessions, PlayerRowsCache rows, GameClock clock, PushHub hub, LocalServerOptions options, ILogger<CommandRunner> logger)
 {
     public GameDatabase Database => database;
+
+    public SessionBook SessionBook => sessions;
 
     public GameClock Clock => clock;
 
@@ -25,27 +29,52 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
 
     public async Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, CancellationToken cancellationToken)
     {
-        var pushes = new List<PushMessage>();
-        var deliveries = new List<PushDelivery>();
-        var reply = await database.RunAsync(db =>
+        var (reply, deliveries) = await database.RunAsync(db =>
         {
             var now = clock.Now;
-            var accountId = Sessions.Resolve(db, form.SessionId, now, options.SessionIdleTimeout, out var state);
+            var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state);
             if (accountId is null)
             {
-                return SessionRefusal(state, form.Language);
+                return (SessionRefusal(state, form.Language), []);
             }
 
             Mining.Settle(db, accountId.Value, now);
+            var pushes = new List<PushMessage>();
             var context = new CommandContext(db, accountId.Value, form.SessionId!, now, form, pushes);
             var outcome = body(context);
             var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome);
-            deliveries = hub.Address(db, pushes);
-            return built;
-        }, cancellationToken);
+            return (built, hub.Address(db, pushes));
+        }, cancellationToken).ConfigureAwait(false);
 
-        logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
+        Log(command, reply);
         hub.Deliver(deliveries);
+        return reply;
+    }
+
+    /// <summary>
+    /// A command that changes nothing itself and answers <paramref name="outcome"/> with the player's state. It
+    /// needs no write while the units are settled and no confirmed code has closed, and then none is made.
+    /// </summary>
+    public async Task<RequestResult> QueryAsync(string command, CommandForm form, Outcome outcome, CancellationToken cancellationToken)
+    {
+        var now = clock.Now;
+        var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state);
+        if (accountId is null)
+        {
+            var refusal = SessionRefusal(state, form.Language);
+            Log(command, refusal);
+            return refusal;
+        }
+
+        var read = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+        if (!Mining.IsSettled(read.Units, now) || read.PendingCodeClosed(now))
+        {
+            // The write does it all again, as of its own moment.
+            return await RunAsync(command, form, _ => outcome, cancellationToken).ConfigureAwait(false);
+        }
+
+        var reply = StateBuilder.Build(read, form.SessionId!, now, outcome);
+        Log(command, reply);
         return reply;
     }
 
@@ -53,16 +82,15 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
     /// The refusal a command would give for the form's session, or null while the session is valid: lets a
     /// command refuse a missing session before it does slow work (a password hash) on the sender's behalf.
     /// </summary>
-    public Task<RequestResult?> SessionRefusalAsync(CommandForm form, CancellationToken cancellationToken) =>
-        database.RunAsync(db =>
-            Sessions.Resolve(db, form.SessionId, clock.Now, options.SessionIdleTimeout, out var state) is null
-                ? SessionRefusal(state, form.Language)
-                : null, cancellationToken);
+    public RequestResult? SessionRefusal(CommandForm form) =>
+        Sessions.Resolve(sessions, form.SessionId, clock.Now, options.SessionIdleTimeout, out var state) is null
+            ? SessionRefusal(state, form.Language)
+            : null;
 
     /// <summary>Opens a session for an account that has just proved who it is, and answers with its state.</summary>
     public RequestResult OpenSession(Db db, long accountId, DateTime now, string? pushToken, Outcome outcome)
     {
-        var sessionId = Sessions.Open(db, accountId, now, options.SessionIdleTimeout);
+        var sessionId = Sessions.Open(db, sessions, accountId, now, options.SessionIdleTimeout);
         hub.Bind(db, pushToken, accountId);
         Mining.Settle(db, accountId, now);
         return StateBuilder.Build(db, accountId, sessionId, now, outcome);
@@ -74,8 +102,17 @@ internal sealed class CommandRunner(GameDatabase database, GameClock clock, Push
     public static RequestResult Refusal(DisplayAction display, MessageKey key, Language language) =>
         Refusal(Outcome.Refused(display, key, language));
 
-    public static JsonHttpResult<RequestResult> Reply(RequestResult reply) => TypedResults.Json(reply, WireJson.Options);
+    public static JsonHttpResult<RequestResult> Reply(RequestResult reply) => TypedResults.Json(reply, WireJsonContext.Default.RequestResult);
 
     private static RequestResult SessionRefusal(SessionState state, Language language) =>
         Refusal(DisplayAction.EnterLoginDisplay, state == SessionState.Expired ? MessageKey.SessionExpired : MessageKey.SessionMissing, language);
+
+    private void Log(string command, RequestResult reply)
+    {
+        // Asked first: the call would box its values and make their array even for a logger that writes nothing.
+        if (logger.IsEnabled(LogLevel.Information))
+        {
+            logger.LogInformation("{Command}: status {Status}, display {Display}", command, reply.Status, reply.DisplayAction);
+        }
+    }
 }

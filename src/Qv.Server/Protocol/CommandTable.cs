@@ -22,8 +22,8 @@ internal static class CommandTable
         app.MapCommand("LoginUsingGoogleAccount", GoogleLoginCommand.LoginAsync).RequireRateLimiting(RateLimits.Login);
         app.MapCommand("RecoverPassword", AccountCommands.RecoverAsync).RequireRateLimiting(RateLimits.Recovery);
         app.MapCommand("UpdatePassword", AccountCommands.UpdatePasswordAsync);
-        app.MapSessionCommand("GetUserData", _ => Outcome.Done(DisplayAction.DoNotChangeDisplay));
-        app.MapSessionCommand("GetUserOrganisation", _ => Outcome.Done(DisplayAction.EnterUserOrganisation));
+        app.MapSessionQuery("GetUserData", DisplayAction.DoNotChangeDisplay);
+        app.MapSessionQuery("GetUserOrganisation", DisplayAction.EnterUserOrganisation);
         app.MapSessionCommand("UpdateRecommendedUserID", OrganisationCommands.UpdateRecommender);
         app.MapSessionCommand("CreateStructure", HangarCommands.CreateStructure);
         app.MapSessionCommand("CollectDiamonds", HangarCommands.Collect);
@@ -48,4 +48,11 @@ internal static class CommandTable
     /// <summary>A command that needs a valid session and answers with the player's whole state.</summary>
     private static RouteHandlerBuilder MapSessionCommand(this IEndpointRouteBuilder app, string name, Func<CommandContext, Outcome> body) =>
         app.MapCommand(name, request => request.Runner.RunAsync(name, request.Form, body, request.Http.RequestAborted));
+
+    /// <summary>A command that needs a valid session and only answers with the player's state and the display to show.</summary>
+    private static RouteHandlerBuilder MapSessionQuery(this IEndpointRouteBuilder app, string name, DisplayAction display)
+    {
+        var outcome = Outcome.Done(display);
+        return app.MapCommand(name, request => request.Runner.QueryAsync(name, request.Form, outcome, request.Http.RequestAborted));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -13,6 +14,8 @@ namespace Qv.Server.Protocol;
 /// </summary>
 internal static class FormReader
 {
+    private const int InitialBuffer = 4096;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static async Task<FormContent> ReadAsync(HttpRequest request, FormLimits limits)
@@ -33,41 +36,67 @@ internal static class FormReader
             : await ReadUrlEncodedAsync(request, limits);
     }
 
+    /// <summary>
+    /// Reads at most one byte more than the limit, so a longer body shows without being read whole. The body and
+    /// the fields' decoded bytes go into pooled buffers, so a command's form costs no buffer of its own; the body's
+    /// is swapped for a larger one while the body goes on.
+    /// </summary>
     private static async Task<FormContent> ReadUrlEncodedAsync(HttpRequest request, FormLimits limits)
     {
-        byte[] body;
+        var wanted = (int)Math.Min(Math.Min(limits.MaxBytes + 1L, Array.MaxLength), request.ContentLength + 1 ?? InitialBuffer);
+        var buffer = ArrayPool<byte>.Shared.Rent(wanted);
         try
         {
-            body = await ReadBodyAsync(request.Body, limits.MaxBytes, request.HttpContext.RequestAborted);
-        }
-        catch (Exception e) when (e is IOException or BadHttpRequestException)
-        {
-            return new FormContent(FormCollection.Empty, FormProblem.Malformed);
-        }
+            var length = 0;
+            try
+            {
+                while (length <= limits.MaxBytes)
+                {
+                    if (length == buffer.Length)
+                    {
+                        var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(Math.Min(limits.MaxBytes + 1L, Array.MaxLength), 2L * length));
+                        buffer.AsSpan(0, length).CopyTo(larger);
+                        (buffer, larger) = (larger, buffer);
+                        ArrayPool<byte>.Shared.Return(larger);
+                    }
 
-        if (body.Length > limits.MaxBytes)
-        {
-            return new FormContent(FormCollection.Empty, FormProblem.TooLarge);
-        }
+                    var read = await request.Body.ReadAsync(buffer.AsMemory(length, (int)Math.Min(buffer.Length, limits.MaxBytes + 1L) - length), request.HttpContext.RequestAborted);
+                    if (read == 0)
+                    {
+                        break;
+                    }
 
-        return Parse(body, limits);
+                    length += read;
+                }
+            }
+            catch (Exception e) when (e is IOException or BadHttpRequestException)
+            {
+                return new FormContent(FormCollection.Empty, FormProblem.Malformed);
+            }
+
+            if (length > limits.MaxBytes)
+            {
+                return new FormContent(FormCollection.Empty, FormProblem.TooLarge);
+            }
+
+            var scratch = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                return Parse(buffer.AsSpan(0, length), scratch, limits);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(scratch);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    /// <summary>Reads at most one byte more than <paramref name="limit"/>, so a longer body shows without being read whole.</summary>
-    private static async Task<byte[]> ReadBodyAsync(Stream body, int limit, CancellationToken cancellationToken)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while (buffer.Length <= limit && (read = await body.ReadAsync(chunk, cancellationToken)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.ToArray();
-    }
-
-    private static FormContent Parse(ReadOnlySpan<byte> body, FormLimits limits)
+    /// <summary>Reads the fields of <paramref name="body"/>, decoding each into <paramref name="scratch"/>, which is at least as long.</summary>
+    private static FormContent Parse(ReadOnlySpan<byte> body, Span<byte> scratch, FormLimits limits)
     {
         var fields = new Dictionary<string, StringValues>(StringComparer.OrdinalIgnoreCase);
         FormProblem? problem = null;
@@ -89,8 +118,8 @@ internal static class FormReader
             }
 
             var equals = pair.IndexOf((byte)'=');
-            var name = Decode(equals < 0 ? pair : pair[..equals]);
-            var value = Decode(equals < 0 ? [] : pair[(equals + 1)..]);
+            var name = Decode(equals < 0 ? pair : pair[..equals], scratch);
+            var value = Decode(equals < 0 ? [] : pair[(equals + 1)..], scratch[name.Length..]);
             if (name.Length > limits.MaxNameBytes || value.Length > limits.MaxValueBytes)
             {
                 problem ??= FormProblem.TooLarge;
@@ -137,9 +166,9 @@ internal static class FormReader
     private static bool IsInvalid(string text) => text.Contains('\0', StringComparison.Ordinal) || text.Contains('\uFFFD', StringComparison.Ordinal);
 
     /// <summary>The text of decoded bytes; null when they are not UTF-8 or hold a NUL.</summary>
-    private static string? Text(byte[] bytes)
+    private static string? Text(ReadOnlySpan<byte> bytes)
     {
-        if (Array.IndexOf(bytes, (byte)0) >= 0)
+        if (bytes.Contains((byte)0))
         {
             return null;
         }
@@ -154,10 +183,12 @@ internal static class FormReader
         }
     }
 
-    /// <summary>Undoes URL encoding ("+" for a blank, "%XX" for a byte); a "%" not followed by two hex digits stays as it is.</summary>
-    private static byte[] Decode(ReadOnlySpan<byte> encoded)
+    /// <summary>
+    /// Undoes URL encoding ("+" for a blank, "%XX" for a byte) into <paramref name="bytes"/>, which is at least as long
+    /// as <paramref name="encoded"/>; a "%" not followed by two hex digits stays as it is.
+    /// </summary>
+    private static ReadOnlySpan<byte> Decode(ReadOnlySpan<byte> encoded, Span<byte> bytes)
     {
-        var bytes = new byte[encoded.Length];
         var length = 0;
         for (var i = 0; i < encoded.Length; i++)
         {

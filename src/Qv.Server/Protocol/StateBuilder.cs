@@ -11,10 +11,28 @@ internal static class StateBuilder
 {
     private static readonly DateTime Never = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
 
+    // The offers table is brought in line with the catalogue at every start and never changed after, so every
+    // reply carries the same catalogue; its records are built once and only ever read.
+    private static readonly GameDataRecord CatalogueRecord = Catalogue(Game.Catalogue.All.OrderBy(o => o.Id).ToList());
+
+    /// <summary>The state of the player as <paramref name="db"/> holds it; a confirmed code that has closed is forgotten on the way.</summary>
     public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome)
     {
-        var account = AccountStore.ById(db, accountId) ?? throw new InvalidOperationException($"Account {accountId} vanished.");
-        var owned = UnitStore.AllOf(db, accountId);
+        var rows = PlayerRows.Read(db, accountId);
+        if (rows.PendingCodeClosed(now))
+        {
+            AccountStore.SetPendingCashout(db, accountId, null);
+            rows = rows with { Account = rows.Account with { PendingCashoutCode = null }, PendingCode = null };
+        }
+
+        return Build(rows, sessionId, now, outcome);
+    }
+
+    /// <summary>The reply of the player's state from rows already read, as of <paramref name="now"/>; changes nothing.</summary>
+    public static RequestResult Build(PlayerRows rows, string sessionId, DateTime now, Outcome outcome)
+    {
+        var account = rows.Account;
+        var owned = rows.Units;
         var hangars = owned.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, owned)).ToList();
 
         return new RequestResult
@@ -33,11 +51,15 @@ internal static class StateBuilder
                 RecommendedUserId = (int)(account.RecommenderId ?? 0),
                 PremiumUntil = Utc(account.PremiumUntil),
             },
-            Organisation = Organisation(db, accountId),
-            ValutData = Transactions(db, accountId),
-            CodeData = OpenCode(db, accountId, now),
-            CashOutModel = PendingCashOut(db, account, now),
-            GameData = Catalogue(db),
+            Organisation = Organisation(rows.Organisation),
+            ValutData = Transactions(rows.Transactions),
+            CodeData = rows.OpenCode(now) is { } code
+                ? new CodeDataRecord { Code = code.Code, Amount = Amounts.ToFloat(code.Amount), CreatedAt = Utc(code.CreatedAt) }
+                : null,
+            CashOutModel = rows.PendingCode is { } pending && !rows.PendingCodeClosed(now)
+                ? new CashOutModelRecord { Amount = Amounts.ToFloat(pending.Amount), FromUserId = (int)pending.OwnerId }
+                : null,
+            GameData = CatalogueRecord,
         };
     }
 
@@ -85,30 +107,26 @@ internal static class StateBuilder
         return record;
     }
 
-    private static GameDataRecord Catalogue(Db db)
+    private static GameDataRecord Catalogue(List<Offer> offers) => new()
     {
-        var offers = OfferStore.All(db);
-        return new GameDataRecord
-        {
-            Hangars = offers.Where(o => o.Kind == UnitKind.Hangar)
-                .Select(o => Fill(new HangarRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
-            Drones = offers.Where(o => o.Kind == UnitKind.Drone)
-                .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
-            Radars = offers.Where(o => o.Kind == UnitKind.Radar)
-                .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
-        };
-    }
+        Hangars = offers.Where(o => o.Kind == UnitKind.Hangar)
+            .Select(o => Fill(new HangarRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+        Drones = offers.Where(o => o.Kind == UnitKind.Drone)
+            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+        Radars = offers.Where(o => o.Kind == UnitKind.Radar)
+            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+    };
 
-    private static List<OrganisationMemberRecord> Organisation(Db db, long accountId) =>
-        OrganisationStore.Below(db, accountId).Select(m => new OrganisationMemberRecord
+    private static List<OrganisationMemberRecord> Organisation(List<(long Id, long RecommenderId, long PremiumUntil)> members) =>
+        members.Select(m => new OrganisationMemberRecord
         {
             UserId = (int)m.Id,
             RecommendedUserId = (int)m.RecommenderId,
             PremiumUntil = Utc(m.PremiumUntil),
         }).ToList();
 
-    private static List<TransactionRecord> Transactions(Db db, long accountId) =>
-        TransactionStore.Of(db, accountId).Select(t => new TransactionRecord
+    private static List<TransactionRecord> Transactions(List<(long Id, long FromId, long ToId, long CreatedAt, long Amount)> transactions) =>
+        transactions.Select(t => new TransactionRecord
         {
             Id = (int)t.Id,
             FromUserId = (int)t.FromId,
@@ -116,27 +134,4 @@ internal static class StateBuilder
             CreatedAt = Utc(t.CreatedAt),
             Amount = Amounts.ToFloat(t.Amount),
         }).ToList();
-
-    private static CodeDataRecord? OpenCode(Db db, long accountId, DateTime now) =>
-        TransferCodes.OpenCodeOf(db, accountId, now) is { } code
-            ? new CodeDataRecord { Code = code.Code, Amount = Amounts.ToFloat(code.Amount), CreatedAt = Utc(code.CreatedAt) }
-            : null;
-
-    /// <summary>The offer of a code the player has confirmed, while that code can still be cashed out.</summary>
-    private static CashOutModelRecord? PendingCashOut(Db db, Account account, DateTime now)
-    {
-        if (account.PendingCashoutCode is null)
-        {
-            return null;
-        }
-
-        var code = TransferCodes.Find(db, account.PendingCashoutCode);
-        if (code is null || !code.IsOpen(now) || code.OwnerId == account.Id)
-        {
-            AccountStore.SetPendingCashout(db, account.Id, null);
-            return null;
-        }
-
-        return new CashOutModelRecord { Amount = Amounts.ToFloat(code.Amount), FromUserId = (int)code.OwnerId };
-    }
 }

@@ -2,17 +2,34 @@ using Microsoft.Data.Sqlite;
 
 namespace Qv.Server.Storage;
 
-/// <summary>A connection inside one transaction, with helpers that always bind values as parameters.</summary>
-internal readonly struct Db(SqliteConnection connection, SqliteTransaction transaction, StatementCache? statements = null)
+/// <summary>
+/// A connection inside one transaction, with helpers that always bind values as parameters. A read transaction's
+/// refuses every change before it reaches SQLite; <paramref name="committed"/> collects what waits for a write
+/// transaction's commit.
+/// </summary>
+internal readonly struct Db(SqliteConnection connection, SqliteTransaction? transaction, StatementCache? statements = null, bool writable = true, List<Action>? committed = null)
 {
+    /// <summary>Runs <paramref name="action"/> once the transaction has committed (not at all when it fails).</summary>
+    public void AfterCommit(Action action)
+    {
+        if (committed is null)
+        {
+            throw new InvalidOperationException("This transaction runs nothing after its commit.");
+        }
+
+        committed.Add(action);
+    }
+
     public int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
+        RequireWritable();
         using var lease = new Lease(statements, Create(sql, parameters));
         return lease.Command.ExecuteNonQuery();
     }
 
     public long Insert(string sql, params (string Name, object? Value)[] parameters)
     {
+        RequireWritable();
         using var lease = new Lease(statements, Create(sql + "; SELECT last_insert_rowid();", parameters));
         return Convert.ToInt64(lease.Command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -47,6 +64,14 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction trans
     {
         var rows = Query(sql, map, parameters);
         return rows.Count == 0 ? null : rows[0];
+    }
+
+    private void RequireWritable()
+    {
+        if (!writable)
+        {
+            throw new InvalidOperationException("A read transaction changes nothing.");
+        }
     }
 
     private SqliteCommand Create(string sql, (string Name, object? Value)[] parameters)

@@ -4,15 +4,19 @@ using Qv.Server.Security;
 namespace Qv.Server.Storage;
 
 /// <summary>
-/// The server's one SQLite connection. Every command runs as one transaction under an async lock, so
-/// commands from many requests are applied one after another and none sees another's half-done work.
-/// A file database runs in WAL mode with a busy timeout so that outside readers do not block it.
+/// The server's SQLite database. Every change runs as one transaction on the one writing connection under an
+/// async lock, so changes from many requests are applied one after another and none sees another's half-done
+/// work. A file database runs in WAL mode, and reads run on connections of their own beside the writer and each
+/// other, each in one transaction that sees one commit whole; an in-memory database has only the one connection,
+/// on which reads take their turn under the lock.
 /// </summary>
 internal sealed class GameDatabase : IAsyncDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly StatementCache _statements;
+    private readonly ReadConnections? _readers;
+    private long _version;
 
     public GameDatabase(string? path)
     {
@@ -47,25 +51,99 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
 
         Execute("PRAGMA foreign_keys = ON;");
-        using var tx = _connection.BeginTransaction();
-        Schema.Create(_connection, tx);
-        tx.Commit();
+        using (var tx = _connection.BeginTransaction())
+        {
+            Schema.Create(_connection, tx);
+            tx.Commit();
+        }
+
+        if (path is not null)
+        {
+            builder.Mode = SqliteOpenMode.ReadWrite;
+            _readers = new ReadConnections(builder.ToString());
+        }
     }
 
-    /// <summary>Runs <paramref name="work"/> as one transaction; it commits unless the work throws.</summary>
+    /// <summary>
+    /// Counts the write transactions that have ended: while it stands still, the database holds what it held when
+    /// it was read, so rows read then may be used again.
+    /// </summary>
+    public long Version => Interlocked.Read(ref _version);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
+    /// leaves for after the commit (<see cref="Db.AfterCommit"/>) runs before the next transaction begins.
+    /// </summary>
     public async Task<T> RunAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
     {
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            using var tx = _connection.BeginTransaction();
-            var result = work(new Db(_connection, tx, _statements));
-            tx.Commit();
+            var committed = new List<Action>();
+            T result;
+            using (var tx = _connection.BeginTransaction())
+            {
+                result = work(new Db(_connection, tx, _statements, writable: true, committed));
+                tx.Commit();
+            }
+
+            foreach (var action in committed)
+            {
+                action();
+            }
+
             return result;
         }
         finally
         {
+            // Counted before the next write begins and before this one's caller answers, failed or not.
+            Interlocked.Increment(ref _version);
             _gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as one read transaction, which sees the database as of one commit and refuses
+    /// every change.
+    /// </summary>
+    public async ValueTask<T> ReadAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
+    {
+        if (_readers is null)
+        {
+            await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+            try
+            {
+                return Read(_connection, _statements, work);
+            }
+            finally
+            {
+                _gate.Release();
+            }
+        }
+
+        var reader = await _readers.RentAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return Read(reader.Connection, reader.Statements, work);
+        }
+        finally
+        {
+            _readers.Return(reader);
+        }
+    }
+
+    private static T Read<T>(SqliteConnection connection, StatementCache statements, Func<Db, T> work)
+    {
+        // Deferred: the transaction takes its snapshot at its first read and never asks for the write lock. BEGIN
+        // and COMMIT are kept statements here: a SqliteTransaction would compile both again for every read.
+        statements.Run("BEGIN DEFERRED;");
+        try
+        {
+            return work(new Db(connection, null, statements, writable: false));
+        }
+        finally
+        {
+            statements.Run("COMMIT;");
         }
     }
 
@@ -81,6 +159,7 @@ internal sealed class GameDatabase : IAsyncDisposable
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
+            _readers?.Dispose();
             _statements.Dispose();
             _connection.Dispose();
         }

@@ -16,10 +16,14 @@ internal static class TransferCodes
     public static TransferCode? Find(Db db, string code) =>
         db.QuerySingle(TransferCode.Select + "WHERE code = $code", TransferCode.Read, ("$code", Normalise(code)));
 
+    /// <summary>The player's open code: the newest code not yet cashed out, while it is younger than <see cref="Lifetime"/>.</summary>
     public static TransferCode? OpenCodeOf(Db db, long ownerId, DateTime now) =>
-        db.QuerySingle(
-            TransferCode.Select + "WHERE owner_id = $owner AND redeemed_by IS NULL AND created_at > $since ORDER BY created_at DESC LIMIT 1",
-            TransferCode.Read, ("$owner", ownerId), ("$since", now.Ticks - Lifetime.Ticks));
+        NewestUnredeemedOf(db, ownerId) is { } code && code.IsOpen(now) ? code : null;
+
+    /// <summary>The newest code of the player not yet cashed out, open or not: what is open depends only on the time.</summary>
+    public static TransferCode? NewestUnredeemedOf(Db db, long ownerId) =>
+        db.QuerySingle(TransferCode.Select + "WHERE owner_id = $owner AND redeemed_by IS NULL ORDER BY created_at DESC LIMIT 1",
+            TransferCode.Read, ("$owner", ownerId));
 
     /// <summary>Codes are compared in capitals with the blank of the displayed form removed.</summary>
     public static string Normalise(string code) => code.Replace(" ", "", StringComparison.Ordinal).Trim().ToUpperInvariant();

@@ -104,6 +104,32 @@ public sealed class BadFormTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Equal(0, replacement.Status);
     }
 
+    [Theory]
+    [InlineData(16_000, 1, null)]
+    [InlineData(70_000, 0, "too large")]
+    public async Task A_form_sent_in_chunks_without_its_length_is_read_as_one_with_it(int padding, int status, string? message)
+    {
+        // No Content-Length: the server cannot size its buffer ahead and reads the body as it comes.
+        var body = RawPost.Ascii($"lang=en&email=chunked{padding}%40example.com&password=correct+horse&pad=" + new string('v', padding));
+        using var content = new StreamContent(new MemoryStream(body));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(UrlEncoded);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "request-RegisterNewAccount") { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        request.Headers.ConnectionClose = true;
+        using var response = await shared.Server.Http.SendAsync(request);
+
+        var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(status, reply.GetProperty("Status").GetInt32());
+        if (message is null)
+        {
+            Assert.Equal($"chunked{padding}@example.com", reply.GetProperty("UserData").GetProperty("Email").GetString());
+        }
+        else
+        {
+            Assert.Contains(message, reply.GetProperty("QueryMessage").GetString());
+        }
+    }
+
     [Fact]
     public async Task Fields_within_the_limits_still_reach_the_command()
     {

@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using Qv.Server.Storage;
+
+namespace Qv.Server.Accounts;
+
+/// <summary>
+/// The live sessions by their hash, in memory, so that a command checks and renews its session without a write.
+/// The book decides whether a session is live; the database keeps sessions across restarts, and is read into the
+/// book at start. Renewals are written behind (<see cref="Save"/>, about once a second and when the server
+/// stops), so a crash can only make a session's idle time count from up to that much earlier; the rows of
+/// sessions found expired go with them.
+/// </summary>
+internal sealed class SessionBook
+{
+    private readonly ConcurrentDictionary<string, Entry> _live = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Entry> _unsaved = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _expired = new();
+
+    /// <summary>Whether something waits for <see cref="Save"/>.</summary>
+    public bool HasUnsaved => !_unsaved.IsEmpty || !_expired.IsEmpty;
+
+    public static SessionBook Load(Db db)
+    {
+        var book = new SessionBook();
+        foreach (var (hash, accountId, lastSeen) in db.Query("SELECT id_hash, account_id, last_seen_at FROM sessions",
+                     r => (r.GetString(0), r.GetInt64(1), r.GetInt64(2))))
+        {
+            book._live[hash] = new Entry(accountId, lastSeen);
+        }
+
+        return book;
+    }
+
+    /// <summary>The account of a live session, which counts as used at <paramref name="now"/>; null with the reason otherwise.</summary>
+    public long? Renew(string hash, long now, long idleTicks, out SessionState state)
+    {
+        state = SessionState.Missing;
+        if (!_live.TryGetValue(hash, out var entry))
+        {
+            return null;
+        }
+
+        lock (entry)
+        {
+            if (entry.Ended)
+            {
+                return null;
+            }
+
+            if (entry.LastSeen + idleTicks <= now)
+            {
+                End(hash, entry);
+                _expired.Enqueue(hash);
+                state = SessionState.Expired;
+                return null;
+            }
+
+            if (now > entry.LastSeen)
+            {
+                entry.LastSeen = now;
+                if (!entry.Unsaved)
+                {
+                    entry.Unsaved = true;
+                    _unsaved[hash] = entry;
+                }
+            }
+
+            state = SessionState.Valid;
+            return entry.AccountId;
+        }
+    }
+
+    /// <summary>A session whose row has been committed, last seen as it was opened.</summary>
+    public void Add(string hash, long accountId, long now) => _live[hash] = new Entry(accountId, now);
+
+    /// <summary>Ends the sessions idle for <paramref name="idleTicks"/> or longer and returns their hashes, whose rows the caller deletes.</summary>
+    public List<string> EndExpired(long now, long idleTicks)
+    {
+        var ended = new List<string>();
+        foreach (var (hash, entry) in _live)
+        {
+            lock (entry)
+            {
+                if (!entry.Ended && entry.LastSeen + idleTicks <= now)
+                {
+                    End(hash, entry);
+                    ended.Add(hash);
+                }
+            }
+        }
+
+        return ended;
+    }
+
+    /// <summary>Ends the account's sessions except the one of <paramref name="keepHash"/>, once their rows are deleted.</summary>
+    public void EndOthers(long accountId, string? keepHash)
+    {
+        foreach (var (hash, entry) in _live)
+        {
+            if (entry.AccountId == accountId && hash != keepHash)
+            {
+                lock (entry)
+                {
+                    End(hash, entry);
+                }
+            }
+        }
+    }
+
+    /// <summary>Writes the renewals made since the last save and deletes the rows of sessions found expired.</summary>
+    public void Save(Db db)
+    {
+        while (_expired.TryDequeue(out var hash))
+        {
+            db.Execute("DELETE FROM sessions WHERE id_hash = $hash", ("$hash", hash));
+        }
+
+        foreach (var (hash, entry) in _unsaved)
+        {
+            // Off the list first: a renewal from here on puts the entry back, so none is missed.
+            _unsaved.TryRemove(KeyValuePair.Create(hash, entry));
+            long lastSeen;
+            lock (entry)
+            {
+                entry.Unsaved = false;
+                if (entry.Ended)
+                {
+                    continue;
+                }
+
+                lastSeen = entry.LastSeen;
+            }
+
+            db.Execute("UPDATE sessions SET last_seen_at = $seen WHERE id_hash = $hash AND last_seen_at < $seen",
+                ("$seen", lastSeen), ("$hash", hash));
+        }
+    }
+
+    private void End(string hash, Entry entry)
+    {
+        entry.Ended = true;
+        _live.TryRemove(KeyValuePair.Create(hash, entry));
+    }
+
+    private sealed class Entry(long accountId, long lastSeen)
+    {
+        public long AccountId { get; } = accountId;
+
+        public long LastSeen { get; set; } = lastSeen;
+
+        public bool Unsaved { get; set; }
+
+        public bool Ended { get; set; }
+    }
+}
