@@ -119,18 +119,6 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         }
     }
 
-    /// <summary>
-    /// Sets <see cref="Value"/> from characters, making its text only when they differ from the value held: a
-    /// label set again with what it shows costs no allocation and leaves the layout as it is.
-    /// </summary>
-    public void SetValue(ReadOnlySpan<char> value)
-    {
-        if (!value.SequenceEqual(_value))
-        {
-            Value = new string(value);
-        }
-    }
-
     /// <summary>Font size in reference-canvas units; the size markup overrides it for its runs.</summary>
     public float FontSize
     {
