@@ -1,10 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
 
 namespace Qv.Server.Tests;
 
-/// <summary>The generated JSON writer gives a reply the very bytes the reflection writer gave it.</summary>
+/// <summary>The generated JSON writer, with the catalogue's kept bytes, gives a reply the very bytes the reflection writer gave it.</summary>
 public sealed class WireJsonTests
 {
     private static readonly JsonSerializerOptions Reflection = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
@@ -21,12 +22,24 @@ public sealed class WireJsonTests
             ? new RequestResult { Status = ReplyStatus.Fail, DisplayAction = DisplayAction.DoNotChangeDisplay, QueryMessage = "Zbyt wiele prób. Spróbuj za minutę <b>\"x\"</b> & więcej." }
             : WholeState();
 
-        Assert.Equal(
-            Encoding(JsonSerializer.SerializeToUtf8Bytes(reply, Reflection)),
-            Encoding(JsonSerializer.SerializeToUtf8Bytes(reply, WireJsonContext.Default.RequestResult)));
+        // The catalogue, written once and then copied into every reply, is the reply's last member: the reflection
+        // writer writes it on its own, as a member would have been written before its bytes were kept.
+        var expected = Text(JsonSerializer.SerializeToUtf8Bytes(new RequestResult
+        {
+            QueryMessage = reply.QueryMessage, Status = reply.Status, DisplayAction = reply.DisplayAction, UserData = reply.UserData,
+            Organisation = reply.Organisation, ValutData = reply.ValutData, CodeData = reply.CodeData, CashOutModel = reply.CashOutModel,
+        }, Reflection));
+        if (reply.GameData is not null)
+        {
+            expected = expected[..^1] + ",\"GameData\":" + Text(JsonSerializer.SerializeToUtf8Bytes(reply.GameData, Reflection)) + "}";
+        }
+
+        // Twice: the second reply copies the catalogue's kept bytes.
+        Assert.Equal(expected, Text(JsonSerializer.SerializeToUtf8Bytes(reply, WireJsonContext.Default.RequestResult)));
+        Assert.Equal(expected, Text(JsonSerializer.SerializeToUtf8Bytes(reply, WireJsonContext.Default.RequestResult)));
     }
 
-    private static string Encoding(byte[] bytes) => System.Text.Encoding.UTF8.GetString(bytes);
+    private static string Text(byte[] bytes) => System.Text.Encoding.UTF8.GetString(bytes);
 
     private static RequestResult WholeState()
     {
@@ -55,7 +68,7 @@ public sealed class WireJsonTests
             ValutData = [new TransactionRecord { Id = 1, FromUserId = 3, ToUserId = 4, CreatedAt = Now, Amount = 12.5f }],
             CodeData = new CodeDataRecord { CreatedAt = Now, Amount = 0.001f, Code = "ABC234" },
             CashOutModel = new CashOutModelRecord { Amount = 99.999f, FromUserId = 4 },
-            GameData = new GameDataRecord { Hangars = [hangar], Drones = [drone], Radars = [radar] },
+            GameData = StateBuilder.CatalogueRecord,
         };
     }
 }

@@ -13,7 +13,7 @@ internal static class StateBuilder
 
     // The offers table is brought in line with the catalogue at every start and never changed after, so every
     // reply carries the same catalogue; its records are built once and only ever read.
-    private static readonly GameDataRecord CatalogueRecord = Catalogue(Game.Catalogue.All.OrderBy(o => o.Id).ToList());
+    public static readonly GameDataRecord CatalogueRecord = Catalogue(Game.Catalogue.All.OrderBy(o => o.Id).ToList());
 
     /// <summary>The state of the player as <paramref name="db"/> holds it; a confirmed code that has closed is forgotten on the way.</summary>
     public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome)

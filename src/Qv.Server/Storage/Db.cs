@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Qv.Server.Storage;
 
 /// <summary>
-/// A connection inside one transaction, with helpers that always bind values as parameters. A read transaction's
+/// A connection inside one transaction, with helpers that always bind values as parameters. One of a read transaction
 /// refuses every change before it reaches SQLite; <paramref name="committed"/> collects what waits for a write
 /// transaction's commit.
 /// </summary>

@@ -13,5 +13,5 @@ internal sealed class RequestResult
     [JsonPropertyName("ValutData")] public List<TransactionRecord>? ValutData { get; init; }
     [JsonPropertyName("CodeData")] public CodeDataRecord? CodeData { get; init; }
     [JsonPropertyName("CashOutModel")] public CashOutModelRecord? CashOutModel { get; init; }
-    [JsonPropertyName("GameData")] public GameDataRecord? GameData { get; init; }
+    [JsonPropertyName("GameData"), JsonConverter(typeof(CatalogueJsonConverter))] public GameDataRecord? GameData { get; init; }
 }

@@ -8,4 +8,5 @@ namespace Qv.Server.Protocol.Wire;
 /// </summary>
 [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(RequestResult))]
+[JsonSerializable(typeof(GameDataRecord))]
 internal sealed partial class WireJsonContext : JsonSerializerContext;
