@@ -6,7 +6,7 @@ namespace Qv.Toolkit.Resources;
 /// <summary>
 /// Binds the <see cref="SceneRefAttribute"/> fields of a built tree to its objects, and checks that the scene a
 /// tree joins holds the services its <see cref="ResolvedAttribute"/> fields need (bound when it joins). A class's
-/// reference fields are found once, and a file's references are searched for only in its first copy.
+/// reference fields are found once, and a file's references are searched for only until a copy has recorded them.
 /// </summary>
 internal static class ReferenceBinder
 {

@@ -13,7 +13,7 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path, Template
 
     public SceneObject Holder { get; } = new("");
 
-    /// <summary>Notes a <c>&lt;ref&gt;</c> for the search of the first copy; later copies are bound by position.</summary>
+    /// <summary>Notes a <c>&lt;ref&gt;</c> for a copy that searches; copies bound from a record need none.</summary>
     public void AddExplicitReference(Component component, string field, string target)
     {
         if (bindings is null)
