@@ -6,7 +6,7 @@ namespace Qv.Toolkit.Resources;
 /// <summary>
 /// Binds the <see cref="SceneRefAttribute"/> fields of a built tree to its objects, and checks that the scene a
 /// tree joins holds the services its <see cref="ResolvedAttribute"/> fields need (bound when it joins). A class's
-/// reference fields are found once, and a file's references are searched for only in its first copy.
+/// reference fields are found once, and a file's references are searched for only until a copy has recorded them.
 /// </summary>
 internal static class ReferenceBinder
 {
@@ -30,14 +30,15 @@ internal static class ReferenceBinder
     /// <summary>
     /// Binds every unbound reference of the holder's components; <paramref name="explicitRefs"/> are the paths
     /// that <c>&lt;ref&gt;</c> elements give, used up as they bind. Every reference left unbound is named in one error.
-    /// Returns what was bound, by position, for binding the next copies of the same file.
+    /// When <paramref name="record"/> is set, returns what was bound, by position, for binding the next copies of the
+    /// same file (a file copied only once, as the scene is, is not worth the record).
     /// </summary>
-    public static TemplateBindings Bind(SceneObject holder, string path, Dictionary<(Component, string), string>? explicitRefs)
+    public static TemplateBindings? Bind(SceneObject holder, string path, Dictionary<(Component, string), string>? explicitRefs, bool record)
     {
         var objects = new List<SceneObject>(32);
         var components = new List<Component>(32);
         TemplateBindings.Walk(holder, objects, components);
-        var bindings = new TemplateBindings();
+        var bindings = record ? new TemplateBindings() : null;
         List<string>? errors = null;
         for (var c = 0; c < components.Count; c++)
         {
@@ -76,7 +77,7 @@ internal static class ReferenceBinder
                 }
 
                 field.SetValue(component, value);
-                bindings.Add(c, field, objects.IndexOf(target!), value switch
+                bindings?.Add(c, field, objects.IndexOf(target!), value switch
                 {
                     SceneObject => TemplateBindings.ObjectItself,
                     RectTransform => TemplateBindings.ObjectRect,

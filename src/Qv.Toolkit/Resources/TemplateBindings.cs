@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Qv.Toolkit.Resources;
 
 /// <summary>
-/// The scene references that the first build of a template bound, by position: which component (in the order a
+/// The scene references that a build of a template bound, by position: which component (in the order a
 /// depth-first walk of the build meets them), which field, and which object, its rectangle or which of its
 /// components. Every copy of a file has the same tree, so the later copies are bound from this without a search.
 /// </summary>

@@ -5,7 +5,7 @@ namespace Qv.Toolkit.Resources;
 /// nested <c>&lt;instance&gt;</c> is a build of its own, bound on its own; the explicit references that this file
 /// gives (<c>&lt;ref&gt;</c>) wait for the end of this build.
 /// </summary>
-internal sealed class TemplateBuild(TemplateLoader loader, string path, TemplateBindings? bindings)
+internal sealed class TemplateBuild(TemplateLoader loader, string path, TemplateBindings? bindings, bool record)
 {
     private Dictionary<(Component, string), string>? _explicitRefs;
 
@@ -13,7 +13,7 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path, Template
 
     public SceneObject Holder { get; } = new("");
 
-    /// <summary>Notes a <c>&lt;ref&gt;</c> for the search of the first copy; later copies are bound by position.</summary>
+    /// <summary>Notes a <c>&lt;ref&gt;</c> for a copy that searches; copies bound from a record need none.</summary>
     public void AddExplicitReference(Component component, string field, string target)
     {
         if (bindings is null)
@@ -24,9 +24,9 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path, Template
 
     /// <summary>
     /// Binds the references of what was built and hands over the top-level objects, with the bindings found
-    /// (those given, or those the search of this first copy found).
+    /// (those given, or those the search of this copy found when asked to record them).
     /// </summary>
-    public (IReadOnlyList<SceneObject> Roots, TemplateBindings Bindings) Finish()
+    public (IReadOnlyList<SceneObject> Roots, TemplateBindings? Bindings) Finish()
     {
         if (Holder.Children.Count == 0)
         {
@@ -36,7 +36,7 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path, Template
         var found = bindings;
         if (found is null)
         {
-            found = ReferenceBinder.Bind(Holder, path, _explicitRefs);
+            found = ReferenceBinder.Bind(Holder, path, _explicitRefs, record);
         }
         else
         {

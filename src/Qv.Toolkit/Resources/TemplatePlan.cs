@@ -7,8 +7,10 @@ namespace Qv.Toolkit.Resources;
 /// </summary>
 internal sealed class TemplatePlan(string path, TemplateStep[] roots)
 {
-    // Known once a copy has been bound; a file whose copies fail to bind searches again each time, failing alike.
+    // Recorded by the second copy that binds, so that a file copied once (the scene, a screen) is not recorded;
+    // a file whose copies fail to bind searches again each time, failing alike.
     private TemplateBindings? _bindings;
+    private bool _boundOnce;
 
     public string Path => path;
 
@@ -22,7 +24,7 @@ internal sealed class TemplatePlan(string path, TemplateStep[] roots)
 
     public IReadOnlyList<SceneObject> Build(TemplateLoader loader)
     {
-        var build = new TemplateBuild(loader, path, _bindings);
+        var build = new TemplateBuild(loader, path, _bindings, record: _boundOnce);
         foreach (var root in roots)
         {
             root.Build(build, build.Holder);
@@ -30,6 +32,7 @@ internal sealed class TemplatePlan(string path, TemplateStep[] roots)
 
         var (built, bindings) = build.Finish();
         _bindings = bindings;
+        _boundOnce = true;
         return built;
     }
 }

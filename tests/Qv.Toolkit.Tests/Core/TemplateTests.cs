@@ -141,9 +141,10 @@ public sealed class TemplateTests : IDisposable
             """);
         var scene = new Scene(new ResourceStore(_folder));
 
-        // The second copy is bound from what the first one found; it must not reach out either.
-        foreach (var screen in new[] { scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root), scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root) })
+        // Later copies are bound from what an earlier one found; they must not reach out either.
+        for (var copy = 0; copy < 3; copy++)
         {
+            var screen = scene.Resources.Templates.Instantiate("modules/Test/Screen", scene.Root);
             Assert.Null(screen.Find("CardA")!.GetComponent<OptionalIconComponent>()!.Icon);
         }
     }
@@ -176,12 +177,14 @@ public sealed class TemplateTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "sprite", "glyph.png"), "");
         var templates = scene.Resources.Templates;
 
+        // The first copy searches for its references, the second records what it found, the third is bound from that.
         var first = templates.Instantiate("modules/Test/Row", scene.Root);
-        scene.Resources.ClearPictureCache();
         var second = templates.Instantiate("modules/Test/Row", scene.Root);
+        scene.Resources.ClearPictureCache();
+        var third = templates.Instantiate("modules/Test/Row", scene.Root);
 
-        Assert.Equal([first, second], scene.Root.Children);
-        foreach (var row in new[] { first, second })
+        Assert.Equal([first, second, third], scene.Root.Children);
+        foreach (var row in new[] { first, second, third })
         {
             var card = row.GetComponent<CardComponent>()!;
             Assert.Equal("row", card.Title);
@@ -192,10 +195,11 @@ public sealed class TemplateTests : IDisposable
         }
 
         // The window forgets its pictures when it makes its context; a copy made after that gets the new ones.
-        var pictures = new[] { first, second }.Select(row => row.Find("Body/_icon/Glyph")!.GetComponent<Image>()!.Picture).ToArray();
+        var pictures = new[] { first, second, third }.Select(row => row.Find("Body/_icon/Glyph")!.GetComponent<Image>()!.Picture).ToArray();
         Assert.Equal(2, loader.Loads);
-        Assert.NotSame(pictures[0], pictures[1]);
-        Assert.Same(scene.Resources.LoadPicture("sprite/glyph"), pictures[1]);
+        Assert.Same(pictures[0], pictures[1]);
+        Assert.NotSame(pictures[1], pictures[2]);
+        Assert.Same(scene.Resources.LoadPicture("sprite/glyph"), pictures[2]);
     }
 
     [Fact]
