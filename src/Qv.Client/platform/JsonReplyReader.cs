@@ -8,9 +8,9 @@ namespace Qv.Platform;
 /// <summary>Turns the body of a server reply, as text or as UTF-8 bytes, into its records.</summary>
 public static class JsonReplyReader
 {
-    // ASCII's white space by the rule that finds a text empty, so that bytes and text agree on an empty body.
     private static readonly JsonTypeInfo<RequestResult> Fast = CreateFast();
 
+    // ASCII's white space by the rule that finds a text empty, so that bytes and text agree on an empty body.
     private static readonly System.Buffers.SearchValues<byte> AsciiWhiteSpace = System.Buffers.SearchValues.Create(
         Enumerable.Range(0, 0x80).Where(static c => char.IsWhiteSpace((char)c)).Select(static c => (byte)c).ToArray());
 
