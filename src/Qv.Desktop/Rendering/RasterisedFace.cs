@@ -71,6 +71,19 @@ public sealed unsafe class RasterisedFace
         return new RasterisedFace(baseSize, codepoints.Length, glyphs, recs, atlas);
     }
 
+    /// <summary>
+    /// The font without its texture, for measuring: its glyphs are the ones <see cref="TakeFont"/> hands over, so
+    /// it measures the same before and after; drawing needs the taken font.
+    /// </summary>
+    public Font Metrics => new()
+    {
+        BaseSize = _baseSize,
+        GlyphCount = _count,
+        GlyphPadding = GlyphPadding,
+        Glyphs = _glyphs,
+        Recs = _recs,
+    };
+
     /// <summary>The font with its texture; needs the window. Once only: the font then owns the glyphs.</summary>
     public Font? TakeFont()
     {
