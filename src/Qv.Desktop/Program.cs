@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Desktop.Composition;
 using Qv.Desktop.Gallery;
 using Qv.Desktop.Options;
+using Qv.Desktop.Platform;
 using Qv.Desktop.Window;
 using Qv.Logging;
 using Qv.Server;
@@ -14,6 +15,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        NativeHeap.GiveBackLargeBlocks();
         var windowSettings = new WindowSettings();
         // Whether a display answers, and the fonts, are found out on the thread pool while the settings are read.
         var windowStart = WindowStart.Begin(windowSettings.FontFolder);
