@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Desktop.Composition;
 using Qv.Desktop.Gallery;
 using Qv.Desktop.Options;
+using Qv.Desktop.Platform;
 using Qv.Desktop.Window;
 using Qv.Logging;
 using Qv.Server;
@@ -14,6 +15,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        NativeHeap.GiveBackLargeBlocks();
+        var windowSettings = new WindowSettings();
+        // Whether a display answers, and the fonts, are found out on the thread pool while the settings are read.
+        var windowStart = WindowStart.Begin(windowSettings.FontFolder);
         var commandLine = DesktopCommandLine.Parse(args);
         var options = DesktopOptions.From(commandLine);
         if (options.Help)
@@ -40,22 +45,24 @@ internal static class Program
         }
 
         var settings = GameSettingsLoader.From(commandLine.Configuration);
-        using var logFile = new FileLoggerProvider(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"));
-        using var loggers = LoggerFactory.Create(builder => builder
-            .AddSimpleConsole(static console => console.SingleLine = true)
-            .AddProvider(logFile));
-        var logger = loggers.CreateLogger("Qv.Desktop");
+        var logging = DesktopLogging.BeginCreate(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"));
 
-        // The local server gets ready on the thread pool while the window opens here.
+        // The loggers, the local server and the scene's objects get ready on the thread pool while the window
+        // opens here.
         var localServer = options.Gallery ? null : GameHost.BeginLocalServer(settings);
+        var sceneBuild = options.Gallery ? null : GameHost.BeginScene();
         GameWindow window;
         try
         {
-            window = GameWindow.Open(new WindowSettings { Width = options.Width, Height = options.Height }, loggers);
+            window = GameWindow.Open(windowSettings with { Width = options.Width, Height = options.Height }, () => logging.GetAwaiter().GetResult().Loggers, windowStart);
         }
         catch (InvalidOperationException exception)
         {
-            logger.LogError("{Error}", exception.Message);
+            using (var failed = logging.GetAwaiter().GetResult())
+            {
+                failed.Loggers.CreateLogger("Qv.Desktop").LogError("{Error}", exception.Message);
+            }
+
             if (localServer is not null)
             {
                 GameHost.StopQuietly(localServer).GetAwaiter().GetResult();
@@ -64,9 +71,12 @@ internal static class Program
             return 1;
         }
 
+        using var log = logging.GetAwaiter().GetResult();
+        var loggers = log.Loggers;
+        var logger = loggers.CreateLogger("Qv.Desktop");
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, localServer);
+            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, localServer, sceneBuild);
         }
     }
 
@@ -78,12 +88,12 @@ internal static class Program
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 
-    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<LocalGameServer>? localServer)
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<LocalGameServer>? localServer, Task<PreparedScene>? sceneBuild)
     {
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer, sceneBuild: sceneBuild).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or InvalidOperationException or TemplateException or UriFormatException)
         {

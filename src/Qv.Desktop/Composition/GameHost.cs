@@ -52,7 +52,8 @@ public sealed class GameHost : IAsyncDisposable
     /// <param name="services">The stores, browser, language and log of this run (<see cref="DesktopServices"/> for the desktop's own).</param>
     /// <param name="keepServerData">False keeps the local server's database in memory (tests).</param>
     /// <param name="localServer">The local server's start, begun earlier with <see cref="BeginLocalServer"/>; null starts it here when the settings want one.</param>
-    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default, Task<LocalGameServer>? localServer = null)
+    /// <param name="sceneBuild">The scene file's build, begun earlier with <see cref="BeginScene"/>; null builds it here.</param>
+    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default, Task<LocalGameServer>? localServer = null, Task<PreparedScene>? sceneBuild = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         var loggers = services.Loggers;
@@ -67,10 +68,12 @@ public sealed class GameHost : IAsyncDisposable
         Scene scene;
         try
         {
-            scene = services.AddTo(new Scene(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"))));
+            // Waited for here, not awaited: the objects must join the scene on this thread.
+            var prepared = sceneBuild?.GetAwaiter().GetResult() ?? PreparedScene.Build(ScenePath);
+            scene = services.AddTo(new Scene(prepared.Resources));
             var sceneLogger = loggers.CreateLogger<Scene>();
             scene.Log = line => sceneLogger.LogError("{Line}", line);
-            scene.Resources.Templates.Instantiate(ScenePath, scene.Root);
+            prepared.AttachTo(scene);
         }
         catch when (serverStart is not null)
         {
@@ -118,6 +121,9 @@ public sealed class GameHost : IAsyncDisposable
 
         return new GameHost(scene, services, server, address);
     }
+
+    /// <summary>Builds the scene file on the thread pool, so that it is ready when the window is; see <see cref="PreparedScene"/>.</summary>
+    public static Task<PreparedScene> BeginScene() => PreparedScene.BeginBuild(ScenePath);
 
     /// <summary>The folder of the log file and the local server's data.</summary>
     public static string DataFolder(GameSettings settings) =>

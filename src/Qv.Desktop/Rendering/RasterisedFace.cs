@@ -11,6 +11,9 @@ public sealed unsafe class RasterisedFace
 {
     private const int GlyphPadding = RaylibFonts.GlyphPadding;
 
+    /// <summary>The cropped atlas's height is a multiple of this: 2⁸, so eight mipmap levels halve it exactly.</summary>
+    private const int CropStep = 256;
+
     private readonly int _baseSize;
     private readonly int _count;
     private GlyphInfo* _glyphs;
@@ -59,17 +62,54 @@ public sealed unsafe class RasterisedFace
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, GlyphPadding, 0);
 
-        // As Raylib does after building an atlas: each glyph's image becomes its part of the atlas, with alpha.
+        // Raylib's own loader keeps a copy of each glyph's part of the atlas as the glyph's image; only drawing text
+        // into images reads those, never drawing or measuring it in the window, so the glyphs keep no image.
         for (var i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
+
+        CropToGlyphs(&atlas, recs, codepoints.Length);
 
         // The smaller levels are made here too, so the window's thread only uploads them.
         Raylib.ImageMipmaps(&atlas);
         return new RasterisedFace(baseSize, codepoints.Length, glyphs, recs, atlas);
     }
+
+    /// <summary>
+    /// Cuts off the atlas rows below the last glyph: Raylib makes the atlas square whenever half of it falls short
+    /// of its estimate, and the bundled faces fill little more than half, so the rest would be texture memory holding
+    /// nothing. The height kept is a multiple of <see cref="CropStep"/>, so that every mipmap level the window
+    /// draws from halves it exactly and samples the same pixels as the square atlas's levels.
+    /// </summary>
+    private static void CropToGlyphs(Image* atlas, Rectangle* recs, int count)
+    {
+        var used = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+        }
+
+        var height = Math.Min(atlas->Height, ((int)MathF.Ceiling(used) + CropStep - 1) / CropStep * CropStep);
+        if (height < atlas->Height)
+        {
+            Raylib.ImageCrop(atlas, new Rectangle(0, 0, atlas->Width, height));
+        }
+    }
+
+    /// <summary>
+    /// The font without its texture, for measuring: its glyphs are the ones <see cref="TakeFont"/> hands over, so
+    /// it measures the same before and after; drawing needs the taken font.
+    /// </summary>
+    public Font Metrics => new()
+    {
+        BaseSize = _baseSize,
+        GlyphCount = _count,
+        GlyphPadding = GlyphPadding,
+        Glyphs = _glyphs,
+        Recs = _recs,
+    };
 
     /// <summary>The font with its texture; needs the window. Once only: the font then owns the glyphs.</summary>
     public Font? TakeFont()

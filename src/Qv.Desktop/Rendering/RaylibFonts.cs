@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Qv.Desktop.Rendering;
 
 /// <summary>
-/// The bundled regular and bold faces, rasterised once at a large size with mipmaps, then drawn at any size.
+/// The bundled regular and bold faces, rasterised once at a large size with mipmaps, then drawn at any size;
+/// each face's atlas becomes a texture when it is first needed (see <see cref="RaylibFace"/>).
 /// A face that cannot be loaded falls back to Raylib's built-in font, with a log line.
 /// </summary>
 public sealed class RaylibFonts : IDisposable
@@ -29,24 +30,19 @@ public sealed class RaylibFonts : IDisposable
     /// </summary>
     public const float LineFactor = (1901f + 483f) / 2048f;
 
-    private readonly bool _ownsRegular;
-    private readonly bool _ownsBold;
-
-    private RaylibFonts(Font regular, bool ownsRegular, Font bold, bool ownsBold)
+    private RaylibFonts(RaylibFace regular, RaylibFace bold)
     {
         Regular = regular;
         Bold = bold;
-        _ownsRegular = ownsRegular;
-        _ownsBold = ownsBold;
     }
 
-    public Font Regular { get; }
+    public RaylibFace Regular { get; }
 
-    public Font Bold { get; }
+    public RaylibFace Bold { get; }
 
     /// <summary>
     /// Rasterises both faces of the folder on the thread pool: the glyphs and their atlas need no window, so this
-    /// runs while the window opens. <see cref="Load(Task{RasterisedFace?[]}, ILogger)"/> then makes their textures.
+    /// runs while the window opens. <see cref="Load(Task{RasterisedFace?[]}, ILogger)"/> then takes them over.
     /// </summary>
     public static Task<RasterisedFace?[]> BeginRasterise(string folder)
     {
@@ -59,42 +55,30 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>Loads both faces from the folder; needs the window to exist.</summary>
     public static RaylibFonts Load(string folder, ILogger logger) => Load(BeginRasterise(folder), logger);
 
-    /// <summary>Makes the textures of faces rasterised by <see cref="BeginRasterise"/>; needs the window to exist.</summary>
+    /// <summary>
+    /// The faces rasterised by <see cref="BeginRasterise"/>, ready to measure; each one's texture is made when it is
+    /// first drawn or by <see cref="UploadNext"/>. Needs the window to exist.
+    /// </summary>
     public static RaylibFonts Load(Task<RasterisedFace?[]> rasterised, ILogger logger)
     {
         var faces = rasterised.GetAwaiter().GetResult();
-        var (regular, ownsRegular) = LoadFace(faces[0], RegularFile, logger);
-        var (bold, ownsBold) = LoadFace(faces[1], BoldFile, logger);
-        return new RaylibFonts(regular, ownsRegular, bold, ownsBold);
+        return new RaylibFonts(new RaylibFace(faces[0], RegularFile, logger), new RaylibFace(faces[1], BoldFile, logger));
+    }
+
+    /// <summary>The face for a weight.</summary>
+    public RaylibFace Face(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Uploads one face that has no texture yet; false when none was left. Needs the window.</summary>
+    public bool UploadNext()
+    {
+        var face = !Regular.Uploaded ? Regular : !Bold.Uploaded ? Bold : null;
+        face?.Upload();
+        return face is not null;
     }
 
     public void Dispose()
     {
-        if (_ownsRegular)
-        {
-            Raylib.UnloadFont(Regular);
-        }
-
-        if (_ownsBold)
-        {
-            Raylib.UnloadFont(Bold);
-        }
-    }
-
-    private static unsafe (Font Font, bool Owned) LoadFace(RasterisedFace? face, string file, ILogger logger)
-    {
-        if (face?.TakeFont() is { } font)
-        {
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                return (font, true);
-            }
-
-            Raylib.UnloadFont(font);
-        }
-
-        logger.LogError("[RaylibFonts] Cannot load the font {File}; drawing with the built-in font.", file);
-        return (Raylib.GetFontDefault(), false);
+        Regular.Dispose();
+        Bold.Dispose();
     }
 }

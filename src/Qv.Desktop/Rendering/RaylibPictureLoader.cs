@@ -29,26 +29,22 @@ public sealed class RaylibPictureLoader(ILogger logger) : IPictureLoader, IDispo
             return null;
         }
 
-        try
+        // The pixels are let go of as soon as they are in the texture, before its mipmaps are made: a background's
+        // pixels, its texture and the texture's mipmapped copy would otherwise be in memory all at once.
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0)
         {
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (texture.Id == 0)
-            {
-                logger.LogError("[RaylibPictureLoader] The picture {Name} could not become a texture.", name);
-                return null;
-            }
+            logger.LogError("[RaylibPictureLoader] The picture {Name} could not become a texture.", name);
+            return null;
+        }
 
-            // Screens draw pictures smaller than their files; mipmaps keep them smooth instead of grainy.
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            _loaded.Add(texture);
-            return new Picture(name, texture.Width, texture.Height, new RaylibTexture(texture));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // Screens draw pictures smaller than their files; mipmaps keep them smooth instead of grainy.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _loaded.Add(texture);
+        return new Picture(name, texture.Width, texture.Height, new RaylibTexture(texture));
     }
 
     public void Dispose()

@@ -154,7 +154,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var pixels = Transform.ToWindow(position);
         var origin = new Vector2(MathF.Round(pixels.X), MathF.Round(pixels.Y));
-        var font = bold ? _fonts.Bold : _fonts.Regular;
+        var font = _fonts.Face(bold).Drawing;
         Raylib.DrawTextEx(font, (sbyte*)_texts.Get(text), origin, size * RaylibFonts.LineFactor * Transform.Scale, 0, ToColor(color));
     }
 
@@ -165,7 +165,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return 0;
         }
 
-        var font = bold ? _fonts.Bold : _fonts.Regular;
+        var font = _fonts.Face(bold).Metrics;
         return Raylib.MeasureTextEx(font, (sbyte*)_scratch.Encode(text), size * RaylibFonts.LineFactor, 0).X;
     }
 

@@ -76,15 +76,20 @@ public sealed class GameWindow : IDisposable
     public bool CloseRequested => _quitSignals.Requested || Raylib.WindowShouldClose();
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
-    public static GameWindow Open(WindowSettings settings, ILoggerFactory loggers)
+    public static GameWindow Open(WindowSettings settings, ILoggerFactory loggers) => Open(settings, () => loggers, WindowStart.Begin(settings.FontFolder));
+
+    /// <summary>
+    /// Opens the window with what <paramref name="start"/> made beforehand (the fonts of the settings' folder),
+    /// asking for the loggers only once the window is open, so that they too can be made meanwhile on another
+    /// thread; throws when no window can be made (no display).
+    /// </summary>
+    public static GameWindow Open(WindowSettings settings, Func<ILoggerFactory> loggers, WindowStart start)
     {
-        if (!DisplayProbe.CanOpenWindow())
+        if (!start.Display.GetAwaiter().GetResult())
         {
             throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         }
 
-        // The fonts are rasterised on the thread pool while the window opens.
-        var fonts = RaylibFonts.BeginRasterise(settings.FontFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: otherwise Raylib's close check blocks in the window's event wait while the window is
         // minimised, so the clock stops and a SIGTERM or Ctrl+C waits until the window is restored. Minimised, the
@@ -100,7 +105,15 @@ public sealed class GameWindow : IDisposable
 
         // Escape belongs to the game (it closes popups), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new GameWindow(settings, fonts, loggers);
+        try
+        {
+            return new GameWindow(settings, start.Fonts, loggers());
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
     }
 
     /// <summary>Makes the scene draw, measure, load pictures and copy through this window.</summary>
@@ -190,6 +203,13 @@ public sealed class GameWindow : IDisposable
         else
         {
             Raylib.PollInputEvents();
+        }
+
+        // The fonts' textures that no text has asked for yet are made one a frame once the first frame is on
+        // the screen, so neither that frame nor the first one with text waits for them.
+        if (DrawnFrames > 0)
+        {
+            _fonts.UploadNext();
         }
 
         _pacer.WaitForNextFrame();
