@@ -183,9 +183,7 @@ public sealed class OrganisationViewTests
         game.Driver.Click(Button(game, Normal, 2));
 
         // Logged out and in as player 7, whose organisation also holds member 2 with a member below.
-        game.Server!.Enqueue(For("2/7 3/2", player: 7));
-        _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
-        await game.FormsAsync(game.Server.Forms.Count + 1);
+        await RefreshAsync(game, For("2/7 3/2", player: 7));
 
         Assert.Equal(["2:pressable"], Members(game, Normal));
         Assert.Equal(7, DiamondManager.CurrentNode!.Data.userId);
@@ -199,9 +197,7 @@ public sealed class OrganisationViewTests
         await OpenOrganisationAsync(game);
         var nodes = ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes;
 
-        game.Server!.Enqueue(WithoutOrganisation());
-        _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
-        await game.FormsAsync(game.Server.Forms.Count + 1);
+        await RefreshAsync(game, WithoutOrganisation());
 
         Assert.Same(nodes, ApplicationManager.Instance.OrganisationFactory.Tree.Nodes);
         Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
@@ -227,11 +223,16 @@ public sealed class OrganisationViewTests
         return game;
     }
 
-    private static async Task ReplyAsync(GameScene game, string members)
+    private static Task ReplyAsync(GameScene game, string members) => RefreshAsync(game, For(members));
+
+    /// <summary>A GetUserData answered with <paramref name="reply"/>; the forms are counted before it is sent, since
+    /// the server may take it before the request's task is even returned.</summary>
+    private static async Task RefreshAsync(GameScene game, string reply)
     {
-        game.Server!.Enqueue(For(members));
+        game.Server!.Enqueue(reply);
+        var forms = game.Server.Forms.Count;
         _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
-        await game.FormsAsync(game.Server.Forms.Count + 1);
+        await game.FormsAsync(forms + 1);
     }
 
     /// <summary>A click on the bottom menu's organisation button; its refresh brings the same organisation again.</summary>
