@@ -9,21 +9,30 @@ namespace Qv.Toolkit.Layout;
 /// </summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
+    private bool _ignoreLayout;
+    private float _minWidth = -1;
+    private float _minHeight = -1;
+    private float _preferredWidth = -1;
+    private float _preferredHeight = -1;
+    private float _flexibleWidth = -1;
+    private float _flexibleHeight = -1;
+    private int _layoutPriority = 1;
 
-    public float MinWidth { get; set; } = -1;
+    public bool IgnoreLayout { get => _ignoreLayout; set => SetLayoutValue(ref _ignoreLayout, value); }
 
-    public float MinHeight { get; set; } = -1;
+    public float MinWidth { get => _minWidth; set => SetLayoutValue(ref _minWidth, value); }
 
-    public float PreferredWidth { get; set; } = -1;
+    public float MinHeight { get => _minHeight; set => SetLayoutValue(ref _minHeight, value); }
 
-    public float PreferredHeight { get; set; } = -1;
+    public float PreferredWidth { get => _preferredWidth; set => SetLayoutValue(ref _preferredWidth, value); }
 
-    public float FlexibleWidth { get; set; } = -1;
+    public float PreferredHeight { get => _preferredHeight; set => SetLayoutValue(ref _preferredHeight, value); }
 
-    public float FlexibleHeight { get; set; } = -1;
+    public float FlexibleWidth { get => _flexibleWidth; set => SetLayoutValue(ref _flexibleWidth, value); }
 
-    public int LayoutPriority { get; set; } = 1;
+    public float FlexibleHeight { get => _flexibleHeight; set => SetLayoutValue(ref _flexibleHeight, value); }
+
+    public int LayoutPriority { get => _layoutPriority; set => SetLayoutValue(ref _layoutPriority, value); }
 
     public void CalculatePreferredSize(IFontMetrics metrics)
     {

@@ -69,6 +69,13 @@ internal static class LayoutEngine
             Apply(children[i]);
         }
 
+        ApplyLate(sceneObject);
+    }
+
+    /// <summary>Runs the object's late controllers, which act on its laid-out subtree.</summary>
+    public static void ApplyLate(SceneObject sceneObject)
+    {
+        var components = sceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is ILateLayoutController late)

@@ -14,6 +14,13 @@ namespace Qv.Toolkit.Layout;
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 {
+    private Vector4 _padding;
+    private float _spacing;
+    private Alignment _childAlignment = Alignment.UpperLeft;
+    private bool _controlChildWidth;
+    private bool _controlChildHeight;
+    private bool _childForceExpandWidth;
+    private bool _childForceExpandHeight;
     private readonly List<SceneObject> _children = new(16);
     private readonly List<float> _sizes = new(16);
     private readonly List<float> _weights = new(16);
@@ -23,19 +30,19 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     public bool IsVertical { get; }
 
     /// <summary>Left, top, right and bottom padding.</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding { get => _padding; set => SetLayoutValue(ref _padding, value); }
 
-    public float Spacing { get; set; }
+    public float Spacing { get => _spacing; set => SetLayoutValue(ref _spacing, value); }
 
-    public Alignment ChildAlignment { get; set; } = Alignment.UpperLeft;
+    public Alignment ChildAlignment { get => _childAlignment; set => SetLayoutValue(ref _childAlignment, value); }
 
-    public bool ControlChildWidth { get; set; }
+    public bool ControlChildWidth { get => _controlChildWidth; set => SetLayoutValue(ref _controlChildWidth, value); }
 
-    public bool ControlChildHeight { get; set; }
+    public bool ControlChildHeight { get => _controlChildHeight; set => SetLayoutValue(ref _controlChildHeight, value); }
 
-    public bool ChildForceExpandWidth { get; set; }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => SetLayoutValue(ref _childForceExpandWidth, value); }
 
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => SetLayoutValue(ref _childForceExpandHeight, value); }
 
     public float PreferredWidth { get; private set; } = -1;
 

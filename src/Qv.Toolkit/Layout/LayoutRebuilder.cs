@@ -14,6 +14,6 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        rect.Owner.Scene?.MarkLayoutDirty();
+        rect.Owner.Scene?.MarkLayoutDirty(rect.Owner);
     }
 }

@@ -78,6 +78,24 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Sets a value the layout reads (a group's spacing, an element's size) and, once the component is in a scene,
+    /// asks for its object to be laid out again; the layout pass lays out only what changes reach.
+    /// </summary>
+    protected void SetLayoutValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        if (IsAwake)
+        {
+            _sceneObject?.Scene?.MarkLayoutDirty(_sceneObject);
+        }
+    }
+
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
 
     internal void RunAwake()

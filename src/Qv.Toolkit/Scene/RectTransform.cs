@@ -139,7 +139,7 @@ public sealed class RectTransform
     {
         if (SetWithoutLayout(ref field, value))
         {
-            Owner.Scene?.MarkLayoutDirty();
+            Owner.Scene?.MarkLayoutDirty(Owner);
         }
     }
 

@@ -18,8 +18,10 @@ public sealed class Scene
     public const float ReferenceHeight = 1920;
 
     private readonly List<Component> _frameComponents = new(256);
+    private readonly LayoutMarks _layoutMarks = new();
     private bool _layoutDirty = true;
     private bool _inLayout;
+    private IFontMetrics? _laidOutWith;
 
     public Scene(ResourceStore? resources = null)
     {
@@ -99,6 +101,7 @@ public sealed class Scene
 
     internal void InvalidateGeometry() => GeometryVersion++;
 
+    /// <summary>Asks for a layout pass over the whole scene.</summary>
     public void MarkLayoutDirty()
     {
         if (!_inLayout)
@@ -106,6 +109,30 @@ public sealed class Scene
             _layoutDirty = true;
         }
     }
+
+    /// <summary>
+    /// Asks for a layout pass over what a change of this object can move: the object's subtree, grown upwards
+    /// through the layouts that read it (see <see cref="LayoutMarks"/>). The object is looked at in the pass, as
+    /// the tree is then: destroyed or moved away by then, it is left out (its old parent is marked instead).
+    /// </summary>
+    public void MarkLayoutDirty(SceneObject changed)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        if (LayoutWholeScene)
+        {
+            MarkLayoutDirty();
+        }
+        else if (!_inLayout && !_layoutDirty)
+        {
+            _layoutMarks.Mark(changed);
+        }
+    }
+
+    /// <summary>
+    /// Lays out the whole scene after any change, as every pass did before passes over what changed; for
+    /// setting the two side by side.
+    /// </summary>
+    internal bool LayoutWholeScene { get; set; }
 
     public void SetApplicationFocus(bool focused)
     {
@@ -177,10 +204,13 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Lays out every dirty rectangle now, as the frame's layout pass would.</summary>
+    /// <summary>
+    /// Lays out every dirty rectangle now, as the frame's layout pass would: the whole scene after a scene-wide
+    /// change, else only the subtrees the marked changes reach.
+    /// </summary>
     public void LayoutNow()
     {
-        if (!_layoutDirty)
+        if (!_layoutDirty && !_layoutMarks.Any)
         {
             return;
         }
@@ -188,7 +218,17 @@ public sealed class Scene
         _inLayout = true;
         try
         {
-            LayoutEngine.Run(Root, FontMetrics);
+            // Measured with other metrics than the last pass (a renderer came), every text may have a new size.
+            var metrics = FontMetrics;
+            if (_layoutDirty || !ReferenceEquals(metrics, _laidOutWith))
+            {
+                _laidOutWith = metrics;
+                LayoutEngine.Run(Root, metrics);
+            }
+            else
+            {
+                _layoutMarks.Run(this, metrics);
+            }
         }
         catch (Exception exception)
         {
@@ -198,6 +238,7 @@ public sealed class Scene
         {
             _inLayout = false;
             _layoutDirty = false;
+            _layoutMarks.Clear();
         }
     }
 

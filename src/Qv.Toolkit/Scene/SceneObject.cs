@@ -61,6 +61,12 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The layout marks that hold this object as changed for their scene's next pass, if any.</summary>
+    internal Layout.LayoutMarks? LayoutMarkedBy { get; set; }
+
+    /// <summary>Chosen as the top of a subtree the next layout pass runs over; kept by the scene's layout marks.</summary>
+    internal bool LayoutRoot { get; set; }
+
     /// <summary>The path from the scene's root, as <see cref="Find"/> takes it ("Canvas/LoginDisplay/_buttonLogin").</summary>
     public string Path => Parent is null || Parent.Parent is null && Scene?.Root == Parent ? Name : Parent.Path + "/" + Name;
 
@@ -75,7 +81,7 @@ public sealed class SceneObject
 
         _activeSelf = active;
         RefreshActiveInHierarchy();
-        Scene?.MarkLayoutDirty();
+        Scene?.MarkLayoutDirty(this);
     }
 
     /// <summary>Moves this object under a new parent, as its last child.</summary>
@@ -105,9 +111,25 @@ public sealed class SceneObject
             ServiceBinder.Require(this, scene.Services);
         }
 
-        Parent?._children.Remove(this);
+        var previous = Parent;
+        var from = Scene;
+        previous?._children.Remove(this);
         Parent = parent;
         parent._children.Add(this);
+        var betweenScenes = from is not null && scene is not null && from != scene;
+        if (previous?.Scene is { } left)
+        {
+            // An object moved to another scene is rare enough to lay out both scenes whole.
+            if (betweenScenes)
+            {
+                left.MarkLayoutDirty();
+            }
+            else
+            {
+                MarkLeft(left, previous);
+            }
+        }
+
         if (scene is not null && Scene != scene)
         {
             Attach(scene);
@@ -117,7 +139,14 @@ public sealed class SceneObject
         if (Scene is { } own)
         {
             own.InvalidateGeometry();
-            own.MarkLayoutDirty();
+            if (betweenScenes)
+            {
+                own.MarkLayoutDirty();
+            }
+            else
+            {
+                own.MarkLayoutDirty(this);
+            }
         }
     }
 
@@ -131,7 +160,7 @@ public sealed class SceneObject
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
-        Scene?.MarkLayoutDirty();
+        Scene?.MarkLayoutDirty(this);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -176,6 +205,11 @@ public sealed class SceneObject
             if (ActiveInHierarchy && !IsDestroyed)
             {
                 component.RunEnable();
+            }
+
+            if (component is Layout.ILayoutElement or Layout.ILayoutController or Layout.ILateLayoutController)
+            {
+                Scene.MarkLayoutDirty(this);
             }
         }
 
@@ -337,13 +371,30 @@ public sealed class SceneObject
         }
 
         var scene = Scene;
+        var parent = Parent;
         DestroyRecursive();
-        Parent?._children.Remove(this);
+        parent?._children.Remove(this);
         Parent = null;
         if (scene is not null)
         {
             scene.InvalidateGeometry();
-            scene.MarkLayoutDirty();
+            if (parent is not null)
+            {
+                MarkLeft(scene, parent);
+            }
+            else
+            {
+                scene.MarkLayoutDirty();
+            }
+        }
+    }
+
+    // A child gone from a parent changes the layout only of a parent that measures or places its children.
+    private static void MarkLeft(Scene scene, SceneObject parent)
+    {
+        if (Layout.LayoutMarks.ReadsChildren(parent))
+        {
+            scene.MarkLayoutDirty(parent);
         }
     }
 

@@ -47,7 +47,7 @@ public abstract class Graphic : Component, IDrawable, IHitTarget
     {
         if (IsAwake)
         {
-            SceneObject.Scene?.MarkLayoutDirty();
+            SceneObject.Scene?.MarkLayoutDirty(SceneObject);
         }
     }
 

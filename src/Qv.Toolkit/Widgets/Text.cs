@@ -374,7 +374,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         if (_wordWrap && _preferredBasisWidth >= 0 && MathF.Abs(Rect.Width - _preferredBasisWidth) > 0.01f)
         {
             _preferredBasisWidth = -1;
-            Scene.MarkLayoutDirty();
+            Scene.MarkLayoutDirty(SceneObject);
         }
     }
 

@@ -129,13 +129,17 @@ public sealed class LayoutPassTests
         var card = Build.Object(scene.Root, "Card", 0, 200, 300, 100);
         var unread = Build.Add<Text>(card, "Unread", 0, 0, 300, 50);
         var fill = Build.Object(card, "Fill", 0, 60, 10, 10);
+        // Inside the fill: it learns of a pass over the fill's subtree without making the fill a layout of its own.
+        Build.Object(fill, "Inside", 0, 0, 1, 1).AddComponent<Recorder>().Setup(order, "inside the fill");
         scene.Step(1 / 60f);
         order.Clear();
 
         apply(read, unread, fill);
         scene.Step(1 / 60f);
 
-        Assert.True(laysOut == order.Contains("watcher"), change);
+        // A pass lays out only what the change reaches: never the watcher beside it.
+        Assert.True(laysOut == order.Count > 0, change);
+        Assert.DoesNotContain("watcher", order);
         Assert.Equal(new RectF(0, 260, 70, 10) == fill.Rect.WorldRect, change.Contains("fill"));
     }
 

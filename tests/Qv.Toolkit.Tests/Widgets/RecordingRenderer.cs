@@ -22,7 +22,10 @@ internal sealed class RecordingRenderer : IRenderer
 
     public RectF? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold) => FixedWidthFontMetrics.Instance.MeasureWidth(text, size, bold);
+    /// <summary>How much wider than the headless metrics it measures text: another font.</summary>
+    public float WidthScale { get; init; } = 1;
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold) => FixedWidthFontMetrics.Instance.MeasureWidth(text, size, bold) * WidthScale;
 
     public float LineHeight(float size) => FixedWidthFontMetrics.Instance.LineHeight(size);
 
