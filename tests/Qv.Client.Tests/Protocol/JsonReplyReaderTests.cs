@@ -230,7 +230,14 @@ public sealed class JsonReplyReaderTests
         """{"Organisation":null}""",
         """{"Organisation":[{"userId":1}],"Status":"bad"}""",
         """{"Organisation":[{"userId":1}}""",
+        LongOrganisation(700, nullAt: 650, fault: null),
+        LongOrganisation(600, nullAt: -1, fault: "{\"userId\":3.5}"),
     };
+
+    // More members than the fast reader gathers at first, so that its gathering grows while holding them.
+    private static string LongOrganisation(int members, int nullAt, string? fault) =>
+        "{\"Organisation\":[" + string.Join(",", Enumerable.Range(1, members).Select(id => id == nullAt ? "null" : "{\"userId\":" + id + ",\"recommendedUserId\":" + (id / 3) + "}"))
+        + (fault is null ? "" : "," + fault) + "]}";
 
     private static readonly string[] MemberNames = ["userId", "USERID", "recommendedUserId", "PremiumUntil", "timeNow", "sessionId", "Email", "Diamonds", "Hangars", "other", "\\u0045mail"];
 
