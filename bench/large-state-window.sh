@@ -2,7 +2,8 @@
 # The game in its window at the large state: a local server holding the large state's player (bench/Qv.ServerLoad
 # serve-large-state), the game logged in to it by a script that scrolls the hangars display from top to bottom a
 # page at a time; its peak memory (the kernel's high-water mark of resident memory) beside the bare Raylib window
-# drawing for as long, the steady frames' allocation the game logs, and screenshots in artifacts/large-state/.
+# drawing for as long, the steady frames' allocation the game logs, the frames' work times while it logs in and
+# while it scrolls, and screenshots in artifacts/large-state/.
 #   bench/large-state-window.sh       (needs xvfb-run; builds in Release first)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -28,11 +29,14 @@ read -r address <&"${SERVER[0]}"
   echo "click Canvas/LoginDisplay/Form/_buttonLogin"
   echo "expect-visible Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/HangarModule"
   echo "wait 2"
+  echo "frame-times"
   echo "screenshot $shots/top.png"
   for _ in $(seq 60); do echo "key PageDown"; echo "frames 2"; done
+  echo "frame-times"
   echo "screenshot $shots/middle.png"
   echo "key End"
   echo "frames 60"
+  echo "frame-times"
   echo "screenshot $shots/bottom.png"
   echo "frames 120"
 } >"$data/script.txt"
@@ -44,6 +48,9 @@ read -r game_kb game_s <"$data/game.time"
 read -r bare_kb _ <"$data/bare.time"
 
 grep -E "Steady frames|allocated" "$data/game.log" | sed 's/^.*\] //' || true
+# The frame-times steps: from the start to two seconds after the large state arrived, the 60 pages down, the jump to the end.
+paste -d ' ' <(printf '%s\n' "start, login, first reply:" "paging down through the cards:" "End, and a second at the bottom:") \
+  <(grep -E "^frame times:" "$data/game.log" | sed 's/^frame times: //')
 printf '%-36s %7.1f MB (%s s)\n' "game at the large state, peak" "$(echo "$game_kb / 1024" | bc -l)" "$game_s"
 printf '%-36s %7.1f MB\n' "bare Raylib window, peak" "$(echo "$bare_kb / 1024" | bc -l)"
 printf '%-36s %7.2f×  (target ≤ 1.5×)\n' "ratio" "$(echo "$game_kb / $bare_kb" | bc -l)"

@@ -21,5 +21,5 @@ dotnet run -c Release -v q --project bench/Qv.ServerLoad -- 5
 echo
 echo "== BenchmarkDotNet rows =="
 dotnet run -c Release -v q --project bench/Qv.Benchmarks -- --job short \
-  --filter '*LargeState*' '*RecordedFrame*' '*HangarsTick*' '*OrganisationTree*' '*ReplyLogText*' \
+  --filter '*LargeState*' '*RecordedFrame*' '*HangarsTick*' '*OrganisationTree*' '*ReplyLogText*' '*TemplateCopy*' \
   | sed -n '/^| *Method/,/^$/p'

@@ -5,8 +5,10 @@ using Qv.Game.Organisation;
 namespace Qv.Benchmarks;
 
 /// <summary>
-/// A rebuild and a thinning of the organisation tree, at sizes ten times apart: time per member stays flat when the
-/// build is linear. Two shapes: a bushy tree (each member recommended by one of the earlier ones) and one chain.
+/// A rebuild and a thinning of the organisation tree at 10⁴, 3·10⁴ and 10⁵ members: time per member stays flat when
+/// the build is linear. Two shapes: a bushy tree (each member recommended by one of the earlier ones) and one chain.
+/// The same list is built again each time, as the full view does at every level; a reply's new list builds the same
+/// way but takes fresh shared arrays, since the nodes of the list before keep theirs.
 /// </summary>
 [MemoryDiagnoser]
 public class OrganisationTreeBenchmarks

@@ -7,7 +7,8 @@ namespace Qv.Platform;
 /// Posts URL-encoded UTF-8 forms with <see cref="HttpClient"/> and reports how each post ended. It never throws:
 /// every failure becomes an outcome. No time-out is set; the post lasts as long as the HTTP stack lets it.
 /// Redirects are not followed: a 307 would resend the password to wherever it points, unchecked. A body larger
-/// than <see cref="MaxBodyBytes"/> is not read into memory: the post ends as an unreadable body.
+/// than <see cref="MaxBodyBytes"/> is not read into memory: the post ends as an unreadable body. Bodies are read
+/// into buffers of the poster's <see cref="ReplyBufferPool"/>; an outcome holding one hands it back when disposed.
 /// </summary>
 public sealed class HttpFormPoster : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class HttpFormPoster : IDisposable
 
     private readonly HttpClient _client;
     private readonly bool _ownsClient;
+    private readonly ReplyBufferPool _buffers = new();
 
     public HttpFormPoster()
         : this(new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan }, ownsClient: true)
@@ -113,42 +115,57 @@ public sealed class HttpFormPoster : IDisposable
         }
     }
 
-    // Replies are UTF-8 JSON and stay bytes; a charset the response names is honoured (its body becomes text), an
-    // unknown one makes the body unreadable. Bytes that are not valid UTF-8 are read as text with replacement
-    // characters, as the text decoder always read them.
-    private static async Task<HttpFormOutcome> ReadBodyAsync(HttpContent content, long maxBytes, HttpFormOutcomeKind kind, int status, string? reason, CancellationToken cancellationToken)
+    // Replies are UTF-8 JSON and stay bytes, in a buffer lent by the pool until the outcome is disposed; a charset
+    // the response names is honoured (its body becomes text and the buffer goes back at once), an unknown one makes
+    // the body unreadable. Bytes that are not valid UTF-8 are read as text with replacement characters, as the text
+    // decoder always read them.
+    private async Task<HttpFormOutcome> ReadBodyAsync(HttpContent content, long maxBytes, HttpFormOutcomeKind kind, int status, string? reason, CancellationToken cancellationToken)
     {
-        var bytes = await ReadBytesAsync(content, maxBytes, cancellationToken);
-        var charset = content.Headers.ContentType?.CharSet?.Trim('"');
-        Encoding encoding;
+        var (buffer, filled) = await ReadBytesAsync(content, maxBytes, cancellationToken);
+        var lent = true;
         try
         {
-            encoding = string.IsNullOrEmpty(charset) ? Encoding.UTF8 : Encoding.GetEncoding(charset);
-        }
-        catch (ArgumentException)
-        {
-            throw new InvalidOperationException("unknown charset in the reply");
-        }
+            var charset = content.Headers.ContentType?.CharSet?.Trim('"');
+            Encoding encoding;
+            try
+            {
+                encoding = string.IsNullOrEmpty(charset) ? Encoding.UTF8 : Encoding.GetEncoding(charset);
+            }
+            catch (ArgumentException)
+            {
+                throw new InvalidOperationException("unknown charset in the reply");
+            }
 
-        // Strip a byte order mark the way the default reader would.
-        var preamble = encoding.GetPreamble();
-        if (preamble.Length > 0 && bytes.Span.StartsWith(preamble))
-        {
-            bytes = bytes[preamble.Length..];
-        }
+            // Strip a byte order mark the way the default reader would.
+            ReadOnlyMemory<byte> bytes = buffer.AsMemory(0, filled);
+            var preamble = encoding.GetPreamble();
+            if (preamble.Length > 0 && bytes.Span.StartsWith(preamble))
+            {
+                bytes = bytes[preamble.Length..];
+            }
 
-        if (encoding.CodePage == Encoding.UTF8.CodePage && System.Text.Unicode.Utf8.IsValid(bytes.Span))
-        {
-            return new HttpFormOutcome(kind, status, bytes, reason);
-        }
+            if (encoding.CodePage == Encoding.UTF8.CodePage && System.Text.Unicode.Utf8.IsValid(bytes.Span))
+            {
+                lent = false;
+                return new HttpFormOutcome(kind, status, bytes, buffer, _buffers, reason);
+            }
 
-        return new HttpFormOutcome(kind, status, encoding.GetString(bytes.Span), reason);
+            return new HttpFormOutcome(kind, status, encoding.GetString(bytes.Span), reason);
+        }
+        finally
+        {
+            if (lent)
+            {
+                _buffers.Return(buffer);
+            }
+        }
     }
 
     // A declared length above the limit is refused before a byte is read; a body without one (chunked) is read
     // only up to the limit, so a hostile or broken server cannot fill the memory. A declared length sizes the
-    // buffer at once, so a large state is read into one array and never copied.
-    private static async Task<ReadOnlyMemory<byte>> ReadBytesAsync(HttpContent content, long maxBytes, CancellationToken cancellationToken)
+    // buffer at once, with one byte to spare to see the end without a copy, so a large state is read into one
+    // buffer. The buffer comes from the pool and, unless the bytes are returned in it, goes back to it.
+    private async Task<(byte[] Buffer, int Filled)> ReadBytesAsync(HttpContent content, long maxBytes, CancellationToken cancellationToken)
     {
         var declared = content.Headers.ContentLength;
         if (declared > maxBytes)
@@ -156,56 +173,51 @@ public sealed class HttpFormPoster : IDisposable
             throw new ReplyTooLargeException(declared, maxBytes);
         }
 
-        await using var stream = await content.ReadAsStreamAsync(cancellationToken);
-        var buffer = new byte[declared is { } length ? (int)Math.Min(length, Array.MaxLength) : FirstChunkBytes];
-        var filled = 0;
-        while (true)
+        var buffer = _buffers.Rent(declared is { } length ? (int)Math.Min(length + 1, Array.MaxLength) : FirstChunkBytes);
+        try
         {
-            int read;
-            if (filled == buffer.Length && filled == declared)
-            {
-                // The declared length is in, which is nearly always the whole body: look for one byte more before
-                // making room for it.
-                var probe = new byte[1];
-                if (await stream.ReadAsync(probe, cancellationToken) == 0)
-                {
-                    break;
-                }
-
-                Grow(ref buffer, maxBytes);
-                buffer[filled] = probe[0];
-                read = 1;
-            }
-            else
+            await using var stream = await content.ReadAsStreamAsync(cancellationToken);
+            var filled = 0;
+            while (true)
             {
                 if (filled == buffer.Length)
                 {
-                    Grow(ref buffer, maxBytes);
+                    buffer = Grow(buffer, maxBytes);
                 }
 
-                read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken);
+                var read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken);
                 if (read == 0)
                 {
-                    break;
+                    return (buffer, filled);
+                }
+
+                filled += read;
+                if (filled > maxBytes)
+                {
+                    throw new ReplyTooLargeException(null, maxBytes);
                 }
             }
-
-            filled += read;
-            if (filled > maxBytes)
-            {
-                throw new ReplyTooLargeException(null, maxBytes);
-            }
         }
-
-        return buffer.AsMemory(0, filled);
+        catch
+        {
+            _buffers.Return(buffer);
+            throw;
+        }
     }
 
-    // Room for one byte beyond the limit at most, so that a body over it is seen without reading further.
-    private static void Grow(ref byte[] buffer, long maxBytes) =>
-        Array.Resize(ref buffer, (int)Math.Min(Math.Min(Math.Max(buffer.Length * 2L, FirstChunkBytes), maxBytes + 1), Array.MaxLength));
+    // Room for one byte beyond the limit at most, so that a body over it is seen without reading further. The
+    // smaller buffer goes back to the pool, which keeps the larger of what it is given.
+    private byte[] Grow(byte[] buffer, long maxBytes)
+    {
+        var larger = _buffers.Rent((int)Math.Min(Math.Min(Math.Max(buffer.Length * 2L, FirstChunkBytes), maxBytes + 1), Array.MaxLength));
+        buffer.CopyTo(larger, 0);
+        _buffers.Return(buffer);
+        return larger;
+    }
 
     public void Dispose()
     {
+        _buffers.Clear();
         if (_ownsClient)
         {
             _client.Dispose();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -14,6 +15,8 @@ namespace Qv.Platform;
 /// </summary>
 internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
 {
+    private const int FirstGathering = 256;
+
     private static readonly FiniteNumberConverter<double> Doubles = new();
 
     public override List<UserData> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
@@ -23,19 +26,46 @@ internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
             throw new FastReadDeclined();
         }
 
-        var members = new List<UserData>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        // The members gather in a pooled array and the list is made once, at their number: grown member by member,
+        // ten thousand of them would leave twice the final list's array behind as garbage on every reply.
+        var gathered = ArrayPool<UserData>.Shared.Rent(FirstGathering);
+        var count = 0;
+        try
         {
-            // A null entry stays in the list, as the general reader keeps it; the exchange then refuses the reply.
-            members.Add(reader.TokenType switch
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                JsonTokenType.StartObject => ReadMember(ref reader),
-                JsonTokenType.Null => null!,
-                _ => throw new FastReadDeclined(),
-            });
-        }
+                if (count == gathered.Length)
+                {
+                    var larger = ArrayPool<UserData>.Shared.Rent(count * 2);
+                    gathered.AsSpan(0, count).CopyTo(larger);
+                    Release(gathered, count);
+                    gathered = larger;
+                }
 
-        return members;
+                // A null entry stays in the list, as the general reader keeps it; the exchange then refuses the reply.
+                gathered[count++] = reader.TokenType switch
+                {
+                    JsonTokenType.StartObject => ReadMember(ref reader),
+                    JsonTokenType.Null => null!,
+                    _ => throw new FastReadDeclined(),
+                };
+            }
+
+            var members = new List<UserData>(count);
+            members.AddRange(gathered.AsSpan(0, count));
+            return members;
+        }
+        finally
+        {
+            Release(gathered, count);
+        }
+    }
+
+    // Cleared first, so that the pool keeps no member of this reply alive.
+    private static void Release(UserData[] gathered, int count)
+    {
+        gathered.AsSpan(0, count).Clear();
+        ArrayPool<UserData>.Shared.Return(gathered);
     }
 
     public override void Write(Utf8JsonWriter writer, List<UserData> value, JsonSerializerOptions options) =>

@@ -182,7 +182,9 @@ public sealed class NetworkManager : Component
     {
         try
         {
-            var outcome = await PostAsync(command, form).ConfigureAwait(false);
+            // Disposed once the reply is handled: its body's buffer goes back to the poster for the next reply.
+            // Nothing handling it keeps the bytes: the log line and the records are texts of their own.
+            using var outcome = await PostAsync(command, form).ConfigureAwait(false);
 
             // The reply is handled on the frame thread, at the frame's fixed point for posted work, whatever
             // thread or context the command was started from (a focus event arrives outside any frame).

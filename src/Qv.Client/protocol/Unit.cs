@@ -1,8 +1,11 @@
+using System.Text.Json.Serialization;
+
 namespace Qv.Game.Models;
 
 /// <summary>
 /// What hangars, drones and radars share, both for the player's own units and for the shop's offers. The kind
-/// of a unit is its record type, taken from the list that brought it.
+/// of a unit is its record type, taken from the list that brought it. Its texts repeat from unit to unit, so
+/// the reply reader shares one string per value among them.
 /// </summary>
 public abstract class Unit
 {
@@ -26,19 +29,23 @@ public abstract class Unit
 
     public int Level { get; set; }
 
+    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
     public string? Name { get; set; }
 
     public int MiningSpeed { get; set; }
 
     public float Price { get; set; }
 
+    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
     public string? SpriteName { get; set; }
 
+    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
     public string? UnitTypes { get; set; }
 
     public float AutoMiningCost { get; set; }
 
     public int autoMining { get; set; }
 
+    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
     public string? Type { get; set; }
 }

@@ -110,6 +110,7 @@ public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger,
                     throw new IOException($"the screenshot '{path}' could not be written");
                 }
             },
+            FrameTimes = window.FrameTimes.TakeSummary,
         };
         var result = runner.Run(lines);
         scene.Quit();

@@ -72,6 +72,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>How many frames were put on the screen; the others had nothing new to show.</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>How long the frames worked, the pacing sleep left out; frames that wrote a screenshot are not counted.</summary>
+    public FrameWorkTimes FrameTimes { get; } = new();
+
     /// <summary>True once the player asked to close the window, or the terminal or the system asked the program to stop.</summary>
     public bool CloseRequested => _quitSignals.Requested || Raylib.WindowShouldClose();
 
@@ -162,6 +165,8 @@ public sealed class GameWindow : IDisposable
     {
         ApplyFrameRate(scene, Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
         var frameTime = _pacer.BeginFrame();
+        var started = Stopwatch.GetTimestamp();
+        var screenshot = _screenshotPath is not null;
         var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Drained every frame, fed or not, so a script's run leaves no stale clicks behind.
@@ -210,6 +215,11 @@ public sealed class GameWindow : IDisposable
         if (DrawnFrames > 0)
         {
             _fonts.UploadNext();
+        }
+
+        if (!screenshot)
+        {
+            FrameTimes.Record(started, Stopwatch.GetTimestamp());
         }
 
         _pacer.WaitForNextFrame();

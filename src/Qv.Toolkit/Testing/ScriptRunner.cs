@@ -7,7 +7,7 @@ namespace Qv.Toolkit.Testing;
 /// <summary>
 /// Runs a driver script, one step a line, printing each step; stops at the first unmet expectation.
 /// Steps: <c>click PATH</c>, <c>type PATH TEXT</c>, <c>key NAME</c> (with "ctrl+" or "shift+"), <c>wait SECONDS</c>,
-/// <c>frames N</c>, <c>screenshot FILE</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>,
+/// <c>frames N</c>, <c>screenshot FILE</c>, <c>frame-times</c>, <c>expect-text PATH TEXT</c>, <c>expect-visible PATH</c>,
 /// <c>expect-hidden PATH</c>. Blank lines and lines starting with "#" are skipped. Expectations are given a
 /// moment to come true (replies from a server arrive a few frames later). A <c>type</c> step into a password
 /// field is printed with its text masked, so a script's output can be shared without the password.
@@ -25,6 +25,9 @@ public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
 
     /// <summary>Writes the window's picture to a file; without it a screenshot step fails.</summary>
     public Action<string>? Screenshot { get; init; }
+
+    /// <summary>A summary of the window's frame times since it was last asked for; without it a frame-times step fails.</summary>
+    public Func<string>? FrameTimes { get; init; }
 
     /// <summary>Runs every line; returns 0 when all steps passed, 1 at the first failure.</summary>
     public int Run(IEnumerable<string> lines)
@@ -91,6 +94,14 @@ public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
                 }
 
                 Screenshot(rest);
+                return null;
+            case "frame-times":
+                if (FrameTimes is null)
+                {
+                    return "frame times need a window";
+                }
+
+                output.WriteLine($"frame times: {FrameTimes()}");
                 return null;
             case "expect-text":
             {

@@ -35,10 +35,100 @@ public sealed class HttpFormPosterBodyTests
     [MemberData(nameof(Bodies))]
     public async Task A_body_is_kept_as_its_bytes_only_when_they_are_valid_UTF_8(string name, HttpFormOutcomeKind kind, string body, bool asBytes)
     {
-        using var poster = new HttpFormPoster(new HttpClient(new OneAnswer(() => Answer(name))), ownsClient: true) { MaxBodyBytes = 50_000 + (name.Contains("long", StringComparison.Ordinal) ? 100_000 : 0) };
+        using var poster = new HttpFormPoster(new HttpClient(new OneAnswer(() => Answer(name))), ownsClient: true) { MaxBodyBytes = Limit(name) };
 
-        var outcome = await poster.PostFormAsync(Address, []);
+        AssertOutcome(await poster.PostFormAsync(Address, []), kind, body, asBytes);
+    }
 
+    // The same bodies read after a larger one whose buffer went back to the pool: its leftover bytes must not
+    // show through, and its room must not let a body past the limit.
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public async Task A_body_read_into_a_reused_buffer_is_the_same(string name, HttpFormOutcomeKind kind, string body, bool asBytes)
+    {
+        var first = true;
+        var large = Encoding.UTF8.GetBytes("[" + new string('9', 45_000) + "]");
+        using var poster = new HttpFormPoster(new HttpClient(new OneAnswer(() => first ? Ok(new ByteArrayContent(large)) : Answer(name))), ownsClient: true) { MaxBodyBytes = Limit(name) };
+        using (var warm = await poster.PostFormAsync(Address, []))
+        {
+            Assert.Equal(large, warm.Utf8Body.ToArray());
+        }
+
+        first = false;
+
+        AssertOutcome(await poster.PostFormAsync(Address, []), kind, body, asBytes);
+    }
+
+    [Fact]
+    public async Task A_disposed_outcome_lends_its_buffer_to_the_next_reply_and_keeps_no_bytes()
+    {
+        var first = "[" + new string('1', 30_000) + "]";
+        var answers = new Queue<string>([first, first, Json]);
+        using var poster = new HttpFormPoster(new HttpClient(new OneAnswer(() => Ok(new ByteArrayContent(Encoding.UTF8.GetBytes(answers.Dequeue()))))), ownsClient: true);
+
+        var read = await poster.PostFormAsync(Address, []);
+        var text = read.Body;
+        var unread = await poster.PostFormAsync(Address, []);
+        var buffer = ArrayOf(read);
+        read.Dispose();
+        unread.Dispose();
+
+        Assert.Equal(first, read.Body);
+        Assert.Throws<ObjectDisposedException>(() => read.Utf8Body);
+        Assert.Throws<ObjectDisposedException>(() => unread.Body);
+        using var next = await poster.PostFormAsync(Address, []);
+        Assert.Same(buffer, ArrayOf(next));
+        Assert.Equal(Json, next.Body);
+        Assert.Same(text, read.Body);
+    }
+
+    [Fact]
+    public async Task An_outcome_still_held_keeps_its_bytes_while_later_replies_come_and_go()
+    {
+        var held = "[" + new string('2', 20_000) + "]";
+        var answers = new Queue<string>([held, "[" + new string('3', 20_000) + "]", Json]);
+        using var poster = new HttpFormPoster(new HttpClient(new OneAnswer(() => Ok(Undeclared(Encoding.UTF8.GetBytes(answers.Dequeue()))))), ownsClient: true);
+
+        using var first = await poster.PostFormAsync(Address, []);
+        (await poster.PostFormAsync(Address, [])).Dispose();
+        using var third = await poster.PostFormAsync(Address, []);
+
+        Assert.NotSame(ArrayOf(first), ArrayOf(third));
+        Assert.Equal(held, first.Body);
+        Assert.Equal(Json, third.Body);
+    }
+
+    [Fact]
+    public async Task A_buffer_larger_than_the_spare_limit_goes_with_its_reply()
+    {
+        var body = new byte[ReplyBufferPool.MaxSpareBytes + 1];
+        body.AsSpan().Fill((byte)'7');
+        using var poster = new HttpFormPoster(new HttpClient(new OneAnswer(() => Ok(new ByteArrayContent(body)))), ownsClient: true);
+
+        var buffer = await ReadAndDisposeAsync(poster);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(buffer.IsAlive);
+    }
+
+    // In a method of its own, so that no local of the caller keeps the buffer.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task<WeakReference> ReadAndDisposeAsync(HttpFormPoster poster)
+    {
+        using var outcome = await poster.PostFormAsync(Address, []);
+        Assert.Equal(ReplyBufferPool.MaxSpareBytes + 1, outcome.Utf8Body.Length);
+        return new WeakReference(ArrayOf(outcome));
+    }
+
+    private static byte[] ArrayOf(HttpFormOutcome outcome) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(outcome.Utf8Body, out var segment) ? segment.Array! : throw new InvalidOperationException("The body is not in an array.");
+
+    private static long Limit(string name) => 50_000 + (name.Contains("long", StringComparison.Ordinal) ? 100_000 : 0);
+
+    private static void AssertOutcome(HttpFormOutcome outcome, HttpFormOutcomeKind kind, string body, bool asBytes)
+    {
         Assert.Equal(kind, outcome.Kind);
         Assert.Equal(body, outcome.Body);
         Assert.Equal(asBytes, outcome.HasUtf8Body);

@@ -199,6 +199,58 @@ public sealed class JsonReplyReaderTests
         Assert.DoesNotContain(sessionId, error);
     }
 
+    public static TheoryData<string, string?> UnitTexts => new()
+    {
+        { "\"Scout Drone\"", "Scout Drone" },
+        { "\"Zażółć gęślą jaźń 😀\"", "Zażółć gęślą jaźń 😀" },
+        { "\"\\u0041\\\"b\\n\"", "A\"b\n" },
+        { "\"\"", "" },
+        { "null", null },
+        { "\"" + new string('x', 63) + "\"", new string('x', 63) },
+        { "\"" + new string('y', 65) + "\"", new string('y', 65) },
+        { "\"" + string.Concat(Enumerable.Repeat("\\u00e9", 6)) + "\"", new string('é', 6) },
+        { "\"" + string.Concat(Enumerable.Repeat("\\u00e9", 12)) + "\"", new string('é', 12) },
+    };
+
+    /// <summary>A unit's texts read as any text reads, from bytes and from text; the same short value in two units is one string.</summary>
+    [Theory]
+    [MemberData(nameof(UnitTexts))]
+    public void Unit_texts_read_as_written_and_repeated_ones_are_shared(string json, string? expected)
+    {
+        var body = "{\"GameData\":{\"Drones\":[{\"Name\":" + json + ",\"SpriteName\":" + json + "},{\"Name\":" + json + ",\"Type\":" + json + "}]}}";
+        foreach (var reply in new[] { Read(body), ReadBytes(body) })
+        {
+            var (first, second) = (reply.GameData!.Drones![0], reply.GameData.Drones[1]);
+            Assert.Equal(new[] { expected, expected, expected, expected }, new[] { first.Name, first.SpriteName, second.Name, second.Type });
+            if (expected is { Length: > 0 } && json.Length <= 40)
+            {
+                Assert.Same(first.Name, second.Name);
+                Assert.Same(first.SpriteName, second.Type);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("5")]
+    [InlineData("true")]
+    [InlineData("[\"a\"]")]
+    [InlineData("{\"a\":1}")]
+    public void A_unit_text_of_another_kind_makes_the_reply_unreadable_at_its_path(string json)
+    {
+        var body = "{\"GameData\":{\"Drones\":[{\"Name\":\"a\"},{\"SpriteName\":" + json + "}]}}";
+
+        Assert.False(JsonReplyReader.TryRead(body, out _, out var error));
+        Assert.StartsWith("invalid JSON at path $.GameData.Drones[1].SpriteName", error);
+        Assert.False(JsonReplyReader.TryRead(System.Text.Encoding.UTF8.GetBytes(body), out _, out var bytesError));
+        Assert.Equal(error, bytesError);
+    }
+
+    private static RequestResult ReadBytes(string text)
+    {
+        Assert.True(JsonReplyReader.TryRead(System.Text.Encoding.UTF8.GetBytes(text), out var result, out var error), error);
+        return result;
+    }
+
     public static TheoryData<string> BytesAndText => new()
     {
         Replies.LoggedIn(userId: 7, message: "Zażółć gęślą jaźń 😀"),
@@ -230,7 +282,14 @@ public sealed class JsonReplyReaderTests
         """{"Organisation":null}""",
         """{"Organisation":[{"userId":1}],"Status":"bad"}""",
         """{"Organisation":[{"userId":1}}""",
+        LongOrganisation(700, nullAt: 650, fault: null),
+        LongOrganisation(600, nullAt: -1, fault: "{\"userId\":3.5}"),
     };
+
+    // More members than the fast reader gathers at first, so that its gathering grows while holding them.
+    private static string LongOrganisation(int members, int nullAt, string? fault) =>
+        "{\"Organisation\":[" + string.Join(",", Enumerable.Range(1, members).Select(id => id == nullAt ? "null" : "{\"userId\":" + id + ",\"recommendedUserId\":" + (id / 3) + "}"))
+        + (fault is null ? "" : "," + fault) + "]}";
 
     private static readonly string[] MemberNames = ["userId", "USERID", "recommendedUserId", "PremiumUntil", "timeNow", "sessionId", "Email", "Diamonds", "Hangars", "other", "\\u0045mail"];
 

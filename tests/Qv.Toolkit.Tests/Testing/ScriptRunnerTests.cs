@@ -42,4 +42,17 @@ public sealed class ScriptRunnerTests
         Assert.Equal(0, result);
         Assert.Equal("tajne hasło", field.Text);
     }
+
+    [Theory]
+    [InlineData(true, 0, "frame times: 3 frames, none late")]
+    [InlineData(false, 1, "[1] FAILED: frame times need a window")]
+    public void A_frame_times_step_prints_the_windows_summary(bool window, int result, string printed)
+    {
+        var (_, driver, _) = Build.Scene();
+        var output = new StringWriter();
+        var runner = new ScriptRunner(driver, output) { FrameTimes = window ? () => "3 frames, none late" : null };
+
+        Assert.Equal(result, runner.Run(["frame-times"]));
+        Assert.Contains(printed + Environment.NewLine, output.ToString(), StringComparison.Ordinal);
+    }
 }

@@ -58,7 +58,8 @@ public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslat
         _droneImage.Picture = _sprites.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
         if (clock is not null)
         {
-            SetCollectionTime(CountdownRules.CollectionTimeText(clock.CountDownCollectionInterval(this)));
+            // As characters, like the tick: a reply that leaves the time as it was makes no new text.
+            SetCollectionTime(clock.CountDownCollectionInterval(this));
         }
 
         if (unit is Radar)

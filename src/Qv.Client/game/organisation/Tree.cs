@@ -57,8 +57,8 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     private ChildBlock<T>? _fullBlock;
     private ChildBlock<T>? _thinBlock;
 
-    // The last walk over positions; each position notes the walk that met it.
-    private int _walk;
+    // Each position's premium status, as of the last build or thinning.
+    private bool[] _premium = [];
 
     // The thinning's kept members in the order met (as positions, or as nodes when the nodes are walked), with the
     // group each goes to: 0 for the top list, k for the children of the k-th kept member. Its walks keep one frame
@@ -100,35 +100,19 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
         var count = nodes.Count;
         Reserve(count);
-        Root = null;
-        CountPremium = 0;
-        CountAll = -1;
         var list = CollectionsMarshal.AsSpan(nodes);
         var keys = _keys.AsSpan(0, count);
         var parentAt = _parentAt.AsSpan(0, count);
 
-        // First pass, the only one that reads the records: the counts, the root, each node's number and its
-        // recommender's. It only reads the nodes; their old links are let go when the new ones are set.
-        for (var i = 0; i < list.Length; i++)
-        {
-            var node = list[i];
-            _byPosition[i] = node;
-            var data = node.Data;
-            if (Root is null && _membership.IsPlayer(data))
-            {
-                Root = node;
-                _rootPosition = i;
-            }
-
-            if (_membership.IsPremium(data))
-            {
-                CountPremium++;
-            }
-
-            CountAll++;
-            keys[i] = _membership.KeyOf(data);
-            parentAt[i] = _membership.ParentKeyOf(data);
-        }
+        // First pass, the only one that reads the records: each node's number, its recommender's and its
+        // premium status, the counts and the root. It only reads the nodes; their old links are let go when the
+        // new ones are set.
+        list.CopyTo(_byPosition);
+        var premium = _premium.AsSpan(0, count);
+        _rootPosition = _membership.Describe(list, keys, parentAt, premium);
+        Root = _rootPosition >= 0 ? list[_rootPosition] : null;
+        CountAll = count - 1;
+        CountPremium = premium.Count(true);
 
         _firstByKey.Build(keys, _ownFirst);
         for (var i = 0; i < parentAt.Length; i++)
@@ -141,24 +125,24 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _sort.Sort(parentAt, count);
         var order = _sort.Order;
         var block = TakeBlock(order.Length);
-
         for (var k = 0; k < order.Length; k++)
         {
             block.Put(k, list[order[k]]);
             _fullChildren[k] = order[k];
         }
 
-        // A node listed twice is one node at two positions, which the links by position cannot tell: thinning
-        // then walks the nodes. The block was read by no node before, so a node reading it already was set here.
-        var listedTwice = false;
+        // With every number listed once, each member hangs under at most one other and a walk down from the
+        // player meets each member at most once, unless it comes round to the player again; the walk over
+        // positions relies on that. A number listed twice (or a node listed twice) leaves thinning to the nodes.
+        var unique = true;
         var start = _sort.Start;
         for (var i = 0; i < list.Length; i++)
         {
             var node = list[i];
-            listedTwice |= node.ReadsFrom(block);
             var parent = parentAt[i];
             node.Parent = parent >= 0 ? list[parent] : null;
             var own = _ownFirst[i];
+            unique &= own == i;
             var links = new PositionLinks(start[own], start[own + 1] - start[own]);
             node.SetChildRange(block, links.Start, links.Count);
             _full[i] = links;
@@ -168,7 +152,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _fullBlock = block;
         _thinBlock = null;
         _builtCount = count;
-        _links = listedTwice ? Links.Unknown : Links.Built;
+        _links = unique ? Links.Built : Links.Unknown;
     }
 
     /// <summary>
@@ -258,19 +242,9 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
         // Premium is judged now, for every member in list order: reading the records in the order they were
         // made is far quicker than reading them in the walk's order, even for members the walk does not reach.
-        for (var i = 0; i < _builtCount; i++)
-        {
-            links[i].Premium = _membership.IsPremium(_byPosition[i].Data);
-        }
+        _membership.JudgePremium(_byPosition.AsSpan(0, _builtCount), _premium);
 
-        if (++_walk == int.MaxValue)
-        {
-            ForgetWalks();
-        }
-
-        var walk = _walk;
         ref var top = ref links[_rootPosition];
-        top.MetBy = walk;
         var kept = 0;
         var depth = Push(ref _positionFrames, 0, new PositionFrame(top.Start, top.Start + top.Count, 0));
         while (depth > 0)
@@ -283,22 +257,21 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             }
 
             var position = children[frame.Next++];
-            ref var met = ref links[position];
-            if (met.MetBy == walk)
+            if (position == _rootPosition)
             {
                 continue;
             }
 
-            met.MetBy = walk;
+            ref var below = ref links[position];
             var under = frame.Under;
-            if (met.Premium)
+            if (_premium[position])
             {
                 _keptAt[kept] = position;
                 _keptUnder[kept] = under;
                 under = ++kept;
             }
 
-            depth = Push(ref _positionFrames, depth, new PositionFrame(met.Start, met.Start + met.Count, under));
+            depth = Push(ref _positionFrames, depth, new PositionFrame(below.Start, below.Start + below.Count, under));
         }
 
         // The kept nodes and the root let go of their old children as they get the new ones; the block written
@@ -453,6 +426,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _full = new PositionLinks[size];
         _fullChildren = new int[size];
         _thin = new PositionLinks[size];
+        _premium = new bool[size];
         _thinChildren = new int[size];
         _keptAt = new int[size];
         _keptUnder = new int[Math.Max(size, _keptUnder.Length)];
@@ -473,18 +447,6 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         Array.Clear(_nodeFrames);
     }
 
-    /// <summary>Clears the walks' notes, before the walks' count runs out.</summary>
-    private void ForgetWalks()
-    {
-        for (var i = 0; i < _full.Length; i++)
-        {
-            _full[i].MetBy = 0;
-            _thin[i].MetBy = 0;
-        }
-
-        _walk = 1;
-    }
-
     private static int Push<TFrame>(ref TFrame[] frames, int depth, TFrame frame)
     {
         if (depth == frames.Length)
@@ -496,15 +458,8 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         return depth + 1;
     }
 
-    /// <summary>
-    /// What a walk over positions reads of one position, side by side: its children (a range of the positions in
-    /// its block), whether it is premium at this moment, and the walk that met it last.
-    /// </summary>
-    private record struct PositionLinks(int Start, int Count)
-    {
-        public bool Premium;
-        public int MetBy;
-    }
+    /// <summary>The children of one position: a range of the positions that stand in its block.</summary>
+    private record struct PositionLinks(int Start, int Count);
 
     /// <summary>One level of a walk over positions: the next child and the end of the children, the kept group below.</summary>
     private record struct PositionFrame(int Next, int End, int Under);

@@ -87,9 +87,6 @@ public sealed class TreeNode<T>
         _count = count;
     }
 
-    /// <summary>True when the children are a range of <paramref name="block"/>.</summary>
-    internal bool ReadsFrom(ChildBlock<T> block) => ReferenceEquals(_block, block);
-
     /// <summary>Forgets the children, so that the array they were read from may be written again.</summary>
     internal void ReleaseChildren()
     {
