@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -30,6 +32,7 @@ internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
         // ten thousand of them would leave twice the final list's array behind as garbage on every reply.
         var gathered = ArrayPool<UserData>.Shared.Rent(FirstGathering);
         var count = 0;
+        var dates = new DateMemo();
         try
         {
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
@@ -45,7 +48,7 @@ internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
                 // A null entry stays in the list, as the general reader keeps it; the exchange then refuses the reply.
                 gathered[count++] = reader.TokenType switch
                 {
-                    JsonTokenType.StartObject => ReadMember(ref reader),
+                    JsonTokenType.StartObject => ReadMember(ref reader, ref dates),
                     JsonTokenType.Null => null!,
                     _ => throw new FastReadDeclined(),
                 };
@@ -71,18 +74,41 @@ internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
     public override void Write(Utf8JsonWriter writer, List<UserData> value, JsonSerializerOptions options) =>
         throw new NotSupportedException("The organisation list is only read.");
 
-    private static UserData ReadMember(ref Utf8JsonReader reader)
+    private static UserData ReadMember(ref Utf8JsonReader reader, ref DateMemo dates)
     {
         var member = new UserData();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (reader.ValueIsEscaped || !Ascii.IsValid(reader.ValueSpan))
+            // The server's own spelling first, compared byte for byte: such a name is plain ASCII without escapes,
+            // so the checks below would take it, and match it to the same member.
+            var name = reader.ValueSpan;
+            if (name.SequenceEqual("userId"u8))
+            {
+                reader.Read();
+                member.userId = Int(ref reader);
+                continue;
+            }
+
+            if (name.SequenceEqual("recommendedUserId"u8))
+            {
+                reader.Read();
+                member.recommendedUserId = Int(ref reader);
+                continue;
+            }
+
+            if (name.SequenceEqual("PremiumUntil"u8))
+            {
+                reader.Read();
+                member.PremiumUntil = dates.Read(ref reader);
+                continue;
+            }
+
+            if (reader.ValueIsEscaped || !Ascii.IsValid(name))
             {
                 // A name beyond plain ASCII may still match a member without regard to case.
                 throw new FastReadDeclined();
             }
 
-            var name = reader.ValueSpan;
             reader.Read();
             if (Ascii.EqualsIgnoreCase(name, "userId"u8))
             {
@@ -94,7 +120,7 @@ internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
             }
             else if (Ascii.EqualsIgnoreCase(name, "PremiumUntil"u8))
             {
-                member.PremiumUntil = Date(ref reader);
+                member.PremiumUntil = dates.Read(ref reader);
             }
             else if (Ascii.EqualsIgnoreCase(name, "timeNow"u8))
             {
@@ -138,6 +164,70 @@ internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
         JsonTokenType.Null => null,
         _ => throw new FastReadDeclined(),
     };
+
+    /// <summary>
+    /// The premium dates of one list: most members share a handful (no premium at all, or the few moments the
+    /// server sold it), so the last few texts read are kept with their dates, and a text met again, byte for byte
+    /// and without escapes, gives its date without being parsed again. What is not kept is read as <see cref="Date"/> reads it.
+    /// </summary>
+    private struct DateMemo
+    {
+        private const int Kept = 4;
+
+        // The longest text of a date the reader takes, so a kept text fits its slot.
+        private const int MaxDateBytes = 42;
+
+        private InlineTexts _texts;
+        private InlineLengths _lengths;
+        private InlineDates _dates;
+        private int _next;
+
+        public DateTime Read(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length is 0 or > MaxDateBytes)
+            {
+                return Date(ref reader);
+            }
+
+            var text = reader.ValueSpan;
+            for (var i = 0; i < Kept; i++)
+            {
+                if (_lengths[i] == text.Length && text.SequenceEqual(Slot(i)[..text.Length]))
+                {
+                    return _dates[i];
+                }
+            }
+
+            var date = Date(ref reader);
+            var slot = _next;
+            _next = (slot + 1) % Kept;
+            text.CopyTo(Slot(slot));
+            _lengths[slot] = text.Length;
+            _dates[slot] = date;
+            return date;
+        }
+
+        private Span<byte> Slot(int index) => MemoryMarshal.CreateSpan(ref _texts[0], Kept * MaxDateBytes).Slice(index * MaxDateBytes, MaxDateBytes);
+
+        [InlineArray(Kept * MaxDateBytes)]
+        private struct InlineTexts
+        {
+            private byte _first;
+        }
+
+        // A length of 0 marks a slot not yet used; an empty text is never looked up.
+        [InlineArray(Kept)]
+        private struct InlineLengths
+        {
+            private int _first;
+        }
+
+        [InlineArray(Kept)]
+        private struct InlineDates
+        {
+            private DateTime _first;
+        }
+    }
 
     private static double Number(ref Utf8JsonReader reader)
     {

@@ -282,6 +282,13 @@ public sealed class JsonReplyReaderTests
         """{"Organisation":null}""",
         """{"Organisation":[{"userId":1}],"Status":"bad"}""",
         """{"Organisation":[{"userId":1}}""",
+        // Premium dates met again: the same text, texts a byte apart, one escaped, an empty one, the oldest of the
+        // dates kept pushed out by later ones and met again, and a text that fails after one that looks alike.
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35.7168654Z"},{"PremiumUntil":"2026-12-23T06:33:35.7168654Z"},{"PremiumUntil":"2026-12-23T06:33:35.7168655Z"},{"PremiumUntil":"2026-12-23T06:33:35.7168654+01:00"},{"PremiumUntil":"\u0032026-12-23T06:33:35.7168654Z"},{"PremiumUntil":"2026-12-23T06:33:35"},{"PremiumUntil":"2026-12-23"},{"PremiumUntil":"2026-12-23T06:33:35.7168654Z"}]}""",
+        """{"Organisation":[{"PremiumUntil":"0001-01-01T00:00:00Z"},{"premiumuntil":"0001-01-01T00:00:00Z"},{"PremiumUntil":"0001-01-01T00:00:00"},{"PremiumUntil":"0001-01-01T00:00:00Z"}]}""",
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35Z"},{"PremiumUntil":""}]}""",
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35Z"},{"PremiumUntil":"2026-12-33T06:33:35Z"}]}""",
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35Z"},{"PremiumUntil":"2026-12-23T06:33:35Z "}]}""",
         LongOrganisation(700, nullAt: 650, fault: null),
         LongOrganisation(600, nullAt: -1, fault: "{\"userId\":3.5}"),
     };
@@ -296,7 +303,8 @@ public sealed class JsonReplyReaderTests
     private static readonly string[] MemberValues =
     [
         "0", "-7", "2147483647", "2147483648", "1.5", "\"12\"", "null", "true", "\"0001-01-01T00:00:00Z\"", "\"2026-12-23T06:33:35.7168654Z\"",
-        "\"2026-02-30\"", "\"x\\u0041\"", "[]", "[{\"ID\":1}]", "{\"a\":[1,2]}", "1e308", "1e309",
+        "\"2026-02-30\"", "\"2026-12-23T06:33:35.7168654+01:00\"", "\"2026-12-23T06:33:35.7168655Z\"", "\"\\u0032026-12-23T06:33:35.7168654Z\"", "\"\"",
+        "\"x\\u0041\"", "[]", "[{\"ID\":1}]", "{\"a\":[1,2]}", "1e308", "1e309",
     ];
 
     private static readonly Gen<string> Organisations = Gen.Select(Gen.Int[0, MemberNames.Length - 1], Gen.Int[0, MemberValues.Length - 1])
