@@ -12,8 +12,10 @@ internal sealed class TemplateInstance(TemplatePlan template, string? name, Rect
 
     public override void Build(TemplateBuild build, SceneObject target)
     {
-        foreach (var root in build.Loader.Build(template))
+        var roots = build.Loader.Build(template);
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             root.SetParent(target);
             if (name is not null)
             {

@@ -45,9 +45,10 @@ public sealed class TemplateLoader
             ReferenceBinder.RequireServices(roots, scene, path);
         }
 
-        foreach (var root in roots)
+        // By index: the roots are an array, which a foreach over the list would walk through a new enumerator.
+        for (var i = 0; i < roots.Count; i++)
         {
-            root.SetParent(parent, servicesChecked: true);
+            roots[i].SetParent(parent, servicesChecked: true);
         }
 
         return roots[0];
