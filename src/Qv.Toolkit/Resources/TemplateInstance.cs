@@ -12,7 +12,8 @@ internal sealed class TemplateInstance(TemplatePlan template, string? name, Rect
 
     public override void Build(TemplateBuild build, SceneObject target)
     {
-        var roots = build.Loader.Build(template);
+        var copy = build.Loader.Build(template);
+        var roots = copy.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
@@ -33,5 +34,7 @@ internal sealed class TemplateInstance(TemplatePlan template, string? name, Rect
                 root.SetActive(shown);
             }
         }
+
+        copy.ReleaseHolder();
     }
 }
