@@ -4,10 +4,10 @@ using System.Text.Json;
 namespace Qv.Platform;
 
 /// <summary>
-/// The list part of the fast readers: an array of records, each read by the reader's own record reader, with a
-/// null entry kept as the general reader keeps it (the exchange then refuses the reply). The records gather in a
-/// pooled array and the list is made once, at their number: grown record by record, thousands of them would
-/// leave twice the final list's array behind as garbage on every reply.
+/// What the fast readers share for a list: an array of records, each read by the reader's own record reader,
+/// with a null entry kept as the general reader keeps it (the exchange then refuses the reply). The records
+/// gather in a pooled array and the list is made once, at their number: grown record by record, thousands of
+/// them would leave twice the final list's array behind as garbage on every reply.
 /// </summary>
 internal static class FastList
 {
