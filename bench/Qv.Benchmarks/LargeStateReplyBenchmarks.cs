@@ -8,9 +8,20 @@ namespace Qv.Benchmarks;
 /// every module, organisation, display) beside System.Text.Json reading the same body into a document. Repeated:
 /// the cards are there already (target 3× the parse at most); first: every card is made (reported, 20 ms at most).
 /// </summary>
+/// <remarks>
+/// A reply runs most of the client's methods once, so the JIT gives them their optimised form only after some
+/// dozens of replies, later than a benchmark of a hundred iterations ends: measured cold, the figures would fall
+/// from three times to one time their steady value over the run, and tell the JIT's progress more than the
+/// reply's cost. The window runs the client compiled ahead of time, optimised from its first reply, and the
+/// document parse it is compared with is the framework's, compiled ahead of time too; so the setup first
+/// handles replies, first and repeated, on games of its own until the client's code is in its steady form.
+/// </remarks>
 [MemoryDiagnoser]
 public class LargeStateReplyBenchmarks
 {
+    private const int WarmingReplies = 150;
+    private const int WarmingFirstReplies = 40;
+
     private string _body = null!;
     private byte[] _utf8Body = null!;
     private LargeStateGame? _game;
@@ -20,6 +31,30 @@ public class LargeStateReplyBenchmarks
     {
         _body = LargeStateReply.GetUserData();
         _utf8Body = System.Text.Encoding.UTF8.GetBytes(_body);
+        WarmUp();
+    }
+
+    private void WarmUp()
+    {
+        using (var game = new LargeStateGame(_body))
+        {
+            game.Exchange();
+            game.ShowHangars();
+            for (var i = 0; i < WarmingReplies; i++)
+            {
+                game.Exchange();
+            }
+        }
+
+        for (var i = 0; i < WarmingFirstReplies; i++)
+        {
+            using var game = new LargeStateGame(_body);
+            game.Frames(5);
+            game.Exchange();
+        }
+
+        // The optimised forms are compiled in the background once the calls have been counted.
+        Thread.Sleep(1000);
     }
 
     [IterationSetup(Target = nameof(RepeatedReply))]

@@ -63,8 +63,8 @@ public static class JsonReplyReader
             return TryRead(System.Text.Encoding.UTF8.GetString(utf8), out result, out error);
         }
 
-        // The organisation's fast reader first; whatever it declines or finds wrong, the general reader reads
-        // again, so its records and its reasons are the reply's.
+        // The fast readers of the large lists first; whatever they decline or find wrong, the general reader
+        // reads again, so its records and its reasons are the reply's.
         try
         {
             if (JsonSerializer.Deserialize(utf8, Fast) is { } fast)
@@ -92,11 +92,15 @@ public static class JsonReplyReader
         return Found(result, out error);
     }
 
-    // The general reader's options with the organisation's member list read by its fast reader.
+    // The general reader's options with the organisation's members, the drones and radars and the transactions
+    // read by their fast readers.
     private static JsonTypeInfo<RequestResult> CreateFast()
     {
         var options = new JsonSerializerOptions(JsonReplyContext.Default.Options) { TypeInfoResolver = null };
         options.Converters.Add(new OrganisationListReader());
+        options.Converters.Add(new UnitListReader<Drone>());
+        options.Converters.Add(new UnitListReader<Radar>());
+        options.Converters.Add(new TransactionListReader());
         return new JsonReplyContext(options).RequestResult;
     }
 

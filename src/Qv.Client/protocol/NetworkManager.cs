@@ -397,8 +397,7 @@ public sealed class NetworkManager : Component
     {
         if (ApplicationManager.Instance?.OrganisationFactory is { } organisation)
         {
-            organisation.InitialiseFactory();
-            organisation.SetOrganisationDisplay();
+            organisation.RebuildAndShow();
         }
     }
 

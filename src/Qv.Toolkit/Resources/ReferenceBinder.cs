@@ -16,9 +16,9 @@ internal static class ReferenceBinder
     public static void RequireServices(IReadOnlyList<SceneObject> roots, Scene scene, string path)
     {
         List<string>? missing = null;
-        foreach (var root in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            ServiceBinder.Collect(root, scene.Services, ref missing);
+            ServiceBinder.Collect(roots[i], scene.Services, ref missing);
         }
 
         if (missing is not null)

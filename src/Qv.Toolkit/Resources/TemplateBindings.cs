@@ -21,8 +21,17 @@ internal sealed class TemplateBindings
     public const int ObjectItself = -1;
     public const int ObjectRect = -2;
 
-    public void Add(int component, FieldInfo field, int target, int componentIndex) =>
+    /// <summary>
+    /// True when a binding sets the holder itself (object 0 of the walk), which only a reference to the build's
+    /// own top ("/") can ask for: the holder of such a copy stays with it rather than build other copies.
+    /// </summary>
+    public bool ReachesHolder { get; private set; }
+
+    public void Add(int component, FieldInfo field, int target, int componentIndex)
+    {
+        ReachesHolder |= target == 0;
         _bindings.Add(new Binding(component, field, target, componentIndex));
+    }
 
     /// <summary>The objects and components of a build, in the order a depth-first walk from the holder meets them.</summary>
     public static void Walk(SceneObject sceneObject, List<SceneObject> objects, List<Component> components)

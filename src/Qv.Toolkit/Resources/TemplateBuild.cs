@@ -11,7 +11,7 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path, Template
 
     public TemplateLoader Loader => loader;
 
-    public SceneObject Holder { get; } = new("");
+    public SceneObject Holder { get; } = TemplateHolders.Take();
 
     /// <summary>Notes a <c>&lt;ref&gt;</c> for a copy that searches; copies bound from a record need none.</summary>
     public void AddExplicitReference(Component component, string field, string target)
@@ -26,7 +26,7 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path, Template
     /// Binds the references of what was built and hands over the top-level objects, with the bindings found
     /// (those given, or those the search of this copy found when asked to record them).
     /// </summary>
-    public (IReadOnlyList<SceneObject> Roots, TemplateBindings? Bindings) Finish()
+    public (TemplateCopy Copy, TemplateBindings? Bindings) Finish()
     {
         if (Holder.Children.Count == 0)
         {
@@ -43,6 +43,7 @@ internal sealed class TemplateBuild(TemplateLoader loader, string path, Template
             found.Apply(Holder);
         }
 
-        return (Holder.Children.ToArray(), found);
+        // Only a copy bound by a record is known to leave no reference to the holder.
+        return (new TemplateCopy(Holder.Children.ToArray(), Holder, found is { ReachesHolder: false }), found);
     }
 }

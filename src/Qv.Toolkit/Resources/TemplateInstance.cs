@@ -12,8 +12,11 @@ internal sealed class TemplateInstance(TemplatePlan template, string? name, Rect
 
     public override void Build(TemplateBuild build, SceneObject target)
     {
-        foreach (var root in build.Loader.Build(template))
+        var copy = build.Loader.Build(template);
+        var roots = copy.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             root.SetParent(target);
             if (name is not null)
             {
@@ -31,5 +34,7 @@ internal sealed class TemplateInstance(TemplatePlan template, string? name, Rect
                 root.SetActive(shown);
             }
         }
+
+        copy.ReleaseHolder();
     }
 }

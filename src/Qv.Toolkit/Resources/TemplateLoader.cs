@@ -39,17 +39,20 @@ public sealed class TemplateLoader
     /// <summary>Creates a copy of the template as the last child of <paramref name="parent"/> and returns it.</summary>
     public SceneObject Instantiate(string path, SceneObject parent)
     {
-        var roots = BuildBound(path);
+        var copy = Build(Plan(path));
+        var roots = copy.Roots;
         if (parent.Scene is { } scene)
         {
             ReferenceBinder.RequireServices(roots, scene, path);
         }
 
-        foreach (var root in roots)
+        // By index: the roots are an array, which a foreach over the list would walk through a new enumerator.
+        for (var i = 0; i < roots.Count; i++)
         {
-            root.SetParent(parent, servicesChecked: true);
+            roots[i].SetParent(parent, servicesChecked: true);
         }
 
+        copy.ReleaseHolder();
         return roots[0];
     }
 
@@ -60,9 +63,9 @@ public sealed class TemplateLoader
     public bool Exists(string path) => _parsed.ContainsKey(path) || Resources.Locate(path, ".xml") is not null;
 
     /// <summary>Builds a template's tree, bound but not attached to any scene.</summary>
-    public IReadOnlyList<SceneObject> BuildBound(string path) => Build(Plan(path));
+    public IReadOnlyList<SceneObject> BuildBound(string path) => Build(Plan(path)).Roots;
 
-    internal IReadOnlyList<SceneObject> Build(TemplatePlan plan)
+    internal TemplateCopy Build(TemplatePlan plan)
     {
         try
         {

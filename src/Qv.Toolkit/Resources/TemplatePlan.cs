@@ -22,7 +22,7 @@ internal sealed class TemplatePlan(string path, TemplateStep[] roots)
         _ => "",
     };
 
-    public IReadOnlyList<SceneObject> Build(TemplateLoader loader)
+    public TemplateCopy Build(TemplateLoader loader)
     {
         var build = new TemplateBuild(loader, path, _bindings, record: _boundOnce);
         foreach (var root in roots)

@@ -13,7 +13,8 @@ namespace Qv.Toolkit.Widgets;
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement, ITextContent
 {
-    private readonly List<TextRun> _runs = new(2);
+    // Made when the runs are first read, like the layouts: a card scrolled out of sight never reads them.
+    private List<TextRun>? _runs;
     // Made when first needed: many labels are only ever arranged, and a screen of cards holds thousands of labels.
     private TextLayout? _measureLayout;
     private TextLayout? _wrapLayout;
@@ -194,13 +195,14 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     {
         get
         {
+            var runs = _runs ??= new List<TextRun>(2);
             if (_runsVersion != _version)
             {
-                MarkupParser.Parse(Current, _runs);
+                MarkupParser.Parse(Current, runs);
                 _runsVersion = _version;
             }
 
-            return _runs;
+            return runs;
         }
     }
 

@@ -7,34 +7,33 @@ namespace Qv.Toolkit.Widgets;
 /// </summary>
 public abstract class WidgetEventBase<THandler> where THandler : Delegate
 {
-    private readonly List<THandler> _handlers = [];
+    // The handlers in order, replaced whole on every change and never written: an invocation walks the array it
+    // started with, so changes take effect from the next one. Most events get one or two handlers, once, so a
+    // copy per change costs less than a growing list beside the array.
     private THandler[] _snapshot = [];
 
-    public int ListenerCount => _handlers.Count;
+    public int ListenerCount => _snapshot.Length;
 
     public void AddListener(THandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _handlers.Add(handler);
-        _snapshot = [.. _handlers];
+        var handlers = new THandler[_snapshot.Length + 1];
+        _snapshot.CopyTo(handlers, 0);
+        handlers[^1] = handler;
+        _snapshot = handlers;
     }
 
     /// <summary>Removes the last registration of the handler, if any.</summary>
     public void RemoveListener(THandler handler)
     {
-        var index = _handlers.LastIndexOf(handler);
+        var index = Array.LastIndexOf(_snapshot, handler);
         if (index >= 0)
         {
-            _handlers.RemoveAt(index);
-            _snapshot = [.. _handlers];
+            _snapshot = [.. _snapshot.AsSpan(0, index), .. _snapshot.AsSpan(index + 1)];
         }
     }
 
-    public void RemoveAllListeners()
-    {
-        _handlers.Clear();
-        _snapshot = [];
-    }
+    public void RemoveAllListeners() => _snapshot = [];
 
     protected void InvokeEach(Action<THandler> call, Component owner)
     {

@@ -282,6 +282,34 @@ public sealed class JsonReplyReaderTests
         """{"Organisation":null}""",
         """{"Organisation":[{"userId":1}],"Status":"bad"}""",
         """{"Organisation":[{"userId":1}}""",
+        // Premium dates met again: the same text, texts a byte apart, one escaped, an empty one, the oldest of the
+        // dates kept pushed out by later ones and met again, and a text that fails after one that looks alike.
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35.7168654Z"},{"PremiumUntil":"2026-12-23T06:33:35.7168654Z"},{"PremiumUntil":"2026-12-23T06:33:35.7168655Z"},{"PremiumUntil":"2026-12-23T06:33:35.7168654+01:00"},{"PremiumUntil":"\u0032026-12-23T06:33:35.7168654Z"},{"PremiumUntil":"2026-12-23T06:33:35"},{"PremiumUntil":"2026-12-23"},{"PremiumUntil":"2026-12-23T06:33:35.7168654Z"}]}""",
+        """{"Organisation":[{"PremiumUntil":"0001-01-01T00:00:00Z"},{"premiumuntil":"0001-01-01T00:00:00Z"},{"PremiumUntil":"0001-01-01T00:00:00"},{"PremiumUntil":"0001-01-01T00:00:00Z"}]}""",
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35Z"},{"PremiumUntil":""}]}""",
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35Z"},{"PremiumUntil":"2026-12-33T06:33:35Z"}]}""",
+        """{"Organisation":[{"PremiumUntil":"2026-12-23T06:33:35Z"},{"PremiumUntil":"2026-12-23T06:33:35Z "}]}""",
+        // Units and transactions, read by their own fast readers: the plain form, then each kind of member they
+        // decline or refuse (a quoted or fractional number, null, a bad date, a number as text, an escaped or
+        // non-ASCII name, a unit's own hangar, minus zero, a float beyond range), in both lists of units.
+        """{"UserData":{"Hangars":[{"ID":1,"Slots":3,"Drones":[{"CreatedAt":"2027-01-03T06:10:22.0495403Z","CollectedAt":"2027-01-03T06:05:22.0495403Z","ID":2,"Lifespan":1440,"RDLevelMax":0,"Slots":0,"Collect":0,"IncomeMin":1,"IncomeMax":3,"Level":1,"Name":"Scout Drone","MiningSpeed":10,"Price":20,"SpriteName":"drone-scout","UnitTypes":null,"AutoMiningCost":10,"autoMining":0,"Type":"drone"}],"Radars":[{"ID":3,"IncomeMin":0.25,"Collect":12.5,"CreatedAt":"2027-01-03T06:10:22.0495403Z","Name":"Radar"},null]}]},"ValutData":[{"ID":1,"fromUserId":1,"toUserId":602,"CreatedAt":"2027-01-02T13:30:22.0495403Z","Amount":39.367},null,{"ID":2,"Amount":-0}]}""",
+        """{"GameData":{"Drones":[{"ID":"7","Price":"10.5"}],"Radars":[{"id":8,"PRICE":2,"spritename":"r"}]}}""",
+        """{"GameData":{"Drones":[{"ID":7.5}]}}""",
+        """{"GameData":{"Drones":[{"Level":null}]}}""",
+        """{"GameData":{"Drones":[{"Price":null}]}}""",
+        """{"GameData":{"Drones":[{"Price":1e39}]}}""",
+        """{"GameData":{"Drones":[{"Price":-0},{"Price":2147483647},{"Price":16777217},{"Price":-16777217}]}}""",
+        """{"GameData":{"Drones":[{"CreatedAt":"jutro"}]}}""",
+        """{"GameData":{"Drones":[{"CreatedAt":null}]}}""",
+        """{"GameData":{"Drones":[{"Name":5}]}}""",
+        """{"GameData":{"Drones":[{"N\u0061me":"x"},{"Nąme":"y"}]}}""",
+        """{"GameData":{"Radars":[{"ID":1,"hangar":{"ID":2,"Drones":[{"ID":3}]}},{"ID":4,"hangar":null}]}}""",
+        """{"GameData":{"Drones":{"ID":1}}}""",
+        """{"GameData":{"Drones":[5]}}""",
+        """{"ValutData":[{"ID":"1","Amount":"2.5"}]}""",
+        """{"ValutData":[{"Amount":"x"}]}""",
+        """{"ValutData":[{"CreatedAt":5}]}""",
+        """{"ValutData":{"ID":1}}""",
         LongOrganisation(700, nullAt: 650, fault: null),
         LongOrganisation(600, nullAt: -1, fault: "{\"userId\":3.5}"),
     };
@@ -296,7 +324,8 @@ public sealed class JsonReplyReaderTests
     private static readonly string[] MemberValues =
     [
         "0", "-7", "2147483647", "2147483648", "1.5", "\"12\"", "null", "true", "\"0001-01-01T00:00:00Z\"", "\"2026-12-23T06:33:35.7168654Z\"",
-        "\"2026-02-30\"", "\"x\\u0041\"", "[]", "[{\"ID\":1}]", "{\"a\":[1,2]}", "1e308", "1e309",
+        "\"2026-02-30\"", "\"2026-12-23T06:33:35.7168654+01:00\"", "\"2026-12-23T06:33:35.7168655Z\"", "\"\\u0032026-12-23T06:33:35.7168654Z\"", "\"\"",
+        "\"x\\u0041\"", "[]", "[{\"ID\":1}]", "{\"a\":[1,2]}", "1e308", "1e309",
     ];
 
     private static readonly Gen<string> Organisations = Gen.Select(Gen.Int[0, MemberNames.Length - 1], Gen.Int[0, MemberValues.Length - 1])
@@ -310,6 +339,34 @@ public sealed class JsonReplyReaderTests
     [Fact]
     public void Any_organisation_list_reads_from_bytes_as_from_text() =>
         Organisations.Sample(The_bytes_of_a_body_read_as_its_text_reads, iter: 2000);
+
+    private static readonly string[] UnitNames =
+        ["ID", "id", "Price", "price", "IncomeMin", "Level", "CreatedAt", "createdat", "Name", "SpriteName", "Type", "UnitTypes", "hangar", "Amount", "fromUserId", "other", "\u0049D"];
+
+    private static readonly string[] UnitValues =
+    [
+        "0", "-0", "7", "2147483648", "16777217", "2.5", "-0.0", "1e38", "1e39", "\"3\"", "\"1.5\"", "\"NaN\"", "null", "true",
+        "\"2027-01-03T06:10:22.0495403Z\"", "\"2027-01-03T06:10:22.0495403+01:00\"", "\"x\"", "\"Scout Drone\"", "\"dr\\u006Fne\"", "[]", "{\"ID\":1}",
+    ];
+
+    private static readonly Gen<string> UnitLists = Gen.Select(Gen.Int[0, UnitNames.Length - 1], Gen.Int[0, UnitValues.Length - 1])
+        .Select(static (name, value) => "\"" + UnitNames[name] + "\":" + UnitValues[value])
+        .Array[0, 4]
+        .Select(static fields => "{" + string.Join(",", fields) + "}")
+        .Array[0, 4]
+        .Select(static records => "[" + string.Join(",", records) + "]");
+
+    /// <summary>The unit lists and the transactions, read by their fast readers from bytes, give what the general reader gives.</summary>
+    [Fact]
+    public void Any_unit_or_transaction_list_reads_from_bytes_as_from_text() =>
+        Gen.Select(UnitLists, UnitLists, Gen.Int[0, 2])
+            .Select(static (first, second, where) => where switch
+            {
+                0 => "{\"GameData\":{\"Drones\":" + first + ",\"Radars\":" + second + "}}",
+                1 => "{\"UserData\":{\"Hangars\":[{\"ID\":1,\"Drones\":" + first + ",\"Radars\":" + second + "}]}}",
+                _ => "{\"ValutData\":" + first + "}",
+            })
+            .Sample(The_bytes_of_a_body_read_as_its_text_reads, iter: 3000);
 
     /// <summary>The UTF-8 bytes of a body read to the same records, or fail for the same reason, as its text.</summary>
     [Theory]

@@ -203,6 +203,28 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Copies_made_one_after_another_keep_their_trees_and_a_reference_to_the_top_of_the_build_stays_with_its_copy()
+    {
+        Write("modules/Test/Leaf", "<object name=\"Leaf\"><object name=\"Tip\" /></object>");
+        Write("modules/Test/Branch", """
+            <object name="Branch">
+              <component type="Qv.Toolkit.Tests.Core.TopComponent" />
+              <instance template="modules/Test/Leaf" name="Left" />
+              <instance template="modules/Test/Leaf" name="Right" />
+            </object>
+            """);
+        var scene = new Scene(new ResourceStore(_folder));
+
+        var copies = Enumerable.Range(0, 5).Select(_ => scene.Resources.Templates.Instantiate("modules/Test/Branch", scene.Root)).ToArray();
+
+        Assert.Equal(copies, scene.Root.Children);
+        Assert.All(copies, copy => Assert.Equal(["Left/Tip", "Right/Tip"], copy.Children.Select(leaf => leaf.Name + "/" + Assert.Single(leaf.Children).Name)));
+        var tops = copies.Select(copy => copy.GetComponent<TopComponent>()!.Top).ToArray();
+        Assert.All(tops, top => Assert.Empty(top!.Children));
+        Assert.Equal(copies.Length, tops.Distinct().Count());
+    }
+
+    [Fact]
     public void Resource_paths_cannot_leave_the_resource_folders()
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_folder)!, "outside.xml"), "<object name=\"X\" />");
@@ -238,6 +260,13 @@ internal sealed class CardComponent : Component
 }
 
 internal sealed class IconComponent : Component;
+
+internal sealed class TopComponent : Component
+{
+    [SceneRef("/")] private SceneObject? _top;
+
+    public SceneObject? Top => _top;
+}
 
 internal sealed class CountingPictureLoader : IPictureLoader
 {

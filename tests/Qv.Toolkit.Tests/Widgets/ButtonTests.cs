@@ -52,6 +52,29 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void Removing_a_handler_added_twice_takes_its_last_registration_and_removing_an_unknown_one_changes_nothing()
+    {
+        var (scene, driver, _) = Build.Scene();
+        var button = Build.Add<Button>(scene.Root, "Button", 0, 0, 300, 100);
+        var journal = new List<string>();
+        Action a = () => journal.Add("a");
+        Action b = () => journal.Add("b");
+        button.OnClick.AddListener(a);
+        button.OnClick.AddListener(b);
+        button.OnClick.AddListener(a);
+
+        button.OnClick.RemoveListener(a);
+        button.OnClick.RemoveListener(() => journal.Add("never added"));
+        driver.Click("Button");
+        var afterRemoval = button.OnClick.ListenerCount;
+        button.OnClick.RemoveAllListeners();
+        driver.Click("Button");
+
+        Assert.Equal(["a", "b"], journal);
+        Assert.Equal((2, 0), (afterRemoval, button.OnClick.ListenerCount));
+    }
+
+    [Fact]
     public void The_click_goes_to_the_topmost_button_under_the_pointer()
     {
         var (scene, driver, _) = Build.Scene();

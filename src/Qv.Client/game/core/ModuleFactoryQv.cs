@@ -64,6 +64,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
 
         _seen.Clear();
+        Reserve(hangars);
         foreach (var hangar in hangars)
         {
             _seen.Add(hangar.ID);
@@ -151,6 +152,20 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         {
             card.SceneObject.Destroy();
         }
+    }
+
+    // Room for a card of every hangar and unit listed at once: grown card by card, the first large reply would
+    // leave a trail of tables behind.
+    private void Reserve(List<Hangar> hangars)
+    {
+        var cards = hangars.Count;
+        foreach (var hangar in hangars)
+        {
+            cards += (hangar.Drones?.Count ?? 0) + (hangar.Radars?.Count ?? 0);
+        }
+
+        _seen.EnsureCapacity(cards);
+        _userHangarsModules.EnsureCapacity(cards);
     }
 
     private bool ForgetCardsDestroyedWithTheirHangar()

@@ -63,12 +63,25 @@ public sealed class OrganisationFactory : ModuleFactory
     /// Hands the tree a new list of nodes: one for each member of the session's organisation, in the server's
     /// order, then the player's own. Without a player or an organisation list the tree stays as it was.
     /// </summary>
-    public void InitialiseFactory()
+    public void InitialiseFactory() => BuildTree();
+
+    /// <summary>
+    /// <see cref="InitialiseFactory"/> and then <see cref="SetOrganisationDisplay()"/>, as each reply asks. The
+    /// full view draws the full tree, which it builds again from the same nodes first (it may have been thinned);
+    /// right after a build nothing can have thinned it, so the tree just built is drawn as it stands.
+    /// </summary>
+    public void RebuildAndShow()
+    {
+        var built = BuildTree();
+        SetOrganisationDisplay(ViewedNode(), treeIsFull: built);
+    }
+
+    private bool BuildTree()
     {
         if (DiamondManager.UserData is not { } player || DiamondManager.Organisation is not { } organisation)
         {
             _logger.Error("[OrganisationFactory] There is no player or no organisation list; the organisation stays as it was.");
-            return;
+            return false;
         }
 
         var nodes = new List<TreeNode<UserData>>(organisation.Count + 1);
@@ -79,21 +92,28 @@ public sealed class OrganisationFactory : ModuleFactory
 
         nodes.Add(new TreeNode<UserData>(player));
         Tree.InitialiseTreeNodes(nodes);
+        return true;
     }
 
     /// <summary>Redraws the view at the member being viewed, in the tree as it now stands.</summary>
-    public void SetOrganisationDisplay()
+    public void SetOrganisationDisplay() => SetOrganisationDisplay(ViewedNode(), treeIsFull: false);
+
+    /// <summary>Fills the display for <paramref name="node"/>: its members in the current tab, the size, the level and the back button.</summary>
+    public void SetOrganisationDisplay(TreeNode<UserData>? node) => SetOrganisationDisplay(node, treeIsFull: false);
+
+    // The member being viewed, looked up in the tree as it now stands, or the player.
+    private TreeNode<UserData>? ViewedNode()
     {
         var player = PlayerNode();
         var viewed = DiamondManager.CurrentNode;
-        var node = viewed is not null && DiamondManager.UserData?.userId == _viewedPlayerId
+        return viewed is not null && DiamondManager.UserData?.userId == _viewedPlayerId
             ? StillViewable(viewed.Data.userId) ?? player
             : player;
-        SetOrganisationDisplay(node);
     }
 
-    /// <summary>Fills the display for <paramref name="node"/>: its members in the current tab, the size, the level and the back button.</summary>
-    public void SetOrganisationDisplay(TreeNode<UserData>? node)
+    // With treeIsFull, the tree has just been built from the nodes and nothing has touched it since, which is
+    // exactly what building it again from the same nodes would give.
+    private void SetOrganisationDisplay(TreeNode<UserData>? node, bool treeIsFull)
     {
         // A new tree's root is a placeholder without a member: it stands for the player too.
         if (node?.Data is null)
@@ -117,7 +137,11 @@ public sealed class OrganisationFactory : ModuleFactory
         }
         else
         {
-            Tree.InitialiseTreeNodes(Tree.Nodes);
+            if (!treeIsFull)
+            {
+                Tree.InitialiseTreeNodes(Tree.Nodes);
+            }
+
             size = Tree.CountAll;
         }
 

@@ -31,7 +31,10 @@ public sealed partial class ModuleFactoryQv
             return;
         }
 
+        // Room for the whole list at once: grown row by row, the first large reply would leave a trail of tables.
         _listedTransactions.Clear();
+        _listedTransactions.EnsureCapacity(safeData.Length);
+        _safeDataModules.EnsureCapacity(safeData.Length);
         foreach (var transaction in safeData)
         {
             _listedTransactions.Add(transaction.ID);
