@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Qv.Desktop.Rendering;
 
 /// <summary>
-/// One face's glyphs and their atlas image, made without a window (Raylib's font loading up to its texture), so
+/// One face's glyphs and their atlas image (its coverage alone, one byte a pixel), made without a window (Raylib's font loading up to its texture), so
 /// that the costly part of a font's load can run on another thread. <see cref="TakeFont"/> makes the texture
 /// on the window's thread and hands the glyphs over to the font; a face never taken keeps its memory until exit.
 /// </summary>
@@ -72,8 +72,10 @@ public sealed unsafe class RasterisedFace
 
         CropToGlyphs(&atlas, recs, codepoints.Length);
 
-        // The smaller levels are made here too, so the window's thread only uploads them.
+        // The smaller levels are made here too, so the window's thread only uploads them. The atlas's grey is full
+        // everywhere, so only its coverage is kept, at half the memory (see CoverageTexture).
         Raylib.ImageMipmaps(&atlas);
+        CoverageTexture.KeepCoverage(&atlas);
         return new RasterisedFace(baseSize, codepoints.Length, glyphs, recs, atlas);
     }
 
@@ -126,8 +128,21 @@ public sealed unsafe class RasterisedFace
             GlyphPadding = GlyphPadding,
             Glyphs = _glyphs,
             Recs = _recs,
-            Texture = Raylib.LoadTextureFromImage(_atlas),
         };
+        if (CoverageTexture.IsAvailable)
+        {
+            font.Texture = CoverageTexture.Load(_atlas);
+        }
+        else
+        {
+            fixed (Image* atlas = &_atlas)
+            {
+                CoverageTexture.ExpandToGrayAlpha(atlas);
+            }
+
+            font.Texture = Raylib.LoadTextureFromImage(_atlas);
+        }
+
         Raylib.UnloadImage(_atlas);
         _glyphs = null;
         _recs = null;

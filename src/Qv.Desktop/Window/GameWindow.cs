@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Desktop.Rendering;
 using Qv.Toolkit;
 using Qv.Toolkit.Rendering;
+using Qv.Toolkit.Resources;
 using Raylib_cs;
 
 namespace Qv.Desktop.Window;
@@ -129,14 +130,19 @@ public sealed class GameWindow : IDisposable
         // Pictures read before the window existed have no texture; they load again when next asked for,
         // and those already held by widgets are uploaded when first drawn.
         scene.Resources.ClearPictureCache();
-        Renderer.UploadLate = picture =>
-            scene.Resources.Locate(picture.Name, ".png") is { } file
-                ? PictureLoader.Load(picture.Name, file)?.Handle as RaylibTexture
-                : null;
+        Renderer.UploadLate = LateUpload(scene.Resources);
         scene.Log ??= message => _logger.LogError("{Message}", message);
         scene.MarkLayoutDirty();
         ApplyFrameRate(scene);
     }
+
+    /// <summary>
+    /// The texture of a picture read before the window existed: the store's picture of the same path, loaded through
+    /// the window's loader once and kept, so the widgets holding the early picture and those that ask the store
+    /// afterwards draw the one texture instead of a copy each.
+    /// </summary>
+    internal static Func<Picture, RaylibTexture?> LateUpload(ResourceStore resources) =>
+        picture => resources.LoadPicture(picture.Name)?.Handle as RaylibTexture;
 
     /// <summary>Runs frames until the player closes the window (or a stop signal comes), then tells the scene it quits.</summary>
     public void Run(Scene scene)
