@@ -131,8 +131,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (_copies.CopyFor(texture.Id, place, _window) is { } copy)
             {
                 // The copy was drawn upside down, as everything drawn into a texture is; read its rows bottom up.
+                // Opaque, it replaces what lies under it, which blending would work out to the same colours.
                 var rows = new Rectangle(place.X, _window.Height - place.Bottom, place.Width, -place.Height);
+                BeginStoring();
                 Raylib.DrawTexturePro(copy.Texture, rows, ToRectangle(target), Vector2.Zero, 0, ToColor(tint));
+                Raylib.EndBlendMode();
                 return;
             }
         }
@@ -180,14 +183,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Raylib.EndScissorMode();
         Raylib.BeginTextureMode(copy);
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        BeginStoring();
         DrawTexture(_copying, new RectF(place.X, place.Y, place.Width, place.Height), Color32.White);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         var clip = _clips.Current;
         Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
         return copy;
+    }
+
+    // Colours drawn until EndBlendMode are stored as they come, not blended with what lies under them.
+    private static void BeginStoring()
+    {
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
     }
 
     public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill)
