@@ -7,7 +7,7 @@ namespace Qv.Desktop.Rendering;
 /// and let go of. A picture earns a copy once it is drawn at the same place in two drawn frames running, so a
 /// picture that moves from frame to frame costs nothing extra; a copy follows its picture to a new place or a new
 /// window size by being made again. At most <see cref="Capacity"/> copies are kept, the one drawn longest ago
-/// giving way. The copies themselves (<typeparamref name="TCopy"/>) are made and released by the caller's functions;
+/// giving way, and a copy whose picture a drawn frame left out is let go of at that frame's end. The copies themselves (<typeparamref name="TCopy"/>) are made and released by the caller's functions;
 /// a copy that cannot be made is not tried again until its picture moves.
 /// </summary>
 public sealed class PictureCopies<TCopy>(Func<uint, PixelRect, (int Width, int Height), TCopy?> make, Action<TCopy> release) : IDisposable
@@ -54,16 +54,17 @@ public sealed class PictureCopies<TCopy>(Func<uint, PixelRect, (int Width, int H
             }
 
             Forget(index);
-            _slots[index] = new Slot { Used = true, Source = source, Place = place, Window = window, LastDrawn = _draws };
+            _slots[index] = new Slot { Used = true, Source = source, Place = place, Window = window, LastDrawn = _draws, DrawnThisFrame = true };
             return null;
         }
 
         ref var found = ref _slots[index];
         found.LastDrawn = _draws;
+        found.DrawnThisFrame = true;
         if (found.Place != place || found.Window != window)
         {
             Forget(index);
-            _slots[index] = new Slot { Used = true, Source = source, Place = place, Window = window, LastDrawn = _draws };
+            _slots[index] = new Slot { Used = true, Source = source, Place = place, Window = window, LastDrawn = _draws, DrawnThisFrame = true };
             return null;
         }
 
@@ -74,6 +75,20 @@ public sealed class PictureCopies<TCopy>(Func<uint, PixelRect, (int Width, int H
         }
 
         return found.Copy;
+    }
+
+    /// <summary>Ends a drawn frame: the pictures it did not draw lose their copies.</summary>
+    public void EndFrame()
+    {
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            if (_slots[i].Used && !_slots[i].DrawnThisFrame)
+            {
+                Forget(i);
+            }
+
+            _slots[i].DrawnThisFrame = false;
+        }
     }
 
     /// <summary>Lets go of every copy (the window's textures go with the window).</summary>
@@ -106,5 +121,6 @@ public sealed class PictureCopies<TCopy>(Func<uint, PixelRect, (int Width, int H
         public long LastDrawn;
         public TCopy? Copy;
         public bool Failed;
+        public bool DrawnThisFrame;
     }
 }

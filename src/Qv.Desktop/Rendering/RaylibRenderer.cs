@@ -68,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndScissorMode();
+        _copies.EndFrame();
     }
 
     public void FillRect(RectF rect, Color32 color, float cornerRadius = 0)

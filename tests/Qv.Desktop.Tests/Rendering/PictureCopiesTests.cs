@@ -108,6 +108,29 @@ public sealed class PictureCopiesTests
     }
 
     [Fact]
+    public void A_copy_whose_picture_a_frame_left_out_is_let_go_at_that_frames_end()
+    {
+        using var copies = Copies();
+        copies.CopyFor(1, Screen, Window);
+        copies.CopyFor(2, Screen, Window);
+        copies.EndFrame();
+        copies.CopyFor(1, Screen, Window);
+        copies.CopyFor(2, Screen, Window);
+        copies.EndFrame();
+
+        // The next screen shows only the first picture.
+        copies.CopyFor(1, Screen, Window);
+        copies.EndFrame();
+        Assert.Equal(["make 1", "make 2", "release 2"], _log);
+
+        // Back on screen, the second picture is drawn as it is once, then copied anew.
+        Assert.Null(copies.CopyFor(2, Screen, Window));
+        copies.EndFrame();
+        Assert.NotNull(copies.CopyFor(2, Screen, Window));
+        Assert.Equal(["make 1", "make 2", "release 2", "release 1", "make 2"], _log);
+    }
+
+    [Fact]
     public void Letting_go_releases_every_copy_once()
     {
         var copies = Copies();
