@@ -31,6 +31,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // The picture whose copy PictureCopies may ask MakeCopy for during the current DrawPicture.
     private Texture2D _copying;
     private (int Width, int Height) _window;
+    private readonly OpaqueCover _cover = new();
+    private readonly List<PixelRect> _pieces = [];
+    private bool _covering;
+    // How many of the frame's calls were played so far: the index of the next one in the frame handed to BeginFrame.
+    private int _played;
     private bool _reportedUnbalancedClip;
 
     public RaylibRenderer(RaylibFonts fonts, ILogger logger)
@@ -46,9 +51,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Func<Picture, RaylibTexture?>? UploadLate { get; set; }
 
     /// <summary>Starts a frame: drawing goes through the given mapping and is clipped to the canvas.</summary>
-    public void BeginFrame(CanvasTransform transform)
+    public void BeginFrame(CanvasTransform transform) => BeginFrame(transform, default);
+
+    /// <summary>
+    /// Starts a frame whose calls, to come in this order, are <paramref name="frame"/>: a large picture's copy then
+    /// leaves out the pixels that a later opaque fill paints over whole.
+    /// </summary>
+    public void BeginFrame(CanvasTransform transform, ReadOnlySpan<DrawCommand> frame)
     {
         Transform = transform;
+        _played = 0;
+        _covering = !frame.IsEmpty;
 
         // Copies are drawn pixel for pixel only where the drawing buffer has the window's own size.
         var width = Raylib.GetRenderWidth();
@@ -56,6 +69,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _window = width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight() ? (width, height) : default;
         _clips.Reset(PixelRect.Round(transform.CanvasInWindow));
         var canvas = _clips.Current;
+        if (_covering)
+        {
+            _cover.Prepare(frame, transform, canvas);
+        }
+
         Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.Width, canvas.Height);
     }
 
@@ -73,6 +91,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRect(RectF rect, Color32 color, float cornerRadius = 0)
     {
+        _played++;
         var target = ToRectangle(Transform.ToWindow(rect));
         if (target.Width <= 0 || target.Height <= 0 || color.A == 0)
         {
@@ -92,6 +111,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRectOutline(RectF rect, Color32 color, float thickness, float cornerRadius = 0)
     {
+        _played++;
         var target = ToRectangle(Transform.ToWindow(rect));
         var line = MathF.Max(1, thickness * Transform.Scale);
         if (target.Width <= 0 || target.Height <= 0 || color.A == 0 || thickness <= 0)
@@ -119,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawPicture(Picture picture, RectF rect, Color32 tint)
     {
+        var index = _played++;
         if (HandleOf(picture) is not { Texture: var texture } handle)
         {
             return;
@@ -131,17 +152,36 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _copying = texture;
             if (_copies.CopyFor(texture.Id, place, _window) is { } copy)
             {
-                // The copy was drawn upside down, as everything drawn into a texture is; read its rows bottom up.
                 // Opaque, it replaces what lies under it, which blending would work out to the same colours.
-                var rows = new Rectangle(place.X, _window.Height - place.Bottom, place.Width, -place.Height);
                 BeginStoring();
-                Raylib.DrawTexturePro(copy.Texture, rows, ToRectangle(target), Vector2.Zero, 0, ToColor(tint));
+                if (_covering)
+                {
+                    _cover.Uncovered(index, place, _pieces);
+                    foreach (var piece in _pieces)
+                    {
+                        DrawCopy(copy, piece);
+                    }
+                }
+                else
+                {
+                    DrawCopy(copy, place);
+                }
+
                 Raylib.EndBlendMode();
                 return;
             }
         }
 
         DrawTexture(texture, target, tint);
+    }
+
+    // Draws part of a copy pixel for pixel where it came from. The copy was drawn upside down, as everything drawn
+    // into a texture is; its rows are read bottom up.
+    private void DrawCopy(RenderTexture2D copy, PixelRect part)
+    {
+        var rows = new Rectangle(part.X, _window.Height - part.Bottom, part.Width, -part.Height);
+        var target = new Rectangle(part.X, part.Y, part.Width, part.Height);
+        Raylib.DrawTexturePro(copy.Texture, rows, target, Vector2.Zero, 0, Color.White);
     }
 
     private static void DrawTexture(Texture2D texture, RectF target, Color32 tint)
@@ -208,6 +248,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        _played++;
+
         Span<Vector2> points = stackalloc Vector2[RadialFill.MaxPoints];
         var count = RadialFill.Outline(fill, points);
         if (count < 3 || TextureOf(picture) is not { } texture)
@@ -237,6 +279,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(string text, Vector2 position, float size, bool bold, Color32 color)
     {
+        _played++;
         if (text.Length == 0 || size <= 0 || color.A == 0)
         {
             return;
@@ -263,12 +306,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void PushClip(RectF rect)
     {
+        _played++;
         var clip = _clips.Push(PixelRect.Round(Transform.ToWindow(rect)));
         Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
     }
 
     public void PopClip()
     {
+        _played++;
         if (!_clips.Pop())
         {
             if (!_reportedUnbalancedClip)
