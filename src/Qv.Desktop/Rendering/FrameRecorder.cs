@@ -20,6 +20,9 @@ public sealed class FrameRecorder(IFontMetrics metrics) : IRenderer
     /// <summary>The calls recorded since <see cref="BeginFrame"/>.</summary>
     public int Count => _recording.Count;
 
+    /// <summary>The calls recorded since <see cref="BeginFrame"/>, in order: what <see cref="Replay"/> plays.</summary>
+    public ReadOnlySpan<DrawCommand> Recorded => CollectionsMarshal.AsSpan(_recording);
+
     /// <summary>True when the recorded frame would put something else on the screen than the last one drawn.</summary>
     public bool ChangedSinceDrawn =>
         !_hasDrawn || !CollectionsMarshal.AsSpan(_recording).SequenceEqual(CollectionsMarshal.AsSpan(_drawn));

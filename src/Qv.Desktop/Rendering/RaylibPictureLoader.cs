@@ -32,6 +32,7 @@ public sealed class RaylibPictureLoader(ILogger logger) : IPictureLoader, IDispo
         // The pixels are let go of as soon as they are in the texture, before its mipmaps are made: a background's
         // pixels, its texture and the texture's mipmapped copy would otherwise be in memory all at once.
         var texture = Raylib.LoadTextureFromImage(image);
+        var opaque = RaylibTexture.IsOpaque(image);
         Raylib.UnloadImage(image);
         if (texture.Id == 0)
         {
@@ -44,7 +45,7 @@ public sealed class RaylibPictureLoader(ILogger logger) : IPictureLoader, IDispo
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _loaded.Add(texture);
-        return new Picture(name, texture.Width, texture.Height, new RaylibTexture(texture));
+        return new Picture(name, texture.Width, texture.Height, new RaylibTexture(texture, opaque));
     }
 
     public void Dispose()

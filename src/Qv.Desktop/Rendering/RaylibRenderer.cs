@@ -9,23 +9,40 @@ namespace Qv.Desktop.Rendering;
 /// Draws the scene into the window with Raylib. The scene speaks reference-canvas units; each frame's
 /// <see cref="CanvasTransform"/> maps them into window pixels, and everything is clipped to the canvas, so
 /// the bars around it stay clear. Drawing a steady frame allocates nothing: texts come from a UTF-8 cache
-/// and all Raylib calls take pointers and structs.
+/// and all Raylib calls take pointers and structs. A large picture that stays put (a screen's background) is drawn
+/// from a copy already filtered to its place (<see cref="PictureCopies{TCopy}"/>): the same pixels at a fraction of
+/// the cost, which on a software renderer is most of a frame.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly object MissingTexture = new();
+
+    // OpenGL's blend factors and equation for storing a colour as it comes.
+    private const int GlOne = 1;
+    private const int GlZero = 0;
+    private const int GlFuncAdd = 0x8006;
 
     private readonly RaylibFonts _fonts;
     private readonly ILogger _logger;
     private readonly Utf8TextCache _texts = new();
     private readonly Utf8Scratch _scratch = new();
     private readonly ClipStack _clips = new();
+    private readonly PictureCopies<RenderTexture2D> _copies;
+    // The picture whose copy PictureCopies may ask MakeCopy for during the current DrawPicture.
+    private Texture2D _copying;
+    private (int Width, int Height) _window;
+    private readonly OpaqueCover _cover = new();
+    private readonly List<PixelRect> _pieces = [];
+    private bool _covering;
+    // How many of the frame's calls were played so far: the index of the next one in the frame handed to BeginFrame.
+    private int _played;
     private bool _reportedUnbalancedClip;
 
     public RaylibRenderer(RaylibFonts fonts, ILogger logger)
     {
         _fonts = fonts;
         _logger = logger;
+        _copies = new PictureCopies<RenderTexture2D>(MakeCopy, Raylib.UnloadRenderTexture);
     }
 
     public CanvasTransform Transform { get; private set; } = CanvasTransform.For(1080, 1920);
@@ -34,11 +51,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Func<Picture, RaylibTexture?>? UploadLate { get; set; }
 
     /// <summary>Starts a frame: drawing goes through the given mapping and is clipped to the canvas.</summary>
-    public void BeginFrame(CanvasTransform transform)
+    public void BeginFrame(CanvasTransform transform) => BeginFrame(transform, default);
+
+    /// <summary>
+    /// Starts a frame whose calls, to come in this order, are <paramref name="frame"/>: a large picture's copy then
+    /// leaves out the pixels that a later opaque fill paints over whole.
+    /// </summary>
+    public void BeginFrame(CanvasTransform transform, ReadOnlySpan<DrawCommand> frame)
     {
         Transform = transform;
+        _played = 0;
+        _covering = !frame.IsEmpty;
+
+        // Copies are drawn pixel for pixel only where the drawing buffer has the window's own size.
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        _window = width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight() ? (width, height) : default;
         _clips.Reset(PixelRect.Round(transform.CanvasInWindow));
         var canvas = _clips.Current;
+        if (_covering)
+        {
+            _cover.Prepare(frame, transform, canvas);
+        }
+
         Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.Width, canvas.Height);
     }
 
@@ -51,10 +86,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndScissorMode();
+        _copies.EndFrame();
     }
 
     public void FillRect(RectF rect, Color32 color, float cornerRadius = 0)
     {
+        _played++;
         var target = ToRectangle(Transform.ToWindow(rect));
         if (target.Width <= 0 || target.Height <= 0 || color.A == 0)
         {
@@ -74,6 +111,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRectOutline(RectF rect, Color32 color, float thickness, float cornerRadius = 0)
     {
+        _played++;
         var target = ToRectangle(Transform.ToWindow(rect));
         var line = MathF.Max(1, thickness * Transform.Scale);
         if (target.Width <= 0 || target.Height <= 0 || color.A == 0 || thickness <= 0)
@@ -101,13 +139,105 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawPicture(Picture picture, RectF rect, Color32 tint)
     {
-        if (TextureOf(picture) is not { } texture)
+        var index = _played++;
+        if (HandleOf(picture) is not { Texture: var texture } handle)
         {
             return;
         }
 
+        var target = Transform.ToWindow(rect);
+        if (_window.Width > 0 && handle.Opaque && PictureCopies<RenderTexture2D>.Suits(target, tint, _window.Width, _window.Height))
+        {
+            var place = new PixelRect((int)target.X, (int)target.Y, (int)target.Width, (int)target.Height);
+            _copying = texture;
+            if (_copies.CopyFor(texture.Id, place, _window) is { } copy)
+            {
+                // Opaque, it replaces what lies under it, which blending would work out to the same colours.
+                BeginStoring();
+                if (_covering)
+                {
+                    _cover.Uncovered(index, place, _pieces);
+                    foreach (var piece in _pieces)
+                    {
+                        DrawCopy(copy, piece);
+                    }
+                }
+                else
+                {
+                    DrawCopy(copy, place);
+                }
+
+                Raylib.EndBlendMode();
+                return;
+            }
+        }
+
+        DrawTexture(texture, target, tint);
+    }
+
+    // Draws part of a copy pixel for pixel where it came from. The copy was drawn upside down, as everything drawn
+    // into a texture is; its rows are read bottom up.
+    private void DrawCopy(RenderTexture2D copy, PixelRect part)
+    {
+        var rows = new Rectangle(part.X, _window.Height - part.Bottom, part.Width, -part.Height);
+        var target = new Rectangle(part.X, part.Y, part.Width, part.Height);
+        Raylib.DrawTexturePro(copy.Texture, rows, target, Vector2.Zero, 0, Color.White);
+    }
+
+    private static void DrawTexture(Texture2D texture, RectF target, Color32 tint)
+    {
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(texture, source, ToRectangle(Transform.ToWindow(rect)), Vector2.Zero, 0, ToColor(tint));
+        Raylib.DrawTexturePro(texture, source, ToRectangle(target), Vector2.Zero, 0, ToColor(tint));
+    }
+
+    // Draws the picture being copied into a texture of the window's size, exactly as it would be drawn on the
+    // screen (same place, projection and filtering), its colours stored as they come, not blended. Only opaque
+    // pictures are copied: their colours on the screen are then those stored, whatever lies under them.
+    private RenderTexture2D? MakeCopy(uint source, PixelRect place, (int Width, int Height) window)
+    {
+        var copy = new RenderTexture2D
+        {
+            Id = Rlgl.LoadFramebuffer(),
+            Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, window.Width, window.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = window.Width,
+                Height = window.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            },
+        };
+        if (copy.Id != 0 && copy.Texture.Id != 0)
+        {
+            Rlgl.FramebufferAttach(copy.Id, copy.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+
+        if (copy.Id == 0 || copy.Texture.Id == 0 || !Rlgl.FramebufferComplete(copy.Id))
+        {
+            Raylib.UnloadRenderTexture(copy);
+            _logger.LogInformation("[RaylibRenderer] No texture for a copy of a large picture; it is drawn as it is.");
+            return null;
+        }
+
+        Raylib.SetTextureFilter(copy.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(copy.Texture, TextureWrap.Clamp);
+
+        Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(copy);
+        BeginStoring();
+        DrawTexture(_copying, new RectF(place.X, place.Y, place.Width, place.Height), Color32.White);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var clip = _clips.Current;
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        return copy;
+    }
+
+    // Colours drawn until EndBlendMode are stored as they come, not blended with what lies under them.
+    private static void BeginStoring()
+    {
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
     }
 
     public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill)
@@ -117,6 +247,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawPicture(picture, rect, tint);
             return;
         }
+
+        _played++;
 
         Span<Vector2> points = stackalloc Vector2[RadialFill.MaxPoints];
         var count = RadialFill.Outline(fill, points);
@@ -147,6 +279,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(string text, Vector2 position, float size, bool bold, Color32 color)
     {
+        _played++;
         if (text.Length == 0 || size <= 0 || color.A == 0)
         {
             return;
@@ -173,12 +306,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void PushClip(RectF rect)
     {
+        _played++;
         var clip = _clips.Push(PixelRect.Round(Transform.ToWindow(rect)));
         Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
     }
 
     public void PopClip()
     {
+        _played++;
         if (!_clips.Pop())
         {
             if (!_reportedUnbalancedClip)
@@ -196,6 +331,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _copies.Dispose();
         _texts.Dispose();
         _scratch.Dispose();
     }
@@ -207,16 +343,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return radiusPixels <= 0 || shorter <= 0 ? 0 : MathF.Min(1, 2 * radiusPixels / shorter);
     }
 
-    private Texture2D? TextureOf(Picture picture)
+    private Texture2D? TextureOf(Picture picture) => HandleOf(picture)?.Texture;
+
+    private RaylibTexture? HandleOf(Picture picture)
     {
         switch (picture.Handle)
         {
             case RaylibTexture loaded:
-                return loaded.Texture;
+                return loaded;
             case null when UploadLate is { } upload:
                 var uploaded = upload(picture);
                 picture.Handle = (object?)uploaded ?? MissingTexture;
-                return uploaded?.Texture;
+                return uploaded;
             default:
                 return null;
         }

@@ -244,7 +244,7 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(BarColor.R, BarColor.G, BarColor.B, BarColor.A));
-        Renderer.BeginFrame(transform);
+        Renderer.BeginFrame(transform, _recorder.Recorded);
         try
         {
             _recorder.Replay(Renderer);

@@ -35,7 +35,7 @@ public sealed class InputRouter
     public SceneObject? HitTest(Vector2 point)
     {
         SceneObject? hit = null;
-        HitTest(_scene.Root, point, ref hit);
+        HitTest(_scene.Root, point, ref hit, null, default);
         return hit;
     }
 
@@ -300,7 +300,9 @@ public sealed class InputRouter
         }
     }
 
-    private static void HitTest(SceneObject sceneObject, Vector2 point, ref SceneObject? hit)
+    // Like drawing, passes over the children of a culling view's content that lie wholly outside the view: what is
+    // not drawn cannot be hit, and a long list then costs what its visible rows cost.
+    private static void HitTest(SceneObject sceneObject, Vector2 point, ref SceneObject? hit, SceneObject? culled, RectF cullRect)
     {
         if (!sceneObject.ActiveInHierarchy)
         {
@@ -321,6 +323,12 @@ public sealed class InputRouter
             {
                 clipped = true;
             }
+
+            if (component is IContentCuller { CulledContent: { } content } culler)
+            {
+                culled = content;
+                cullRect = culler.CullRect;
+            }
         }
 
         if (clipped)
@@ -329,9 +337,16 @@ public sealed class InputRouter
         }
 
         var children = sceneObject.Children;
+        var culling = ReferenceEquals(sceneObject, culled);
         for (var i = 0; i < children.Count; i++)
         {
-            HitTest(children[i], point, ref hit);
+            var child = children[i];
+            if (culling && !child.Rect.WorldRect.Overlaps(cullRect))
+            {
+                continue;
+            }
+
+            HitTest(child, point, ref hit, culled, cullRect);
         }
     }
 }

@@ -132,6 +132,51 @@ public sealed class ScrollViewTests
         Assert.Equal([.. drawnRows.Select(static i => "Row" + i)], culled.Asked);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(250f)]
+    [InlineData(600f)]
+    public void Culling_the_content_leaves_every_click_in_the_viewport_on_the_same_row(float offset)
+    {
+        List<string> Clicks(bool culls)
+        {
+            var list = new List(rows: 10);
+            list.View.CullsContent = culls;
+            list.Driver.Frame();
+            list.View.VerticalOffset = offset;
+            list.Driver.Frame();
+            for (var y = 60; y < 560; y += 35)
+            {
+                list.Driver.ClickAt(new Vector2(50, y));
+            }
+
+            return list.Clicks;
+        }
+
+        var culled = Clicks(culls: true);
+
+        Assert.Equal(Clicks(culls: false), culled);
+        Assert.NotEmpty(culled);
+    }
+
+    [Fact]
+    public void A_culled_row_outside_the_viewport_takes_no_hit_even_where_a_part_of_it_overhangs_into_view()
+    {
+        SceneObject? HitAtBottomOfView(bool culls)
+        {
+            var list = new List(rows: 10);
+            list.View.CullsContent = culls;
+
+            // A part of a row below the viewport that reaches up past the row's own rectangle into view, over Row3.
+            Build.Add<Button>(list.Rows[5], "Overhang", 0, -160, 500, 160);
+            list.Driver.Frame();
+            return list.Scene.InputRouter.HitTest(new Vector2(50, 450));
+        }
+
+        Assert.Equal("Overhang", HitAtBottomOfView(culls: false)?.Name);
+        Assert.Equal("Row3", HitAtBottomOfView(culls: true)?.Name);
+    }
+
     /// <summary>Writes down each time its object is asked to draw.</summary>
     private sealed class DrawLog : Component, Qv.Toolkit.Rendering.IDrawable
     {
