@@ -21,5 +21,5 @@ dotnet run -c Release -v q --project bench/Qv.ServerLoad -- 5
 echo
 echo "== BenchmarkDotNet rows =="
 dotnet run -c Release -v q --project bench/Qv.Benchmarks -- --job short \
-  --filter '*LargeState*' '*RecordedFrame*' '*HangarsTick*' '*OrganisationTree*' '*ReplyLogText*' '*TemplateCopy*' \
+  --filter '*LargeState*' '*RecordedFrame*' '*HangarsTick*' '*OrganisationTree*' '*ReplyLogText*' '*TemplateCopy*' '*TopBarRelayout*' \
   | sed -n '/^| *Method/,/^$/p'
