@@ -15,10 +15,12 @@ namespace Qv.Game.Organisation;
 /// and written again on the next build or thinning once no node reads them, so rebuilding the same list, as the
 /// full view does at every level, allocates nothing.
 ///
-/// Beside the nodes the tree keeps the same links by list position, for the tree as built and as last thinned.
-/// Thinning walks those arrays instead of the nodes, which at 10⁵ members lie scattered far apart in memory, and
-/// touches only the members it keeps. Once a node's children have been taken out into a list of their own or
-/// replaced, the arrays may no longer tell the truth, and thinning walks the nodes themselves until the next build.
+/// Beside the nodes the tree keeps the same links by list position for the tree as built, and the kept members of
+/// the last thinning in depth-first order with the kept member each hangs under. Thinning works over those arrays
+/// instead of the nodes, which at 10⁵ members lie scattered far apart in memory, and touches only the members it
+/// keeps: a thinned tree thins again in one pass over its kept members in their order, which is its own
+/// depth-first order. Once a node's children have been taken out into a list of their own or replaced, the
+/// arrays may no longer tell the truth, and thinning walks the nodes themselves until the next build.
 ///
 /// A list in which every member comes after its recommender (the player excepted), as members who joined one
 /// after another are listed, is thinned without a walk: two passes in list order count each member's premium
@@ -48,14 +50,12 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     private int[] _ownFirst = [];
     private int[] _parentAt = [];
 
-    // The links by position: the nodes as built, each position's children (a range of the positions that stand
-    // in its block) in the full tree and in the thinned one. Which of the two holds now, and the blocks whose
-    // ranges they copy.
+    // The links by position: the nodes as built, each position's children in the full tree (a range of the
+    // positions that stand in its block). Whether they or the last thinning's kept members hold now, and the
+    // blocks whose ranges they copy.
     private TreeNode<T>[] _byPosition = [];
     private PositionLinks[] _full = [];
     private int[] _fullChildren = [];
-    private PositionLinks[] _thin = [];
-    private int[] _thinChildren = [];
     private Links _links;
     private int _builtCount;
     private int _rootPosition;
@@ -74,9 +74,10 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     private int[] _keptInListOrder = [];
 
     // The thinning's kept members in the order met (as positions, or as nodes when the nodes are walked), with the
-    // group each goes to: 0 for the top list, k for the children of the k-th kept member. Its walks keep one frame
-    // per level.
+    // group each goes to: 0 for the top list, k for the children of the k-th kept member; how many the last
+    // thinning over positions kept. Its walks keep one frame per level.
     private int[] _keptAt = [];
+    private int _thinKept;
     private TreeNode<T>[] _kept = [];
     private int[] _keptUnder = [];
     private PositionFrame[] _positionFrames = [];
@@ -264,7 +265,13 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             return;
         }
 
-        var (links, children) = _links == Links.Built ? (_full, _fullChildren) : (_thin, _thinChildren);
+        if (_links == Links.Thinned)
+        {
+            PlaceKeptPositions(root, ThinAgainInOrder(), default);
+            return;
+        }
+
+        var (links, children) = (_full, _fullChildren);
         ref var top = ref links[_rootPosition];
         var kept = 0;
         var depth = Push(ref _positionFrames, 0, new PositionFrame(top.Start, top.Start + top.Count, 0));
@@ -383,6 +390,37 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     }
 
     /// <summary>
+    /// The last thinning's kept members thinned again, in their depth-first order, in which each comes after the
+    /// kept member it hangs under: each premium one is kept again, in the group of its nearest kept member above,
+    /// now or before. The new ranks never pass the old ones, so the arrays are written over as they are read.
+    /// Returns how many are kept.
+    /// </summary>
+    private int ThinAgainInOrder()
+    {
+        var premium = MemoryMarshal.AsBytes(_premium.AsSpan(0, _builtCount));
+        var keptAt = _keptAt.AsSpan(0, _thinKept);
+        var keptUnder = _keptUnder.AsSpan(0, _thinKept);
+
+        // By old rank: the group that the member's kept children now go to.
+        var groupBelow = _premiumBelow.AsSpan(0, _thinKept);
+        var kept = 0;
+        for (var i = 0; i < keptAt.Length; i++)
+        {
+            var position = keptAt[i];
+            var under = keptUnder[i];
+            var group = under == 0 ? 0 : groupBelow[under - 1];
+            var own = premium[position];
+            var keptMask = -own;
+            groupBelow[i] = ((kept + 1) & keptMask) | (group & ~keptMask);
+            keptAt[kept] = position;
+            keptUnder[kept] = group;
+            kept += own;
+        }
+
+        return kept;
+    }
+
+    /// <summary>
     /// Gives the <paramref name="kept"/> kept positions (<see cref="_keptAt"/>, in depth-first order, with their
     /// groups in <see cref="_keptUnder"/>) their thinned children and parents, and the root its top list. The
     /// nodes are written in the order of <paramref name="ranks"/> when given, else in depth-first order.
@@ -396,27 +434,22 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         var order = _sort.Order;
         for (var k = 0; k < order.Length; k++)
         {
-            var position = _keptAt[order[k]];
-            block.Put(k, _byPosition[position]);
-            _thinChildren[k] = position;
+            block.Put(k, _byPosition[_keptAt[order[k]]]);
         }
 
         var start = _sort.Start;
         for (var m = 0; m < kept; m++)
         {
             var i = ranks.IsEmpty ? m : ranks[m];
-            var position = _keptAt[i];
-            var node = _byPosition[position];
-            ref var thinned = ref _thin[position];
-            (thinned.Start, thinned.Count) = (start[i + 1], start[i + 2] - start[i + 1]);
-            node.SetChildRange(block, thinned.Start, thinned.Count);
+            var node = _byPosition[_keptAt[i]];
+            node.SetChildRange(block, start[i + 1], start[i + 2] - start[i + 1]);
             var under = _keptUnder[i];
             node.Parent = under == 0 ? root : _byPosition[_keptAt[under - 1]];
         }
 
         root.SetChildRange(block, 0, start[1]);
-        (_thin[_rootPosition].Start, _thin[_rootPosition].Count) = (0, start[1]);
         _thinBlock = block;
+        _thinKept = kept;
         _links = Links.Thinned;
     }
 
@@ -541,9 +574,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _byPosition = new TreeNode<T>[size];
         _full = new PositionLinks[size];
         _fullChildren = new int[size];
-        _thin = new PositionLinks[size];
         _premium = new bool[size];
-        _thinChildren = new int[size];
         _keptAt = new int[size];
         _keptUnder = new int[Math.Max(size, _keptUnder.Length)];
         _premiumBelow = new int[size];
