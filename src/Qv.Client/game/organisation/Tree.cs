@@ -41,6 +41,9 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
     private readonly ITreeMembership<T> _membership = membership;
     private readonly FirstIndexByKey _firstByKey = new();
+    // The build's sort, whose order (the positions in the full tree's block) the walk over positions reads, and
+    // the thinning's.
+    private readonly GroupSort _buildSort = new();
     private readonly GroupSort _sort = new();
     private readonly List<ChildBlock<T>> _blocks = [];
 
@@ -55,7 +58,6 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     // blocks whose ranges they copy.
     private TreeNode<T>[] _byPosition = [];
     private PositionLinks[] _full = [];
-    private int[] _fullChildren = [];
     private Links _links;
     private int _builtCount;
     private int _rootPosition;
@@ -136,13 +138,12 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
         // Second pass: each node's parent, and its children as the range of the nodes whose parent is the first
         // node of its number.
-        _sort.Sort(parentAt, count);
-        var order = _sort.Order;
+        _buildSort.Sort(parentAt, count);
+        var order = _buildSort.Order;
         var block = TakeBlock(order.Length);
         for (var k = 0; k < order.Length; k++)
         {
             block.Put(k, list[order[k]]);
-            _fullChildren[k] = order[k];
         }
 
         // With every number listed once, each member hangs under at most one other and a walk down from the
@@ -150,7 +151,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         // positions relies on that. A number listed twice (or a node listed twice) leaves thinning to the nodes.
         var unique = true;
         var parentsFirst = true;
-        var start = _sort.Start;
+        var start = _buildSort.Start;
         for (var i = 0; i < list.Length; i++)
         {
             var node = list[i];
@@ -271,7 +272,8 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             return;
         }
 
-        var (links, children) = (_full, _fullChildren);
+        var links = _full;
+        var children = _buildSort.Order;
         ref var top = ref links[_rootPosition];
         var kept = 0;
         var depth = Push(ref _positionFrames, 0, new PositionFrame(top.Start, top.Start + top.Count, 0));
@@ -573,7 +575,6 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _parentAt = new int[size];
         _byPosition = new TreeNode<T>[size];
         _full = new PositionLinks[size];
-        _fullChildren = new int[size];
         _premium = new bool[size];
         _keptAt = new int[size];
         _keptUnder = new int[Math.Max(size, _keptUnder.Length)];
