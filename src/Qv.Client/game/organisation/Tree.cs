@@ -10,8 +10,8 @@ namespace Qv.Game.Organisation;
 /// A build is a few passes over plain arrays: a table gives each number its first position in the list, a node's
 /// parent is the first node with its recommender's number, and a counting sort by parent lays every node's
 /// children side by side in one shared array, in list order, so that a node's children are a range of it (two
-/// nodes of one number read the same range). Thinning walks the tree once and lays out the kept members the same
-/// way. Nodes make their own lists only when asked (<see cref="TreeNode{T}.Children"/>), and the arrays are kept
+/// nodes of one number read the same range). Thinning finds the kept members in depth-first order, each with the
+/// kept member it goes under, and lays them out the same way. Nodes make their own lists only when asked (<see cref="TreeNode{T}.Children"/>), and the arrays are kept
 /// and written again on the next build or thinning once no node reads them, so rebuilding the same list, as the
 /// full view does at every level, allocates nothing.
 ///
@@ -69,7 +69,8 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
     // Whether every member of the last build stands after its parent in the list, the player excepted; then the
     // thinning of the built tree runs over positions in list order, with each position's premium members below
-    // it (itself included) and its place in the thinning, and the kept members' ranks in list order.
+    // it (itself not included; by rank, when a thinned tree thins again, the group its kept members go to) and
+    // its place in the thinning, and the kept members' ranks in list order.
     private bool _parentsFirst;
     private int[] _premiumBelow = [];
     private RankSlot[] _ranks = [];
