@@ -7,18 +7,20 @@ namespace Qv.Client.Tests.Organisation;
 
 public sealed class TreeThinningPropertyTests
 {
-    // Members 2..n+1 in a shuffled list order; each names the player, any member (itself and loops included) or
-    // nobody listed; the player may name a member too. Every draw: (recommender pick, premium) per member.
+    // Members 2..n+1; each names the player, any member (itself and loops included) or nobody listed, and the
+    // list is shuffled; or, as members who joined one after another are listed, each names the player, an
+    // earlier member or nobody listed, in the order of their numbers. The player may name a member (or itself)
+    // either way. Every draw: (recommender pick, premium) per member.
     private static readonly Gen<(int Pick, bool Premium)[]> Members =
         Gen.Select(Gen.Int[0, 1000], Gen.Bool).Array[0, 40];
 
     [Fact]
     public void Thinning_keeps_the_reachable_premium_members_under_their_nearest_premium_ancestor_in_depth_first_order()
     {
-        Gen.Select(Members, Gen.Int[0, 1000]).Sample(draw =>
+        Gen.Select(Members, Gen.Int[0, 1000], Gen.Bool).Sample(draw =>
         {
-            var (members, playerPick) = draw;
-            var records = ListOf(members, playerPick);
+            var (members, playerPick, inJoiningOrder) = draw;
+            var records = ListOf(members, playerPick, inJoiningOrder);
             var tree = new Tree<UserData>(Membership());
             tree.InitialiseTreeNodes(records.ConvertAll(record => new TreeNode<UserData>(record)));
             var root = tree.Root!;
@@ -34,10 +36,12 @@ public sealed class TreeThinningPropertyTests
         });
     }
 
-    private static List<UserData> ListOf((int Pick, bool Premium)[] members, int playerPick)
+    private static List<UserData> ListOf((int Pick, bool Premium)[] members, int playerPick, bool inJoiningOrder)
     {
         var count = members.Length;
-        int Recommender(int pick) => (pick % (count + 2)) switch
+
+        // Numbers 2 to below + 1 are members; 0 picks nobody listed, 1 the player.
+        static int Recommender(int pick, int below) => (pick % (below + 2)) switch
         {
             0 => 999_999,
             1 => PlayerId,
@@ -47,12 +51,17 @@ public sealed class TreeThinningPropertyTests
         var records = new List<UserData>(count + 1);
         for (var i = 0; i < count; i++)
         {
-            records.Add(Member(i + 2, Recommender(members[i].Pick), members[i].Premium));
+            var id = i + 2;
+            records.Add(Member(id, Recommender(members[i].Pick, inJoiningOrder ? id - 2 : count), members[i].Premium));
         }
 
         // A fixed shuffle, so that list order and numbering differ.
-        records = [.. records.OrderBy(record => (record.userId * 7919) % 101)];
-        records.Add(Member(PlayerId, playerPick % 3 == 0 ? Recommender(playerPick / 3) : 0));
+        if (!inJoiningOrder)
+        {
+            records = [.. records.OrderBy(record => (record.userId * 7919) % 101)];
+        }
+
+        records.Add(Member(PlayerId, playerPick % 3 == 0 ? Recommender(playerPick / 3, count) : 0));
         return records;
     }
 

@@ -10,15 +10,22 @@ namespace Qv.Game.Organisation;
 /// A build is a few passes over plain arrays: a table gives each number its first position in the list, a node's
 /// parent is the first node with its recommender's number, and a counting sort by parent lays every node's
 /// children side by side in one shared array, in list order, so that a node's children are a range of it (two
-/// nodes of one number read the same range). Thinning walks the tree once and lays out the kept members the same
-/// way. Nodes make their own lists only when asked (<see cref="TreeNode{T}.Children"/>), and the arrays are kept
+/// nodes of one number read the same range). Thinning finds the kept members in depth-first order, each with the
+/// kept member it goes under, and lays them out the same way. Nodes make their own lists only when asked (<see cref="TreeNode{T}.Children"/>), and the arrays are kept
 /// and written again on the next build or thinning once no node reads them, so rebuilding the same list, as the
 /// full view does at every level, allocates nothing.
 ///
-/// Beside the nodes the tree keeps the same links by list position, for the tree as built and as last thinned.
-/// Thinning walks those arrays instead of the nodes, which at 10⁵ members lie scattered far apart in memory, and
-/// touches only the members it keeps. Once a node's children have been taken out into a list of their own or
-/// replaced, the arrays may no longer tell the truth, and thinning walks the nodes themselves until the next build.
+/// Beside the nodes the tree keeps the same links by list position for the tree as built, and the kept members of
+/// the last thinning in depth-first order with the kept member each hangs under. Thinning works over those arrays
+/// instead of the nodes, which at 10⁵ members lie scattered far apart in memory, and touches only the members it
+/// keeps: a thinned tree thins again in one pass over its kept members in their order, which is its own
+/// depth-first order. Once a node's children have been taken out into a list of their own or replaced, the
+/// arrays may no longer tell the truth, and thinning walks the nodes themselves until the next build.
+///
+/// A list in which every member comes after its recommender (the player excepted), as members who joined one
+/// after another are listed, is thinned without a walk: two passes in list order count each member's premium
+/// members below it and give each kept member its place in the depth-first order, so that nothing waits on a
+/// node read just before and no branch turns on a premium status.
 ///
 /// The server does not allow recommendation loops, but a list may still hold one (or the same number twice);
 /// the thinning meets each node once and skips a node it has met already, so a loop cannot hang it and a member
@@ -34,6 +41,9 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
     private readonly ITreeMembership<T> _membership = membership;
     private readonly FirstIndexByKey _firstByKey = new();
+    // The build's sort, whose order (the positions in the full tree's block) the walk over positions reads, and
+    // the thinning's.
+    private readonly GroupSort _buildSort = new();
     private readonly GroupSort _sort = new();
     private readonly List<ChildBlock<T>> _blocks = [];
 
@@ -43,14 +53,11 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     private int[] _ownFirst = [];
     private int[] _parentAt = [];
 
-    // The links by position: the nodes as built, each position's children (a range of the positions that stand
-    // in its block) in the full tree and in the thinned one. Which of the two holds now, and the blocks whose
-    // ranges they copy.
+    // The links by position: the nodes as built, each position's children in the full tree (a range of the
+    // positions that stand in its block). Whether they or the last thinning's kept members hold now, and the
+    // blocks whose ranges they copy.
     private TreeNode<T>[] _byPosition = [];
     private PositionLinks[] _full = [];
-    private int[] _fullChildren = [];
-    private PositionLinks[] _thin = [];
-    private int[] _thinChildren = [];
     private Links _links;
     private int _builtCount;
     private int _rootPosition;
@@ -60,10 +67,20 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     // Each position's premium status, as of the last build or thinning.
     private bool[] _premium = [];
 
+    // Whether every member of the last build stands after its parent in the list, the player excepted; then the
+    // thinning of the built tree runs over positions in list order, with each position's premium members below
+    // it (itself not included; by rank, when a thinned tree thins again, the group its kept members go to) and
+    // its place in the thinning, and the kept members' ranks in list order.
+    private bool _parentsFirst;
+    private int[] _premiumBelow = [];
+    private RankSlot[] _ranks = [];
+    private int[] _keptInListOrder = [];
+
     // The thinning's kept members in the order met (as positions, or as nodes when the nodes are walked), with the
-    // group each goes to: 0 for the top list, k for the children of the k-th kept member. Its walks keep one frame
-    // per level.
+    // group each goes to: 0 for the top list, k for the children of the k-th kept member; how many the last
+    // thinning over positions kept. Its walks keep one frame per level.
     private int[] _keptAt = [];
+    private int _thinKept;
     private TreeNode<T>[] _kept = [];
     private int[] _keptUnder = [];
     private PositionFrame[] _positionFrames = [];
@@ -122,20 +139,20 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
         // Second pass: each node's parent, and its children as the range of the nodes whose parent is the first
         // node of its number.
-        _sort.Sort(parentAt, count);
-        var order = _sort.Order;
+        _buildSort.Sort(parentAt, count);
+        var order = _buildSort.Order;
         var block = TakeBlock(order.Length);
         for (var k = 0; k < order.Length; k++)
         {
             block.Put(k, list[order[k]]);
-            _fullChildren[k] = order[k];
         }
 
         // With every number listed once, each member hangs under at most one other and a walk down from the
         // player meets each member at most once, unless it comes round to the player again; the walk over
         // positions relies on that. A number listed twice (or a node listed twice) leaves thinning to the nodes.
         var unique = true;
-        var start = _sort.Start;
+        var parentsFirst = true;
+        var start = _buildSort.Start;
         for (var i = 0; i < list.Length; i++)
         {
             var node = list[i];
@@ -143,6 +160,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             node.Parent = parent >= 0 ? list[parent] : null;
             var own = _ownFirst[i];
             unique &= own == i;
+            parentsFirst &= parent < i || parent == _rootPosition || i == _rootPosition;
             var links = new PositionLinks(start[own], start[own + 1] - start[own]);
             node.SetChildRange(block, links.Start, links.Count);
             _full[i] = links;
@@ -153,6 +171,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _thinBlock = null;
         _builtCount = count;
         _links = unique ? Links.Built : Links.Unknown;
+        _parentsFirst = parentsFirst;
     }
 
     /// <summary>
@@ -238,12 +257,24 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     /// </summary>
     private void ThinByPosition(TreeNode<T> root)
     {
-        var (links, children) = _links == Links.Built ? (_full, _fullChildren) : (_thin, _thinChildren);
-
         // Premium is judged now, for every member in list order: reading the records in the order they were
         // made is far quicker than reading them in the walk's order, even for members the walk does not reach.
         _membership.JudgePremium(_byPosition.AsSpan(0, _builtCount), _premium);
+        if (_links == Links.Built && _parentsFirst)
+        {
+            var ranks = RankInListOrder();
+            PlaceKeptPositions(root, ranks.Length, ranks);
+            return;
+        }
 
+        if (_links == Links.Thinned)
+        {
+            PlaceKeptPositions(root, ThinAgainInOrder(), default);
+            return;
+        }
+
+        var links = _full;
+        var children = _buildSort.Order;
         ref var top = ref links[_rootPosition];
         var kept = 0;
         var depth = Push(ref _positionFrames, 0, new PositionFrame(top.Start, top.Start + top.Count, 0));
@@ -274,6 +305,131 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             depth = Push(ref _positionFrames, depth, new PositionFrame(below.Start, below.Start + below.Count, under));
         }
 
+        PlaceKeptPositions(root, kept, default);
+    }
+
+    /// <summary>
+    /// The walk's outcome without the walk, for a built tree whose members all stand after their parents: the
+    /// kept positions with their groups in depth-first order, as the walk leaves them. Returns the kept members'
+    /// ranks in that order, listed in list order.
+    /// </summary>
+    /// <remarks>
+    /// A member's rank is the number of kept members before it in the depth-first order: its parent's rank, one
+    /// more if the parent is kept, plus the premium members below the siblings listed before it. Going backwards
+    /// through the list, every member has its own count complete before it adds it to its parent's; going
+    /// forwards, every parent has its rank, and hands out its children's in their order, before they come. A
+    /// member is reached when its parent is the player or a reached member; the player, met below, is skipped
+    /// as the walk skips it. The premium statuses enter as numbers, never as branches.
+    /// </remarks>
+    private ReadOnlySpan<int> RankInListOrder()
+    {
+        var count = _builtCount;
+        var root = _rootPosition;
+        var parentAt = _parentAt.AsSpan(0, count);
+        var premium = MemoryMarshal.AsBytes(_premium.AsSpan(0, count));
+        var below = _premiumBelow.AsSpan(0, count);
+        below.Clear();
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var parent = parentAt[i];
+            if (i != root && parent >= 0 && parent != root)
+            {
+                below[parent] += below[i] + premium[i];
+            }
+        }
+
+        var ranks = _ranks.AsSpan(0, count);
+        var listed = _keptInListOrder;
+        var kept = 0;
+        var topNext = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var parent = parentAt[i];
+            ref var slot = ref ranks[i];
+            var own = premium[i];
+            var size = below[i] + own;
+            int rank, under;
+            if (i == root || parent < 0 || (parent != root && ranks[parent].Rank < 0))
+            {
+                slot.Rank = -1;
+                continue;
+            }
+
+            if (parent == root)
+            {
+                rank = topNext;
+                topNext += size;
+                under = 0;
+            }
+            else
+            {
+                ref var above = ref ranks[parent];
+                rank = above.Next;
+                above.Next = rank + size;
+
+                // The kept member above is the parent when it is kept, else the parent's own.
+                var parentKept = -premium[parent];
+                under = ((above.Rank + 1) & parentKept) | (above.Under & ~parentKept);
+            }
+
+            slot = new RankSlot(rank, rank + own, under);
+            listed[kept] = i;
+            kept += own;
+        }
+
+        // A member that is not kept may share its rank with a kept one listed before it, so the kept positions
+        // are entered by rank only now.
+        var keptRanks = listed.AsSpan(0, kept);
+        foreach (ref var entry in keptRanks)
+        {
+            var position = entry;
+            ref var slot = ref ranks[position];
+            _keptAt[slot.Rank] = position;
+            _keptUnder[slot.Rank] = slot.Under;
+            entry = slot.Rank;
+        }
+
+        return keptRanks;
+    }
+
+    /// <summary>
+    /// The last thinning's kept members thinned again, in their depth-first order, in which each comes after the
+    /// kept member it hangs under: each premium one is kept again, in the group of its nearest kept member above,
+    /// now or before. The new ranks never pass the old ones, so the arrays are written over as they are read.
+    /// Returns how many are kept.
+    /// </summary>
+    private int ThinAgainInOrder()
+    {
+        var premium = MemoryMarshal.AsBytes(_premium.AsSpan(0, _builtCount));
+        var keptAt = _keptAt.AsSpan(0, _thinKept);
+        var keptUnder = _keptUnder.AsSpan(0, _thinKept);
+
+        // By old rank: the group that the member's kept children now go to.
+        var groupBelow = _premiumBelow.AsSpan(0, _thinKept);
+        var kept = 0;
+        for (var i = 0; i < keptAt.Length; i++)
+        {
+            var position = keptAt[i];
+            var under = keptUnder[i];
+            var group = under == 0 ? 0 : groupBelow[under - 1];
+            var own = premium[position];
+            var keptMask = -own;
+            groupBelow[i] = ((kept + 1) & keptMask) | (group & ~keptMask);
+            keptAt[kept] = position;
+            keptUnder[kept] = group;
+            kept += own;
+        }
+
+        return kept;
+    }
+
+    /// <summary>
+    /// Gives the <paramref name="kept"/> kept positions (<see cref="_keptAt"/>, in depth-first order, with their
+    /// groups in <see cref="_keptUnder"/>) their thinned children and parents, and the root its top list. The
+    /// nodes are written in the order of <paramref name="ranks"/> when given, else in depth-first order.
+    /// </summary>
+    private void PlaceKeptPositions(TreeNode<T> root, int kept, ReadOnlySpan<int> ranks)
+    {
         // The kept nodes and the root let go of their old children as they get the new ones; the block written
         // is one that no node reads, so the walk's input stays intact until then.
         _sort.Sort(_keptUnder.AsSpan(0, kept), kept + 1);
@@ -281,26 +437,22 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         var order = _sort.Order;
         for (var k = 0; k < order.Length; k++)
         {
-            var position = _keptAt[order[k]];
-            block.Put(k, _byPosition[position]);
-            _thinChildren[k] = position;
+            block.Put(k, _byPosition[_keptAt[order[k]]]);
         }
 
         var start = _sort.Start;
-        for (var i = 0; i < kept; i++)
+        for (var m = 0; m < kept; m++)
         {
-            var position = _keptAt[i];
-            var node = _byPosition[position];
-            ref var thinned = ref _thin[position];
-            (thinned.Start, thinned.Count) = (start[i + 1], start[i + 2] - start[i + 1]);
-            node.SetChildRange(block, thinned.Start, thinned.Count);
+            var i = ranks.IsEmpty ? m : ranks[m];
+            var node = _byPosition[_keptAt[i]];
+            node.SetChildRange(block, start[i + 1], start[i + 2] - start[i + 1]);
             var under = _keptUnder[i];
             node.Parent = under == 0 ? root : _byPosition[_keptAt[under - 1]];
         }
 
         root.SetChildRange(block, 0, start[1]);
-        (_thin[_rootPosition].Start, _thin[_rootPosition].Count) = (0, start[1]);
         _thinBlock = block;
+        _thinKept = kept;
         _links = Links.Thinned;
     }
 
@@ -424,12 +576,12 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _parentAt = new int[size];
         _byPosition = new TreeNode<T>[size];
         _full = new PositionLinks[size];
-        _fullChildren = new int[size];
-        _thin = new PositionLinks[size];
         _premium = new bool[size];
-        _thinChildren = new int[size];
         _keptAt = new int[size];
         _keptUnder = new int[Math.Max(size, _keptUnder.Length)];
+        _premiumBelow = new int[size];
+        _ranks = new RankSlot[size];
+        _keptInListOrder = new int[size];
     }
 
     /// <summary>
@@ -463,6 +615,12 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
 
     /// <summary>One level of a walk over positions: the next child and the end of the children, the kept group below.</summary>
     private record struct PositionFrame(int Next, int End, int Under);
+
+    /// <summary>
+    /// A position's place in the thinning over list order: its rank (-1 when not reached), the rank its next child
+    /// gets, and the group it goes to (0 for the top list, k for the children of the k-th kept member).
+    /// </summary>
+    private record struct RankSlot(int Rank, int Next, int Under);
 
     /// <summary>One level of a walk over nodes: the node or list whose children are walked, the next child, the kept group below.</summary>
     private record struct NodeFrame(TreeNode<T>? Node, List<TreeNode<T>>? List, int Next, int Under);
