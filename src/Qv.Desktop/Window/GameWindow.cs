@@ -30,7 +30,7 @@ public sealed class GameWindow : IDisposable
     private readonly QuitSignals _quitSignals = new();
     private readonly FramePacer _pacer = new();
     private readonly FrameRecorder _recorder;
-    private readonly MouseButtonQueue _buttons = MouseButtonQueue.Install();
+    private readonly MouseButtonQueue _buttons;
     private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
     private CanvasTransform _drawnTransform;
     private long _drawnAt;
@@ -41,11 +41,12 @@ public sealed class GameWindow : IDisposable
     private string? _lastFrameError;
     private bool _disposed;
 
-    private GameWindow(WindowSettings settings, Task<RasterisedFace?[]> fonts, ILoggerFactory loggers)
+    private GameWindow(WindowSettings settings, WindowStart start, ILoggerFactory loggers)
     {
+        _buttons = MouseButtonQueue.Install(start.MouseButtons);
         Settings = settings;
         _logger = loggers.CreateLogger<GameWindow>();
-        _fonts = RaylibFonts.Load(fonts, _logger);
+        _fonts = RaylibFonts.Load(start.Fonts, _logger);
         Renderer = new RaylibRenderer(_fonts, loggers.CreateLogger<RaylibRenderer>());
         _recorder = new FrameRecorder(Renderer);
         if (!_buttons.Hooked)
@@ -111,7 +112,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            return new GameWindow(settings, start.Fonts, loggers());
+            return new GameWindow(settings, start, loggers());
         }
         catch
         {

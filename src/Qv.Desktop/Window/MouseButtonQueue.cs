@@ -42,11 +42,20 @@ public sealed unsafe class MouseButtonQueue : IDisposable
     /// <summary>True when the queue receives the button's transitions.</summary>
     public bool Hooked => _window != 0;
 
-    /// <summary>Hooks the open window's button callback; a queue that is not <see cref="Hooked"/> when that cannot be done safely.</summary>
-    public static MouseButtonQueue Install()
+    /// <summary>
+    /// Looks up the windowing layer's functions on the thread pool: reading the library's symbol table needs no
+    /// window, so it runs while the window opens. <see cref="Install(Task{Functions?})"/> then takes the result.
+    /// </summary>
+    public static Task<Functions?> BeginLocate() => OperatingSystem.IsLinux() ? Task.Run(Locate) : Task.FromResult<Functions?>(null);
+
+    /// <summary>
+    /// Hooks the open window's button callback with the functions <see cref="BeginLocate"/> found; a queue that is
+    /// not <see cref="Hooked"/> when that cannot be done safely.
+    /// </summary>
+    public static MouseButtonQueue Install(Task<Functions?> located)
     {
         var none = new MouseButtonQueue(null, 0);
-        if (!OperatingSystem.IsLinux() || _raylibCallback != null || Locate() is not { } functions)
+        if (!OperatingSystem.IsLinux() || _raylibCallback != null || located.GetAwaiter().GetResult() is not { } functions)
         {
             return none;
         }
@@ -146,14 +155,15 @@ public sealed unsafe class MouseButtonQueue : IDisposable
         return Marshal.PtrToStringUTF8(info.FileName) is { Length: > 0 } path ? (path, info.FileBase) : null;
     }
 
-    private readonly struct Functions(
+    /// <summary>The windowing layer's functions in the loaded library: its current window, its button callback's setter and Raylib's callback.</summary>
+    public readonly struct Functions(
         delegate* unmanaged<nint> currentContext,
         delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint> setCallback,
         nint raylibCallback)
     {
-        public readonly delegate* unmanaged<nint> CurrentContext = currentContext;
-        public readonly delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint> SetCallback = setCallback;
-        public readonly nint RaylibCallback = raylibCallback;
+        internal readonly delegate* unmanaged<nint> CurrentContext = currentContext;
+        internal readonly delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint> SetCallback = setCallback;
+        internal readonly nint RaylibCallback = raylibCallback;
     }
 
     [StructLayout(LayoutKind.Sequential)]
