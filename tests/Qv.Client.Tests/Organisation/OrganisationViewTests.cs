@@ -129,6 +129,28 @@ public sealed class OrganisationViewTests
         Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
     }
 
+    [Theory]
+    [InlineData("en-GB", "Nobody at this level yet.", "No premium members at this level yet.")]
+    [InlineData("pl-PL", "Na tym poziomie nie ma jeszcze nikogo.", "Na tym poziomie nie ma jeszcze członków premium.")]
+    public async Task The_premium_tab_says_that_a_level_has_no_premium_member_in_its_own_words(string language, string everyone, string premium)
+    {
+        using var game = await LoggedInAsync("", language);
+        await OpenOrganisationAsync(game);
+        Assert.StartsWith(everyone, game.Driver.ReadText(Display + "/EmptyLevel"));
+        game.Driver.Click(Display + "/Tabs/_buttonSelectPremiumLayout");
+        Assert.StartsWith(premium, game.Driver.ReadText(Display + "/EmptyLevel"));
+
+        // A member who is not premium: the everyone tab lists them, the premium tab's level stays empty.
+        await ReplyAsync(game, "2/1");
+        game.Driver.Click(Display + "/Tabs/_buttonSelectNormalLayout");
+        Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
+        game.Driver.Click(Display + "/Tabs/_buttonSelectPremiumLayout");
+        Assert.True(game.Driver.IsVisible(Display + "/EmptyLevel"));
+        Assert.StartsWith(premium, game.Driver.ReadText(Display + "/EmptyLevel"));
+        game.Driver.Click(Display + "/Tabs/_buttonSelectNormalLayout");
+        Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
+    }
+
     [Fact]
     public async Task Replies_reuse_the_buttons_of_members_still_shown_and_keep_the_level_being_viewed()
     {

@@ -218,6 +218,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             }
 
             button.InternalHangar = hangar;
+            button.ShowWhatFits();
             card.EnterShopButtons.Add(button);
         }
 
