@@ -36,7 +36,7 @@ internal static class AccountCommands
             var now = runner.Clock.Now;
             var id = AccountStore.Create(db, email!, hash, now);
             return runner.OpenSession(db, id, now, form.PushToken,
-                Outcome.Done(DisplayAction.EnterRecommendDisplay, Messages.Get(MessageKey.Registered, language)));
+                Outcome.Done(DisplayAction.EnterRecommendDisplay, Messages.Get(MessageKey.Registered, language)), language);
         });
     }
 
@@ -53,7 +53,7 @@ internal static class AccountCommands
         }
 
         return await runner.Database.RunAsync(db =>
-            runner.OpenSession(db, account.Id, runner.Clock.Now, form.PushToken, Outcome.Done(DisplayAction.EnterHangarsDisplay)));
+            runner.OpenSession(db, account.Id, runner.Clock.Now, form.PushToken, Outcome.Done(DisplayAction.EnterHangarsDisplay), form.Language));
     }
 
     public static async Task<RequestResult> RecoverAsync(CommandRequest request)

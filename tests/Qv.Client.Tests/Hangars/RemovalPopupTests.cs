@@ -90,6 +90,25 @@ public sealed class RemovalPopupTests
         Assert.Equal("Remove RADAR", game.Driver.ReadText("Canvas/" + UnitPopup + "/Card/_buttonRemoveUnit/Label"));
     }
 
+    /// <summary>The local server's records in each language, as they reach the removal popups: the kind only once.</summary>
+    [Theory]
+    [InlineData("en-GB", "Scout", "drone", "Remove DRONE", "Do you really want to remove SCOUT DRONE?")]
+    [InlineData("pl-PL", "Zwiadowczy", "dron", "Usuń DRON", "Czy na pewno chcesz usunąć ZWIADOWCZY DRON?")]
+    public void The_removal_texts_name_the_unit_and_its_kind_once_in_the_players_language(string language, string name, string kind, string remove, string question)
+    {
+        using var game = GameScene.Start(language);
+        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        DiamondManager.UserData = new UserData { Diamonds = 100 };
+        var drone = Drone(11, name: name);
+        drone.Type = kind;
+
+        game.Manager.SelectDisplay(UIAction.EnterRemoveUnitPopup, drone);
+        Assert.Equal(remove, game.Driver.ReadText("Canvas/" + UnitPopup + "/Card/_buttonRemoveUnit/Label"));
+        game.Driver.Click("Canvas/" + UnitPopup + "/Card/_buttonRemoveUnit");
+
+        Assert.Equal(question, game.Driver.ReadText("Canvas/" + ConfirmPopup + "/Card/_textQuestion"));
+    }
+
     [Fact]
     public void The_hangar_popup_leads_to_the_question_about_the_same_hangar_and_decline_goes_back_to_the_hangars()
     {

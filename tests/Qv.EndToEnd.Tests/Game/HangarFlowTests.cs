@@ -74,7 +74,7 @@ public sealed class HangarFlowTests
         // The unit, then the hangar, removed through their popups and the question.
         game.Driver.Click(UnitCard + "/_buttonOpenRemoveUnitPopup");
         game.Driver.Click(UnitPopup + "/Card/_buttonRemoveUnit");
-        Assert.Equal("Do you really want to remove SCOUT DRONE DRONE?", game.Driver.ReadText(ConfirmPopup + "/Card/_textQuestion"));
+        Assert.Equal("Do you really want to remove SCOUT DRONE?", game.Driver.ReadText(ConfirmPopup + "/Card/_textQuestion"));
         game.Driver.Click(ConfirmPopup + "/Card/_buttonConfirm");
         game.Until(() => game.Driver.Scene.Find(UnitCard) is null, "the drone's card goes");
         Assert.Equal(2, HangarCard().EnterShopButtons.Count);
@@ -116,7 +116,7 @@ public sealed class HangarFlowTests
         Assert.True(game.Driver.IsVisible(Card));
     }
 
-    /// <summary>A Drone Bay and a Scout Drone in it, bought with the purchase command the shop will send.</summary>
+    /// <summary>A Drone Bay and a Scout drone in it, bought with the purchase command the shop will send.</summary>
     private static Hangar BuyHangarAndDrone(GameFixture game)
     {
         Purchase(game, 0, "1");
