@@ -25,7 +25,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFonts _fonts;
     private readonly ILogger _logger;
     private readonly Utf8TextCache _texts = new();
-    private readonly Utf8Scratch _scratch = new();
     private readonly ClipStack _clips = new();
     private readonly PictureCopies<RenderTexture2D> _copies;
     // The picture whose copy PictureCopies may ask MakeCopy for during the current DrawPicture.
@@ -298,8 +297,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return 0;
         }
 
-        var font = _fonts.Face(bold).Metrics;
-        return Raylib.MeasureTextEx(font, (sbyte*)_scratch.Encode(text), size * RaylibFonts.LineFactor, 0).X;
+        return _fonts.Face(bold).MeasureWidth(text, size * RaylibFonts.LineFactor);
     }
 
     public float LineHeight(float size) => size * RaylibFonts.LineFactor;
@@ -333,7 +331,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _copies.Dispose();
         _texts.Dispose();
-        _scratch.Dispose();
     }
 
     /// <summary>Raylib's roundness is the corner radius as a fraction of half the shorter side.</summary>
