@@ -104,7 +104,7 @@ internal static class Program
         try
         {
             window.Attach(host.Scene);
-            return new DeveloperRun(window, host.Scene, logger, Console.Out).Run(options);
+            return new DeveloperRun(window, host.Scene, logger, Console.Out, static () => Qv.Game.UI.UIManager.Instance?.CurrentDisplay is { ActiveInHierarchy: true }).Run(options);
         }
         finally
         {

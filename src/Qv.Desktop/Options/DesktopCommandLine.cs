@@ -27,7 +27,7 @@ public sealed class DesktopCommandLine
         new("--data", "DataFolder", "DIR", "The user data folder: the log, the local server's database and keys, and this run's preferences."),
         new("--client-key", "ClientKey", "KEY", "The key the Google login's token is made from."),
         new("--gallery", "Developer:Gallery", null, "Shows the widget gallery, the toolkit's visual test page."),
-        new("--screenshot", "Developer:Screenshot", "FILE", "Renders the frames (--frames N, 30 by default), writes the window as a PNG file and exits."),
+        new("--screenshot", "Developer:Screenshot", "FILE", "Renders the frames (--frames N, 30 by default) and, in the game, waits on until its first display shows; writes the window as a PNG file and exits."),
         new("--frames", "Developer:Frames", "N", "Runs N frames, then exits."),
         new("--script", "Developer:Script", "FILE", "Plays driver steps in the real window, one a line; exits non-zero at the first unmet expectation."),
         new("--width", "Window:Width", "W", "Window width in pixels (540 by default)."),

@@ -27,6 +27,7 @@ public sealed class ShopWindowTests : IDisposable
     [InlineData("en", 540, 960)]
     [InlineData("pl", 540, 960)]
     [InlineData("en", 900, 700)]
+    [InlineData("pl", 900, 700)]
     public void The_shops_and_their_popups_are_photographed(string language, int width, int height)
     {
         var folder = ScreenshotRun.Folder();
