@@ -129,7 +129,9 @@ public static class RaylibInput
     // Raylib's own queue keeps sixteen presses a frame.
     private const int MaxPressesPerFrame = 16;
 
-    // A modifier counts while it is down, and also when it was pressed and let go within the frame with its key.
+    // A modifier counts while it is down, when it was pressed and let go within the frame with its key, and when it
+    // was let go since the last frame: a quick Ctrl+Left (automation, a fast hand) may put Ctrl's press in one frame
+    // and the arrow with Ctrl's release in the next.
     private static bool Held(ReadOnlySpan<KeyboardKey> pressed, KeyboardKey modifier) =>
-        Raylib.IsKeyDown(modifier) || pressed.Contains(modifier);
+        Raylib.IsKeyDown(modifier) || Raylib.IsKeyReleased(modifier) || pressed.Contains(modifier);
 }
