@@ -13,6 +13,9 @@ public sealed record WindowSettings
     /// <summary>The game's name and version, shown in the title bar.</summary>
     public string Title { get; init; } = $"QV Diamond Mining {Options.DesktopCommandLine.Version}";
 
+    /// <summary>Where the program's icons lie; beside the program by default.</summary>
+    public string IconFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "icons");
+
     /// <summary>Where the bundled fonts lie; beside the program by default.</summary>
     public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "fonts");
 }
