@@ -3,6 +3,7 @@
 # Linux one into an empty folder and runs the published program there as a player would, with no SDK on the
 # path and nothing of this shell's environment but DISPLAY, HOME and PATH: under a virtual display of its own it
 # answers --version, plays the welcome display into a screenshot, and quits on SIGTERM with exit 0.
+# Also checks that a Debug restore needs neither runtime packs nor the ReadyToRun compiler.
 # Ends with "smoke: N passed, N failed" and exits non-zero when anything failed.
 #   build/smoke-test.sh            (needs Xvfb; the Windows archive needs zip)
 set -uo pipefail
@@ -27,6 +28,19 @@ cleanup() {
 trap cleanup EXIT
 
 echo "Smoke test of the published builds"
+
+# A developer's Debug build (dotnet run) restores no runtime pack and no ReadyToRun compiler: only publishing
+# and Release builds need them.
+debug_restore() {
+    dotnet restore src/Qv.Desktop/Qv.Desktop.csproj -nologo -v quiet >/dev/null 2>&1 || return 1
+    python3 - src/Qv.Desktop/obj/project.assets.json <<'PY'
+import json, sys
+project = json.load(open(sys.argv[1]))["project"]
+downloads = [d["name"] for f in project["frameworks"].values() for d in f.get("downloadDependencies", [])]
+sys.exit(1 if project.get("runtimes") or any(".Runtime." in d or "Crossgen2" in d for d in downloads) else 0)
+PY
+}
+check "a Debug restore of the game downloads no runtime pack or ReadyToRun compiler" debug_restore
 if ! build/publish.sh; then
     fail "build/publish.sh makes all four archives"
     finish
