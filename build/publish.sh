@@ -36,8 +36,10 @@ for rid in "${rids[@]}"; do
     rm -rf "$folder"
     echo "Publishing $name"
     # ContinuousIntegrationBuild maps the source paths to /_/ and DebugType=none leaves the symbol files (and
-    # the path to them) out, so nothing in the archive names this machine's folders.
+    # the path to them) out, so nothing in the archive names this machine's folders. The build has folders of
+    # its own (--artifacts-path), so a developer's Release build, made with symbols, is never taken for it.
     dotnet publish src/Qv.Desktop/Qv.Desktop.csproj -c Release -r "$rid" --self-contained \
+        --artifacts-path "$staging/build" \
         -p:ContinuousIntegrationBuild=true -p:DebugType=none -nologo -v quiet -o "$folder" >"$staging/$name.log" 2>&1 \
         || { tail -30 "$staging/$name.log" >&2; echo "Publishing $name failed (the whole log: $staging/$name.log)" >&2; exit 1; }
     case "$rid" in
