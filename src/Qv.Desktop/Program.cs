@@ -27,6 +27,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Qv.Desktop {DesktopCommandLine.Version}");
+            return 0;
+        }
+
         foreach (var warning in commandLine.Warnings)
         {
             Console.Error.WriteLine(warning);

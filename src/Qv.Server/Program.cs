@@ -8,6 +8,12 @@ if (ServerCommandLine.WantsHelp(args))
     return 0;
 }
 
+if (ServerCommandLine.WantsVersion(args))
+{
+    Console.WriteLine($"Qv.Server {ServerCommandLine.Version}");
+    return 0;
+}
+
 LocalServerOptions options;
 try
 {
@@ -15,7 +21,8 @@ try
 }
 catch (FormatException e)
 {
-    Console.Error.WriteLine(e.Message + " See Qv.Server --help.");
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("See Qv.Server --help.");
     return 2;
 }
 

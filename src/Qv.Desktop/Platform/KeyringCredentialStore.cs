@@ -44,11 +44,11 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         IKeyringBackend? keyring = null;
         if (OperatingSystem.IsWindows())
         {
-            keyring = new DpapiKeyring(Path.Combine(folder, DpapiKeyring.FileName));
+            keyring = new DpapiKeyring(Path.Combine(folder, DpapiKeyring.FileName), new WindowsDataProtection());
         }
         else if (OperatingSystem.IsMacOS())
         {
-            keyring = new ScopedKeyring(new MacKeychain(), folder, hadPreferences);
+            keyring = new ScopedKeyring(new MacKeychain(new MacSecurityFramework()), folder, hadPreferences);
         }
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {

@@ -109,6 +109,7 @@ public sealed class GameWindow : IDisposable
         }
 
         Raylib.SetWindowMinSize(270, 480);
+        WindowIcon.Apply(settings.IconFolder);
 
         // Escape belongs to the game (it closes popups), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
