@@ -58,6 +58,8 @@ public sealed class GameServices
             services.Add(DesktopNotifications);
         }
 
+        // The exchange's stages are registered by the parts of this scene as they wake.
+        services.Add(new ReplyStages());
         services.Add(new SpriteManager(scene.Resources));
         services.Add(new XMLReader(scene.Resources, Loggers));
         return scene;

@@ -1,0 +1,47 @@
+using NetArchTest.Rules;
+using Qv.Networking;
+
+namespace Qv.Client.Tests.Architecture;
+
+/// <summary>
+/// The direction the client's parts use each other in, lowest first: the edges (logging, the platform's
+/// services, the save store, the string table) use nothing of the game; the exchange uses the edges, the reply
+/// records and the session state, and reaches the parts a reply rebuilds only through <see cref="ReplyStages"/>;
+/// those parts use the exchange. A new use against that direction fails here, naming the types that make it.
+/// </summary>
+public sealed class NamespaceDirectionTests
+{
+    // Everything of the game above the edges: the application core, the protocol, the screens and the modules.
+    private static readonly string[] AboveTheEdges =
+    [
+        "Qv.Configuration", "Qv.Networking", "Qv.Game", "Qv.Valut", "Qv.Notifications", "Qv.UI", "Qv.UserInterface", "Korvo",
+    ];
+
+    // The parts whose stages follow the session state, and the screens and modules behind them.
+    private static readonly string[] StageOwners =
+    [
+        "Qv.Game.UI", "Qv.Game.Units", "Qv.Game.Organisation", "Qv.Game.Core", "Qv.Valut", "Qv.Notifications", "Qv.UI",
+        "Qv.UserInterface", "Korvo", "Qv.Translations.Core",
+        "Qv.Game.CountdownManager", "Qv.Game.ModuleFactoryQv", "Qv.Game.GameManager", "Qv.Configuration.GameServices",
+    ];
+
+    public static TheoryData<string, string, string[]> Directions => new()
+    {
+        { "the edges", @"^Qv\.(Logging|Storage|Translations)$", AboveTheEdges },
+        { "the exchange", @"^Qv\.Networking$", StageOwners },
+    };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void A_part_uses_nothing_above_it(string part, string namespaces, string[] above)
+    {
+        var result = Types.InAssembly(typeof(NetworkManager).Assembly)
+            .That().ResideInNamespaceMatching(namespaces)
+            // The request resolver and the sign-in read the push token and show the service message themselves.
+            .And().DoNotHaveName(nameof(RequestResolver), nameof(GPGSAuthentication))
+            .ShouldNot().HaveDependencyOnAny(above)
+            .GetResult();
+
+        Assert.True(result.IsSuccessful, part + ": these types use what lies above it: " + string.Join(", ", result.FailingTypeNames ?? []));
+    }
+}
