@@ -312,7 +312,7 @@ public sealed class NetworkManager : Component
     {
         string? error;
         if (outcome.HasUtf8Body
-            ? JsonReplyReader.TryRead(outcome.Utf8Body.Span, out reply, out error)
+            ? JsonReplyReader.TryRead(outcome.Utf8Body.Span, out reply, out error, _logger)
             : JsonReplyReader.TryRead(outcome.Body, out reply, out error))
         {
             return true;

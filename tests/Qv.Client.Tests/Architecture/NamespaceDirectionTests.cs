@@ -25,20 +25,29 @@ public sealed class NamespaceDirectionTests
         "Qv.Game.CountdownManager", "Qv.Game.ModuleFactoryQv", "Qv.Game.GameManager", "Qv.Configuration.GameServices",
     ];
 
-    public static TheoryData<string, string, string[]> Directions => new()
+    // The part, its namespaces, what lies above it, and the types of the part that keep a use of their own.
+    public static TheoryData<string, string, string[], string[]> Directions => new()
     {
-        { "the edges", @"^Qv\.(Logging|Storage|Translations)$", AboveTheEdges },
-        { "the exchange", @"^Qv\.Networking$", StageOwners },
+        { "the edges", @"^Qv\.(Logging|Platform|Storage|Translations)$", AboveTheEdges, [] },
+        {
+            "the exchange", @"^Qv\.Networking$", StageOwners,
+            [
+                // They read the push token and show the service message themselves.
+                nameof(RequestResolver), nameof(GPGSAuthentication),
+                // The reader's generated context knows every type of the records, the display manager's display
+                // action among them.
+                "JsonReplyContext",
+            ]
+        },
     };
 
     [Theory]
     [MemberData(nameof(Directions))]
-    public void A_part_uses_nothing_above_it(string part, string namespaces, string[] above)
+    public void A_part_uses_nothing_above_it(string part, string namespaces, string[] above, string[] ownUses)
     {
         var result = Types.InAssembly(typeof(NetworkManager).Assembly)
             .That().ResideInNamespaceMatching(namespaces)
-            // The request resolver and the sign-in read the push token and show the service message themselves.
-            .And().DoNotHaveName(nameof(RequestResolver), nameof(GPGSAuthentication))
+            .And().DoNotHaveName(ownUses)
             .ShouldNot().HaveDependencyOnAny(above)
             .GetResult();
 
