@@ -220,7 +220,7 @@ public sealed class ApplicationManager : Component
             return;
         }
 
-        _credentialQueue = new CredentialQueue(Scene.SynchronizationContext, _loggers.For<CredentialQueue>());
+        _credentialQueue = new CredentialQueue(Scene, _loggers.For<CredentialQueue>());
 
         // The store exists before any start-up step runs.
         _saveManager = GameStateFactoryManagerQv.InstantiateManager(_preferences, _loggers);

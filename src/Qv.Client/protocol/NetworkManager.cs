@@ -34,7 +34,7 @@ public sealed class NetworkManager : Component
     [Resolved] private ILoggerFactory _loggers = null!;
     [Resolved] private ReplyStages _stages = null!;
     private ILogger _logger = null!;
-    private SynchronizationContext? _frameContext;
+    private Scene? _scene;
     private NetworkSettings _settings = new();
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
@@ -69,7 +69,7 @@ public sealed class NetworkManager : Component
     protected override void Awake()
     {
         _logger = _loggers.For<NetworkManager>();
-        _frameContext = Scene.SynchronizationContext;
+        _scene = Scene;
         SingleInstance.TryClaim(ref _instance, this, _logger);
     }
 
@@ -193,7 +193,10 @@ public sealed class NetworkManager : Component
 
             // The reply is handled on the frame thread, at the frame's fixed point for posted work, whatever
             // thread or context the command was started from (a focus event arrives outside any frame).
-            await new FrameSwitch(_frameContext);
+            if (_scene is { } scene)
+            {
+                await scene.SwitchToFrameThread();
+            }
 
             HandleOutcome(command, outcome);
         }
@@ -431,19 +434,5 @@ public sealed class NetworkManager : Component
         _logger.Error("[NetworkManager] The reply to " + command + " carries a session but "
             + (records is null ? "no " + name : "a null entry in " + name) + "; its handling stops here.");
         return false;
-    }
-
-    /// <summary>Awaiting it continues on the frame thread's synchronization context unless already there.</summary>
-    private readonly struct FrameSwitch(SynchronizationContext? frame) : System.Runtime.CompilerServices.INotifyCompletion
-    {
-        public FrameSwitch GetAwaiter() => this;
-
-        public bool IsCompleted => frame is null || SynchronizationContext.Current == frame;
-
-        public void OnCompleted(Action continuation) => frame!.Post(static state => ((Action)state!)(), continuation);
-
-        public void GetResult()
-        {
-        }
     }
 }
