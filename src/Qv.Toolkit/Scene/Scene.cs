@@ -133,6 +133,9 @@ public sealed class Scene
         }
     }
 
+    /// <summary>True while a layout pass is asked for: the frame's layout step will run one.</summary>
+    internal bool IsLayoutPending => _layoutDirty || _layoutMarks.Any;
+
     /// <summary>
     /// Asks for a layout pass over what a change of this object can move: the object's subtree, grown upwards
     /// through the layouts that read it (see <see cref="LayoutMarks"/>). The object is looked at in the pass, as
@@ -141,21 +144,11 @@ public sealed class Scene
     public void MarkLayoutDirty(SceneObject changed)
     {
         ArgumentNullException.ThrowIfNull(changed);
-        if (LayoutWholeScene)
-        {
-            MarkLayoutDirty();
-        }
-        else if (!_inLayout && !_layoutDirty)
+        if (!_inLayout && !_layoutDirty)
         {
             _layoutMarks.Mark(changed);
         }
     }
-
-    /// <summary>
-    /// Lays out the whole scene after any change, as every pass did before passes over what changed; for
-    /// setting the two side by side.
-    /// </summary>
-    internal bool LayoutWholeScene { get; set; }
 
     public void SetApplicationFocus(bool focused)
     {
