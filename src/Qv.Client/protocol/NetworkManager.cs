@@ -419,7 +419,7 @@ public sealed class NetworkManager : Component
     {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
-            ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
         }
     }
 
