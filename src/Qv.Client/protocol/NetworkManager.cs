@@ -24,7 +24,8 @@ public sealed class NetworkManager : Component
 {
     internal const string TextLinePrefix = "[NetworkManager] text: ";
 
-    // The two characters after "B" are U+FFFD: the line is written as the system has always written it.
+    // The two characters after "B" are U+FFFD replacement characters, not Polish letters: whoever reads the logs
+    // looks for the line in this form.
     internal const string FailureLinePrefix = "[NetworkManager] B\uFFFD\uFFFDd: ";
 
     private const string AddressPrefix = "request-";
