@@ -28,7 +28,7 @@ public sealed class NotificationManager : Component
     [Resolved(Optional = true)] private IMessagingService? _messaging;
     [Resolved(Optional = true)] private ISystemNotifications? _desktopNotifications;
     private ILogger _logger = null!;
-    private SynchronizationContext _frame = null!;
+    private Scene _scene = null!;
     private object? _firebaseApp;
 
     /// <summary>
@@ -46,7 +46,7 @@ public sealed class NotificationManager : Component
     protected override void Awake()
     {
         _logger = _loggers.For<NotificationManager>();
-        _frame = Scene.SynchronizationContext;
+        _scene = Scene;
         if (_messaging is not null)
         {
             _messaging.MessageReceived += HandToFrameThread;
@@ -143,7 +143,7 @@ public sealed class NotificationManager : Component
         }
     }
 
-    private void HandToFrameThread(object? sender, MessageReceivedEventArgs e) => _frame.Post(_ => OnMessageReceived(sender, e), null);
+    private void HandToFrameThread(object? sender, MessageReceivedEventArgs e) => _scene.Post(() => OnMessageReceived(sender, e));
 
     private static Task<DependencyStatus> CheckDependencies(IMessagingService messaging)
     {

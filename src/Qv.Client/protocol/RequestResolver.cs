@@ -89,7 +89,7 @@ public static class RequestResolver
         // Stored before the server answers, so a refused login keeps what the player typed.
         if (command == Commands.AuthenticateWithAnEmailAndPassword)
         {
-            ApplicationManager.SaveUserConfiguration(network.Scene.Services, a, b);
+            ApplicationManager.SaveUserConfiguration(a, b);
         }
 
         _ = network.CreateUserRequestAsync(command, request);

@@ -248,7 +248,7 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(BarColor.R, BarColor.G, BarColor.B, BarColor.A));
-        Renderer.BeginFrame(transform, _recorder.Recorded);
+        Renderer.BeginFrame(transform);
         try
         {
             _recorder.Replay(Renderer);

@@ -5,24 +5,6 @@ using Qv.Toolkit.Rendering;
 
 namespace Qv.Toolkit.Widgets;
 
-public enum ContentType
-{
-    /// <summary>Any printable character.</summary>
-    Standard,
-
-    /// <summary>Letters, digits and the symbols an address may hold (<c>@ . _ - + ! # $ % &amp; ' * / = ? ^ ` { | } ~</c>); no spaces.</summary>
-    EmailAddress,
-
-    /// <summary>Digits, with one minus sign in front.</summary>
-    IntegerNumber,
-
-    /// <summary>Digits, one minus sign in front and one decimal separator, ',' or '.'.</summary>
-    DecimalNumber,
-
-    /// <summary>Any printable character, shown masked; the text cannot be copied out.</summary>
-    Password,
-}
-
 /// <summary>
 /// A one-line text field. It takes the keyboard focus when pressed or reached by Tab; then it edits as desktop
 /// fields do: typed characters, Backspace, Delete, Left, Right, Home and End at the caret; Shift with the

@@ -168,7 +168,7 @@ public sealed class OrganisationViewTests
         Assert.Same(three, Button(game, Normal, 3));
         Assert.Same(four, Button(game, Normal, 4));
         Assert.Equal(2, DiamondManager.CurrentNode!.Data.userId);
-        Assert.Contains(DiamondManager.CurrentNode, ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes);
+        Assert.Contains(DiamondManager.CurrentNode, ApplicationManager.OrganisationFactory!.Tree.Nodes);
         Assert.Equal(PlayerId, DiamondManager.PreviousNode!.Data.userId);
 
         // A leaves and 4 moves up: the view falls back to the player's level, 4 keeps its button and the buttons
@@ -217,11 +217,11 @@ public sealed class OrganisationViewTests
     {
         using var game = await LoggedInAsync(ABC);
         await OpenOrganisationAsync(game);
-        var nodes = ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes;
+        var nodes = ApplicationManager.OrganisationFactory!.Tree.Nodes;
 
         await RefreshAsync(game, WithoutOrganisation());
 
-        Assert.Same(nodes, ApplicationManager.Instance.OrganisationFactory.Tree.Nodes);
+        Assert.Same(nodes, ApplicationManager.OrganisationFactory.Tree.Nodes);
         Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
         Assert.Contains(game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Error), line => line.Contains("no Organisation", StringComparison.Ordinal));
     }
@@ -261,12 +261,12 @@ public sealed class OrganisationViewTests
     private static async Task OpenOrganisationAsync(GameScene game)
     {
         game.Manager.SelectDisplay(Qv.Game.UI.UIManager.UIAction.EnterHangarsDisplay, null);
-        var members = ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes;
+        var members = ApplicationManager.OrganisationFactory!.Tree.Nodes;
         game.Server!.DefaultReply = CannedReply.Json("{\"Status\":1,\"DisplayAction\":11}");
         var forms = game.Server.Forms.Count;
         game.Driver.Click("Canvas/BottomMenu/Buttons/_buttonStructure");
         await game.FormsAsync(forms + 1);
-        Assert.Same(members, ApplicationManager.Instance.OrganisationFactory.Tree.Nodes);
+        Assert.Same(members, ApplicationManager.OrganisationFactory.Tree.Nodes);
     }
 
     private static (string Size, string Level) Texts(GameScene game) =>

@@ -75,7 +75,7 @@ public sealed class PurchasePopupTests
     {
         using var game = GameScene.Start();
         DiamondManager.GameData = new GameData { Radars = [new Radar { Name = "Basic Radar", Level = 1 }], Drones = [new Drone { Name = "Titan Drone", Level = 5 }] };
-        ApplicationManager.Instance!.ModuleFactory!.RefreshHangarShopModules([new Hangar { ID = 2, Name = "Radar Post", UnitTypes = "R", RDLevelMax = 2 }]);
+        ApplicationManager.ModuleFactory!.RefreshHangarShopModules([new Hangar { ID = 2, Name = "Radar Post", UnitTypes = "R", RDLevelMax = 2 }]);
         game.Select(UIAction.EnterHangarShopDisplay);
 
         game.Driver.Click("Canvas/HangarShopDisplay/Scroll/BuyHangarLayout/HangarShopModule/_buttonOpenUnitsNamesPopup");

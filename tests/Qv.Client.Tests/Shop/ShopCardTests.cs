@@ -27,7 +27,7 @@ public sealed class ShopCardTests : IDisposable
         _game.Dispose();
     }
 
-    private static ModuleFactoryQv Factory => ApplicationManager.Instance!.ModuleFactory!;
+    private static ModuleFactoryQv Factory => ApplicationManager.ModuleFactory!;
 
     public static TheoryData<string, int, string, int, int, bool, bool, float> Conditions => new()
     {

@@ -20,9 +20,9 @@ public sealed class VaultModuleTests : IDisposable
 
     public VaultModuleTests() => Clock.SetDateTime(Now);
 
-    private static ModuleFactoryQv Factory => ApplicationManager.Instance!.ModuleFactory!;
+    private static ModuleFactoryQv Factory => ApplicationManager.ModuleFactory!;
 
-    private static CountdownManager Clock => ApplicationManager.Instance!.CountdownManager!;
+    private static CountdownManager Clock => ApplicationManager.CountdownManager!;
 
     private ValutCodeShowPopup CodePopup => _game.Manager.GetValutDisplay().GetCodePopupModule();
 

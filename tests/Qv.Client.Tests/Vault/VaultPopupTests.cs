@@ -22,7 +22,7 @@ public sealed class VaultPopupTests : IDisposable
 
     public VaultPopupTests()
     {
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         _game.Select(UIAction.EnterSafeDisplay);
     }
 
@@ -159,7 +159,7 @@ public sealed class VaultPopupTests : IDisposable
     {
         var clipboard = new MemoryClipboard();
         _game.Scene.Clipboard = clipboard;
-        ApplicationManager.Instance!.ModuleFactory!.SetValutModules([], 1, new CodeData { Code = "R8RDC9", Amount = 1, CreatedAt = Now }, null);
+        ApplicationManager.ModuleFactory!.SetValutModules([], 1, new CodeData { Code = "R8RDC9", Amount = 1, CreatedAt = Now }, null);
         _game.Driver.Click(VaultPaths.Send);
         Assert.True(_game.Driver.IsVisible(VaultPaths.Code));
 

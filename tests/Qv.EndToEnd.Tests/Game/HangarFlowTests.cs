@@ -150,7 +150,7 @@ public sealed class HangarFlowTests
     /// </summary>
     private static void UntilClientClockReads(GameFixture game, DateTime time)
     {
-        var clock = Qv.Configuration.ApplicationManager.Instance!.CountdownManager!;
+        var clock = Qv.Configuration.ApplicationManager.CountdownManager!;
         game.Driver.RunUntil(() => clock.ServerDateTime >= time, maxFrames: 3 * 60);
         Assert.Equal(time, clock.ServerDateTime);
     }
@@ -158,7 +158,7 @@ public sealed class HangarFlowTests
     private static void WaitForReplies(GameFixture game) =>
         game.Until(() => NetworkManager.Instance!.ExchangesInFlight == 0, "every exchange is answered");
 
-    private static HangarComponent HangarCard() => (HangarComponent)Qv.Configuration.ApplicationManager.Instance!.ModuleFactory!.GetUserUnitsModules().Values.Single(card => card is HangarComponent);
+    private static HangarComponent HangarCard() => (HangarComponent)Qv.Configuration.ApplicationManager.ModuleFactory!.GetUserUnitsModules().Values.Single(card => card is HangarComponent);
 
     private static Unit Drone() => DiamondManager.UserData!.Hangars![0].Drones![0];
 }

@@ -26,6 +26,8 @@ public sealed class CountdownManager : Component
     // Reused on every tick: the card map is copied into it so that a reply may rebuild the map meanwhile.
     private readonly List<ProfitComponent> _cards = new(32);
     private float _nextCountTime = COUNT_DOWN_DELAY;
+    [Resolved] private ReplyStages _stages = null!;
+    private IDisposable? _clockStage;
 
     /// <summary>The server's time as last sent, advanced by the ticks; the device's clock only before the first reply.</summary>
     public DateTime ServerDateTime { get; set; } = DateTime.Now;
@@ -37,6 +39,11 @@ public sealed class CountdownManager : Component
     private ModuleFactoryQv? Factory => GetComponent<ModuleFactoryQv>();
 
     public void SetDateTime(DateTime dateTime) => ServerDateTime = dateTime;
+
+    // Every reply with a session sets the clock before any card is built against it.
+    protected override void Awake() => _clockStage = _stages.Register(ReplyStage.Clock, reply => SetDateTime(reply.UserData!.timeNow));
+
+    protected override void OnDestroy() => _clockStage?.Dispose();
 
     public int CountDownLifespanPercentage(ITemporary temporary) => CountDownLifespanPercentage(temporary, out _);
 

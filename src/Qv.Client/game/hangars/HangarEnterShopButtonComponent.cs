@@ -54,7 +54,7 @@ public sealed class HangarEnterShopButtonComponent : Component
         DiamondManager.Instance.CurrentShopHangarIDSelected = InternalHangar.ID;
         if (DiamondManager.GameData is { } gameData)
         {
-            ApplicationManager.Instance?.ModuleFactory?.SetShopUnitsModules(InternalHangar, gameData);
+            ApplicationManager.ModuleFactory?.SetShopUnitsModules(InternalHangar, gameData);
         }
 
         UIManager.Instance?.SelectDisplay(UIManager.UIAction.EnterRadarShopDisplay, null);

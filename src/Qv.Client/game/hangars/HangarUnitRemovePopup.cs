@@ -43,7 +43,7 @@ public sealed class HangarUnitRemovePopup : PopupComponent, ILifespanable, ITran
         Translate.ButtonLabel(_buttonBuyAutomining, ShopProductTexts.WordAndAmount(nameof(HangarUnitRemovePopup) + "-button-automining", unit.AutoMiningCost));
         Translate.ButtonLabel(_buttonRemoveUnit, Label("-button-remove") + " " + KindWord(unit));
         Translate.ButtonLabel(_buttonCancel, Label("-button-decline"));
-        ApplicationManager.Instance?.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);
+        ApplicationManager.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);
         _buttonBuyAutomining.SceneObject.SetActive(unit.autoMining != 1);
         _buttonBuyAutomining.Interactable = CanPayAutoMining(DiamondManager.UserData?.Diamonds ?? 0, unit.AutoMiningCost);
     }

@@ -99,7 +99,7 @@ public sealed class OrganisationDisplay : PopupComponent, ITranslatable
         _layoutPremium.SetActive(premium);
     }
 
-    private static OrganisationFactory? Factory => ApplicationManager.Instance?.OrganisationFactory;
+    private static OrganisationFactory? Factory => ApplicationManager.OrganisationFactory;
 
     private void Style((Button Tab, Text Label) selected, (Button Tab, Text Label) other)
     {

@@ -79,7 +79,7 @@ public sealed class AccountDisplay : PopupComponent, ITranslatable
     /// <summary>Forgets the stored login on this machine and returns to the welcome display; nothing is sent.</summary>
     public void ButtonFunctionLogout()
     {
-        ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
+        ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
         ApplicationManager.SaveManager.SaveKey(UserConfiguration.GoogleAutoLoginKey, "0");
         ApplicationManager.SaveManager.SaveGame();
         GPGSAuthentication.Email = null;

@@ -1,14 +1,20 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Microsoft.Extensions.Logging;
 using Qv.Game.Models;
+using Qv.Logging;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>Turns the body of a server reply, as text or as UTF-8 bytes, into its records.</summary>
 public static class JsonReplyReader
 {
     private static readonly JsonTypeInfo<RequestResult> Fast = CreateFast();
+
+    // The loggers that have been told once that the fast readers gave a reply back to the general reader.
+    private static readonly ConditionalWeakTable<ILogger, object> ToldOfFallback = [];
 
     // ASCII's white space by the rule that finds a text empty, so that bytes and text agree on an empty body.
     private static readonly System.Buffers.SearchValues<byte> AsciiWhiteSpace = System.Buffers.SearchValues.Create(
@@ -47,7 +53,15 @@ public static class JsonReplyReader
     /// its text: the same records, and the same reasons for the same faults. The bytes are read as they are; no
     /// text of the body is made.
     /// </summary>
-    public static bool TryRead(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? error)
+    public static bool TryRead(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? error) =>
+        TryRead(utf8, out result, out error, logger: null);
+
+    /// <summary>
+    /// <see cref="TryRead(ReadOnlySpan{byte}, out RequestResult?, out string?)"/>, telling <paramref name="logger"/>,
+    /// once, when the fast readers give a readable reply back to the general reader: such replies are read at the
+    /// general reader's cost, and a fast reader that meets a fault of its own shows there.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? error, ILogger? logger)
     {
         var start = utf8.IndexOfAnyExcept(AsciiWhiteSpace);
         if (start < 0)
@@ -65,17 +79,10 @@ public static class JsonReplyReader
 
         // The fast readers of the large lists first; whatever they decline or find wrong, the general reader
         // reads again, so its records and its reasons are the reply's.
-        try
+        if (TryReadFast(utf8, out result, out var declined))
         {
-            if (JsonSerializer.Deserialize(utf8, Fast) is { } fast)
-            {
-                result = fast;
-                error = null;
-                return true;
-            }
-        }
-        catch (Exception)
-        {
+            error = null;
+            return true;
         }
 
         result = null;
@@ -89,7 +96,40 @@ public static class JsonReplyReader
             return false;
         }
 
+        if (logger is not null && result is not null && ToldOfFallback.TryAdd(logger, ToldOfFallback))
+        {
+            logger.Info("[JsonReplyReader] The fast list readers gave a reply back to the general reader (" + declined
+                + "); such replies are read at the general reader's cost. This is said once.");
+        }
+
         return Found(result, out error);
+    }
+
+    /// <summary>
+    /// The fast readers alone: false, with the reason, when one of them declines the body's form or the body is
+    /// no JSON it can read. Any other exception is a fault of a reader and goes to the caller.
+    /// </summary>
+    internal static bool TryReadFast(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? declined)
+    {
+        try
+        {
+            result = JsonSerializer.Deserialize(utf8, Fast);
+        }
+        catch (FastReadDeclined decline)
+        {
+            result = null;
+            declined = decline.Message;
+            return false;
+        }
+        catch (JsonException json)
+        {
+            result = null;
+            declined = Describe(json);
+            return false;
+        }
+
+        declined = result is null ? "the body is JSON null" : null;
+        return result is not null;
     }
 
     // The general reader's options with the organisation's members, the drones and radars and the transactions

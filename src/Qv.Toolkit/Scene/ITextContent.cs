@@ -5,9 +5,3 @@ public interface ITextContent
 {
     string? Content { get; }
 }
-
-/// <summary>A control that can be pressed, or is shown as not pressable.</summary>
-public interface IPressable
-{
-    bool IsPressable { get; }
-}

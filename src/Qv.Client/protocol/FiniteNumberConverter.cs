@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// Reads a floating-point member of a reply from a JSON number or from a text that holds one, always with the

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// The values of the fast list readers, each in the plain form the server writes it; any other form is declined
@@ -44,6 +44,20 @@ internal static class FastValues
         }
 
         return -1;
+    }
+
+    /// <summary>
+    /// After a member the reader has no case for: one the record does not have (-1) is skipped, as the general
+    /// reader skips it; one the record has and the reader leaves to the general reader declines the reply.
+    /// </summary>
+    public static void SkipUnread(ref Utf8JsonReader reader, int name)
+    {
+        if (name >= 0)
+        {
+            throw new FastReadDeclined();
+        }
+
+        reader.Skip();
     }
 
     /// <summary>The UTF-8 bytes of each name, for <see cref="NameOf"/>.</summary>

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// Reads a text member whose few values repeat across many records (a unit's name, picture and kind: a thousand

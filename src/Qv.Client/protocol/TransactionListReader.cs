@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Qv.Game.Models;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// Reads the vault's transactions straight off the reader, as the organisation's members are read, in the same
@@ -10,8 +10,13 @@ namespace Qv.Platform;
 /// </summary>
 internal sealed class TransactionListReader : JsonConverter<TransactionData[]>
 {
-    // The server's own spelling, in the order it writes the members.
-    private static readonly byte[][] Names = FastValues.Utf8("ID", "fromUserId", "toUserId", "CreatedAt", "Amount");
+    /// <summary>The members this reader reads, in the server's own spelling and in the order it writes them.</summary>
+    internal static readonly string[] ReadMembers = ["ID", "fromUserId", "toUserId", "CreatedAt", "Amount"];
+
+    /// <summary>The members of <see cref="TransactionData"/> this reader leaves to the general reader: meeting one, it declines.</summary>
+    internal static readonly string[] LeftToGeneralReader = [];
+
+    private static readonly byte[][] Names = FastValues.Utf8([.. ReadMembers, .. LeftToGeneralReader]);
 
     public override TransactionData[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
         FastList.ReadArray(ref reader, ReadTransaction);
@@ -44,7 +49,7 @@ internal sealed class TransactionListReader : JsonConverter<TransactionData[]>
                     transaction.Amount = FastValues.Single(ref reader);
                     break;
                 default:
-                    reader.Skip();
+                    FastValues.SkipUnread(ref reader, name);
                     break;
             }
         }

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Qv.Game.Models;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// Reads the organisation's member list straight off the reader: ten thousand small records cost the general
@@ -13,9 +13,14 @@ namespace Qv.Platform;
 /// </summary>
 internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
 {
-    // The server's own spelling, in the order it writes the members.
-    private static readonly byte[][] Names = FastValues.Utf8(
-        "userId", "recommendedUserId", "PremiumUntil", "timeNow", "sessionId", "Email", "Diamonds", "Hangars");
+    /// <summary>The members this reader reads, in the server's own spelling and in the order it writes them.</summary>
+    internal static readonly string[] ReadMembers =
+        ["userId", "recommendedUserId", "PremiumUntil", "timeNow", "sessionId", "Email", "Diamonds", "Hangars"];
+
+    /// <summary>The members of <see cref="UserData"/> this reader leaves to the general reader: meeting one, it declines.</summary>
+    internal static readonly string[] LeftToGeneralReader = [];
+
+    private static readonly byte[][] Names = FastValues.Utf8([.. ReadMembers, .. LeftToGeneralReader]);
 
     public override List<UserData> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
         FastList.ReadList(ref reader, ReadMember);
@@ -58,7 +63,7 @@ internal sealed class OrganisationListReader : JsonConverter<List<UserData>>
                     member.Hangars = JsonSerializer.Deserialize(ref reader, JsonReplyContext.Default.ListHangar);
                     break;
                 default:
-                    reader.Skip();
+                    FastValues.SkipUnread(ref reader, name);
                     break;
             }
         }

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// What the fast readers share for a list: an array of records, each read by the reader's own record reader,

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// The dates of one list read by a fast reader: the records of a list share a handful (a member without premium,

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Qv.Game.Models;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// Reads a list of drones or radars straight off the reader, as the organisation's members are read: a thousand
@@ -13,10 +13,20 @@ namespace Qv.Platform;
 internal sealed class UnitListReader<T> : JsonConverter<List<T>>
     where T : Unit, new()
 {
-    // The server's own spelling, in the order it writes the members; "hangar" only drones and radars have.
-    private static readonly byte[][] Names = FastValues.Utf8(
+    /// <summary>
+    /// The members this reader reads, in the server's own spelling and in the order it writes them; "hangar" only
+    /// drones and radars have.
+    /// </summary>
+    internal static readonly string[] ReadMembers =
+    [
         "CreatedAt", "CollectedAt", "ID", "Lifespan", "RDLevelMax", "Slots", "Collect", "IncomeMin", "IncomeMax", "Level",
-        "Name", "MiningSpeed", "Price", "SpriteName", "UnitTypes", "AutoMiningCost", "autoMining", "Type", "hangar");
+        "Name", "MiningSpeed", "Price", "SpriteName", "UnitTypes", "AutoMiningCost", "autoMining", "Type", "hangar",
+    ];
+
+    /// <summary>The members of drones and radars this reader leaves to the general reader: meeting one, it declines.</summary>
+    internal static readonly string[] LeftToGeneralReader = [];
+
+    private static readonly byte[][] Names = FastValues.Utf8([.. ReadMembers, .. LeftToGeneralReader]);
 
     public override List<T> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
         FastList.ReadList(ref reader, ReadUnit);
@@ -91,7 +101,7 @@ internal sealed class UnitListReader<T> : JsonConverter<List<T>>
                     ReadHangar(ref reader, unit);
                     break;
                 default:
-                    reader.Skip();
+                    FastValues.SkipUnread(ref reader, name);
                     break;
             }
         }

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Qv.Game.Models;
 
-namespace Qv.Platform;
+namespace Qv.Networking;
 
 /// <summary>
 /// Source-generated reader of the reply records. Keys are matched without regard to case, unknown keys are
