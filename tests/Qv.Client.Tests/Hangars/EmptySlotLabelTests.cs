@@ -19,11 +19,11 @@ public sealed class EmptySlotLabelTests
     public void An_empty_slot_names_what_its_hangar_takes(string language, string unitTypes, string expected)
     {
         using var game = GameScene.Start(language: language);
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         var hangar = Hangar(1, 2);
         hangar.UnitTypes = unitTypes;
 
-        ApplicationManager.Instance.ModuleFactory!.RefreshHangarComponents([hangar]);
+        ApplicationManager.ModuleFactory!.RefreshHangarComponents([hangar]);
 
         var slots = game.Manager.UserHangarsLayout.Children[0].GetComponent<Qv.Game.Units.HangarComponent>()!.EnterShopButtons;
         Assert.Equal(2, slots.Count);

@@ -97,7 +97,7 @@ public sealed class RemovalPopupTests
     public void The_removal_texts_name_the_unit_and_its_kind_once_in_the_players_language(string language, string name, string kind, string remove, string question)
     {
         using var game = GameScene.Start(language);
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         DiamondManager.UserData = new UserData { Diamonds = 100 };
         var drone = Drone(11, name: name);
         drone.Type = kind;
