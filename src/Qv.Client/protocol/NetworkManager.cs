@@ -155,6 +155,44 @@ public sealed class NetworkManager : Component
         return RunExchangeAsync(command, form);
     }
 
+    /// <summary>
+    /// The logout's end of the session: the id is forgotten at once, so nothing sends it again, and the server is
+    /// asked to end it, so it refuses the id afterwards. The reply changes nothing on screen; a failure is logged.
+    /// </summary>
+    public void EndSession()
+    {
+        if (SessionId is null)
+        {
+            return;
+        }
+
+        var form = BuildForm(new Request());
+        SessionId = null;
+        if (BaseAddress is null)
+        {
+            return;
+        }
+
+        _poster ??= CreateOwnPoster();
+        _ = EndSessionAsync(_poster, CommandAddress(Commands.Logout), form);
+    }
+
+    private async Task EndSessionAsync(HttpFormPoster poster, Uri address, List<KeyValuePair<string, string>> form)
+    {
+        try
+        {
+            using var outcome = await poster.PostFormAsync(address, form).ConfigureAwait(false);
+            if (outcome.Kind != HttpFormOutcomeKind.Success)
+            {
+                _logger.Info("[NetworkManager] The server was not told of the logout (" + outcome.Kind + "); the session ends there when it has been idle long enough.");
+            }
+        }
+        catch (Exception exception)
+        {
+            _logger.Info("[NetworkManager] The server was not told of the logout: " + exception.GetType().Name + ".");
+        }
+    }
+
     /// <summary>The session fields first, then the package in its own order, names and values as they stand.</summary>
     private List<KeyValuePair<string, string>> BuildForm(Request request)
     {
