@@ -20,7 +20,4 @@ public enum Commands
     RemoveUnit = 12,
     LoginUsingGoogleAccount = 13,
     RecoverPassword = 14,
-
-    /// <summary>Ends the session on the server at logout (<see cref="NetworkManager.EndSession"/>); its reply is not shown.</summary>
-    Logout = 15,
 }

@@ -155,6 +155,9 @@ public sealed class NetworkManager : Component
         return RunExchangeAsync(command, form);
     }
 
+    /// <summary>The server's address for ending a session ("request-Logout").</summary>
+    public const string LogoutCommand = "Logout";
+
     /// <summary>
     /// The logout's end of the session: the id is forgotten at once, so nothing sends it again, and the server is
     /// asked to end it, so it refuses the id afterwards. The reply changes nothing on screen; a failure is logged.
@@ -174,7 +177,8 @@ public sealed class NetworkManager : Component
         }
 
         _poster ??= CreateOwnPoster();
-        _ = EndSessionAsync(_poster, CommandAddress(Commands.Logout), form);
+        // Not one of the game's commands: the server's own end of a session, whose reply nothing shows.
+        _ = EndSessionAsync(_poster, new Uri(BaseAddress, AddressPrefix + LogoutCommand), form);
     }
 
     private async Task EndSessionAsync(HttpFormPoster poster, Uri address, List<KeyValuePair<string, string>> form)

@@ -90,7 +90,6 @@ public static class RequestResolver
             case Commands.GetUserData:
             case Commands.GetUserOrganisation:
             case Commands.LoginUsingGoogleAccount:
-            case Commands.Logout:
                 break;
         }
 
