@@ -26,7 +26,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         if (keyring is null)
         {
             _keyringFailed = true;
-            _logger.Warning("[KeyringCredentialStore] This system has no keyring that the program can use; the password is kept in the owner-only file "
+            _logger.Warning("[KeyringCredentialStore] This system has no keyring that the program can use; the password and the sign-in's refresh credential are kept in the owner-only file "
                 + fallback.Path + " instead.");
         }
     }
