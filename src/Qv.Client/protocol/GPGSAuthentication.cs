@@ -24,6 +24,10 @@ public static class GPGSAuthentication
 {
     public const int TokenWorkFactor = 7;
 
+    // How long the silent sign-in may take before the player is asked instead (a provider that does not answer
+    // must not keep the window empty at start).
+    private static readonly TimeSpan SilentLimit = TimeSpan.FromSeconds(10);
+
     // Which sign-in's outcome still counts.
     private static int _attempt;
 
@@ -59,7 +63,12 @@ public static class GPGSAuthentication
         var signIn = platform;
         var attempt = ++_attempt;
         IsWaiting = false;
-        var outcome = await Guarded(() => signIn.SignInSilentlyAsync());
+        SignInOutcome outcome;
+        using (var silent = new CancellationTokenSource(SilentLimit))
+        {
+            outcome = await Guarded(() => signIn.SignInSilentlyAsync(silent.Token));
+        }
+
         if (attempt != _attempt)
         {
             return;

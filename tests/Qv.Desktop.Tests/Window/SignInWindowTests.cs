@@ -121,6 +121,24 @@ public sealed class SignInWindowTests : IAsyncLifetime
         Assert.Single(browser.Pages);
     }
 
+    [StandInBrowserFact]
+    public void Escape_ends_the_wait_without_a_word_and_the_page_finished_later_is_answered_as_ended()
+    {
+        var browser = new StandInBrowser(Path.Combine(_temporary, "browser"), "later 3 " + Email);
+        Play(browser, "escape", [
+            "expect-visible Canvas/WelcomeDisplay",
+            "click Canvas/WelcomeDisplay/_buttonOpenLoginGooglePopup",
+            $"expect-visible {Waiting}",
+            "key escape",
+            $"expect-hidden {Waiting}",
+            "wait 4",
+            $"expect-hidden {Message}",
+            "expect-visible Canvas/WelcomeDisplay",
+        ]);
+
+        Assert.Contains("This sign-in has ended", browser.Returned(1));
+    }
+
     private void Play(StandInBrowser browser, string name, string[] script) => Play(browser, name, "en", script);
 
     /// <summary>Runs the program on the standalone server with the stand-in as the system browser; the same data every run.</summary>
