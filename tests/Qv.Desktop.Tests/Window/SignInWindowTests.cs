@@ -139,10 +139,29 @@ public sealed class SignInWindowTests : IAsyncLifetime
         Assert.Contains("This sign-in has ended", browser.Returned(1));
     }
 
+    [StandInBrowserFact]
+    public async Task On_a_server_that_serves_no_provider_the_button_says_which_settings_are_needed_and_opens_nothing()
+    {
+        await using var other = new Qv.Client.Tests.TestSupport.LoopbackFormServer();
+        var browser = new StandInBrowser(Path.Combine(_temporary, "browser"), "sign-in " + Email);
+        Play(browser, "other", "en", other.BaseAddress, [
+            "expect-visible Canvas/WelcomeDisplay",
+            "click Canvas/WelcomeDisplay/_buttonOpenLoginGooglePopup",
+            $"expect-text {Message}/_textServiceMessage Google sign-in is not set up for this server: the settings SignIn:Authority and SignIn:ClientId are needed.",
+            $"expect-hidden {Waiting}",
+        ]);
+
+        Assert.Empty(browser.Pages);
+        Assert.Contains("SignIn:Authority and SignIn:ClientId are needed", File.ReadAllText(Path.Combine(_temporary, "data", "logs", "qv.log")));
+    }
+
     private void Play(StandInBrowser browser, string name, string[] script) => Play(browser, name, "en", script);
 
     /// <summary>Runs the program on the standalone server with the stand-in as the system browser; the same data every run.</summary>
-    private void Play(StandInBrowser browser, string name, string language, string[] script)
+    private void Play(StandInBrowser browser, string name, string language, string[] script) =>
+        Play(browser, name, language, _server.BaseAddress.AbsoluteUri, script);
+
+    private void Play(StandInBrowser browser, string name, string language, string server, string[] script)
     {
         var file = Path.Combine(_temporary, name + ".txt");
         File.WriteAllLines(file, script);
@@ -154,8 +173,9 @@ public sealed class SignInWindowTests : IAsyncLifetime
                 ["XDG_CURRENT_DESKTOP"] = null,
                 ["DE"] = null,
             },
-            "--server", _server.BaseAddress.AbsoluteUri, "--script", file, "--data", Path.Combine(_temporary, "data"), "--lang", language);
+            "--server", server, "--script", file, "--data", Path.Combine(_temporary, "data"), "--lang", language);
         Assert.True(result.ExitCode == 0, $"{name}: exit code {result.ExitCode}: {result.Output}\npages: {string.Join('\n', browser.Pages)}");
+        Assert.Contains("Script passed.", result.Output);
     }
 
     private async Task RegisterAsync(string email, string password)
