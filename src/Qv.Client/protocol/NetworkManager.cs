@@ -155,6 +155,8 @@ public sealed class NetworkManager : Component
         return RunExchangeAsync(command, form);
     }
 
+    private string? _endedSessionId;
+
     /// <summary>The server's address for ending a session ("request-Logout").</summary>
     public const string LogoutCommand = "Logout";
 
@@ -170,6 +172,7 @@ public sealed class NetworkManager : Component
         }
 
         var form = BuildForm(new Request());
+        _endedSessionId = SessionId;
         SessionId = null;
         if (BaseAddress is null)
         {
@@ -423,7 +426,8 @@ public sealed class NetworkManager : Component
     /// <summary>The catalogue and the organisation are in place before the user record that screens look up first.</summary>
     private void ReplaceSessionState(RequestResult reply, UserData user)
     {
-        SessionId = user.sessionId;
+        // A reply sent off before the logout carries the session the logout ended: it stays ended here too.
+        SessionId = user.sessionId == _endedSessionId ? null : user.sessionId;
         DiamondManager.GameData = reply.GameData;
         DiamondManager.Organisation = reply.Organisation;
         DiamondManager.UserData = user;
