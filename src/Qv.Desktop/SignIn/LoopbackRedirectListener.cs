@@ -157,7 +157,7 @@ internal sealed class LoopbackRedirectListener : IDisposable
         {
             page = reply is null ? ReturnPage.Ended : parameters.ContainsKey("error") ? ReturnPage.Refused : ReturnPage.Done;
         }
-        else if (_signIns.FirstOrDefault(entry => entry.Value is not null) is { Value: { } waiting } found && _signIns.TryRemove(found.Key, out reply))
+        else if (_signIns.FirstOrDefault(entry => entry.Value is not null) is { Value: not null } found && _signIns.TryRemove(found.Key, out reply))
         {
             page = ReturnPage.Refused;
         }

@@ -102,7 +102,7 @@ public sealed class OidcAccountSignIn : IAccountSignIn, IDisposable
         {
             return Failed(failure.Message, failure.End);
         }
-        catch (OperationCanceledException) when (run.IsCancellationRequested)
+        catch (OperationCanceledException) when (run.IsCancellationRequested || attempt.Ended)
         {
             return attempt.Ended || cancellationToken.IsCancellationRequested
                 ? Failed("The sign-in was cancelled.", SignInEnd.Cancelled)
@@ -191,8 +191,16 @@ public sealed class OidcAccountSignIn : IAccountSignIn, IDisposable
     public void SignOut()
     {
         Email = null;
-        Cancel();
+        Attempt? waiting;
+        lock (_gate)
+        {
+            waiting = _waiting;
+        }
+
+        // The port is closed before the waiting sign-in completes, so nothing listens once it has.
+        waiting?.MarkEnded();
         StopListener();
+        waiting?.End();
     }
 
     /// <summary>
@@ -564,12 +572,17 @@ public sealed class OidcAccountSignIn : IAccountSignIn, IDisposable
     private sealed class Attempt(CancellationTokenSource run)
     {
         private int _ended;
+        private int _cancelled;
 
         public bool Ended => Volatile.Read(ref _ended) == 1;
 
+        /// <summary>Counts it as ended on purpose before anything makes it stop.</summary>
+        public void MarkEnded() => Volatile.Write(ref _ended, 1);
+
         public void End()
         {
-            if (Interlocked.Exchange(ref _ended, 1) == 0)
+            MarkEnded();
+            if (Interlocked.Exchange(ref _cancelled, 1) == 0)
             {
                 try
                 {
