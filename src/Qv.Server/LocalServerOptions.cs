@@ -35,6 +35,12 @@ public sealed class LocalServerOptions
     /// <summary>A session ends after this long without a command.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(60);
 
+    /// <summary>
+    /// How long a refresh credential of the development sign-in provider lasts unused; each use hands out a new one
+    /// and ends the old.
+    /// </summary>
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>Login attempts (both kinds) accepted per client address and minute.</summary>
     public int LoginAttemptsPerMinute { get; set; } = 30;
 

@@ -161,6 +161,51 @@ public sealed class NetworkManager : Component
         return RunExchangeAsync(command, form);
     }
 
+    private string? _endedSessionId;
+
+    /// <summary>The server's address for ending a session ("request-Logout").</summary>
+    public const string LogoutCommand = "Logout";
+
+    /// <summary>
+    /// The logout's end of the session: the id is forgotten at once, so nothing sends it again, and the server is
+    /// asked to end it, so it refuses the id afterwards. The reply changes nothing on screen; a failure is logged.
+    /// </summary>
+    public void EndSession()
+    {
+        if (SessionId is null)
+        {
+            return;
+        }
+
+        var form = BuildForm(new Request());
+        _endedSessionId = SessionId;
+        SessionId = null;
+        if (BaseAddress is null)
+        {
+            return;
+        }
+
+        _poster ??= CreateOwnPoster();
+        // Not one of the game's commands: the server's own end of a session, whose reply nothing shows.
+        _ = EndSessionAsync(_poster, new Uri(BaseAddress, AddressPrefix + LogoutCommand), form);
+    }
+
+    private async Task EndSessionAsync(HttpFormPoster poster, Uri address, List<KeyValuePair<string, string>> form)
+    {
+        try
+        {
+            using var outcome = await poster.PostFormAsync(address, form).ConfigureAwait(false);
+            if (outcome.Kind != HttpFormOutcomeKind.Success)
+            {
+                _logger.Info("[NetworkManager] The server was not told of the logout (" + outcome.Kind + "); the session ends there when it has been idle long enough.");
+            }
+        }
+        catch (Exception exception)
+        {
+            _logger.Info("[NetworkManager] The server was not told of the logout: " + exception.GetType().Name + ".");
+        }
+    }
+
     /// <summary>The session fields first, then the package in its own order, names and values as they stand.</summary>
     private List<KeyValuePair<string, string>> BuildForm(Request request)
     {
@@ -391,7 +436,8 @@ public sealed class NetworkManager : Component
     /// <summary>The catalogue and the organisation are in place before the user record that screens look up first.</summary>
     private void ReplaceSessionState(RequestResult reply, UserData user)
     {
-        SessionId = user.sessionId;
+        // A reply sent off before the logout carries the session the logout ended: it stays ended here too.
+        SessionId = user.sessionId == _endedSessionId ? null : user.sessionId;
         DiamondManager.GameData = reply.GameData;
         DiamondManager.Organisation = reply.Organisation;
         DiamondManager.UserData = user;

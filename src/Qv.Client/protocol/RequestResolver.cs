@@ -43,6 +43,13 @@ public static class RequestResolver
             throw new InvalidOperationException("[RequestResolver] No NetworkManager in the scene: " + command + " was not sent.");
         }
 
+        // Any other login ends a Google sign-in still waiting in the browser, so finishing that page later cannot
+        // switch the player to its account.
+        if (command is Commands.AuthenticateWithAnEmailAndPassword or Commands.RegisterNewAccount)
+        {
+            GPGSAuthentication.EndWaitingSignIn();
+        }
+
         var package = request.Package;
         switch (command)
         {

@@ -9,6 +9,7 @@ using Qv.Platform;
 using Qv.Server;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
+using Qv.Translations;
 
 namespace Qv.Desktop.Composition;
 
@@ -89,6 +90,8 @@ public sealed class GameHost : IAsyncDisposable
             Authority = settings.SignInAuthority,
             ClientId = settings.SignInClientId,
             ClientSecret = string.IsNullOrEmpty(settings.SignInClientSecret) ? null : settings.SignInClientSecret,
+            TimeLimit = settings.SignInWaitLimit,
+            Texts = StringTranslator.GetString,
         };
         if (serverStart is not null)
         {
@@ -100,12 +103,23 @@ public sealed class GameHost : IAsyncDisposable
         else
         {
             address = new Uri(settings.ServerAddress, UriKind.Absolute);
+
+            // Without a client id of its own the sign-in asks the server played on whether it is one of ours, with
+            // its own provider, when the player first signs in.
+            if (string.IsNullOrWhiteSpace(settings.SignInClientId))
+            {
+                signIn = signIn with { ServerAuthority = address.AbsoluteUri.TrimEnd('/') + "/oidc", ServerClientId = LocalClientId };
+            }
         }
 
         services.Pages.TermsAndConditions = Page(settings.TermsAndConditionsAddress, address, "statute");
         services.Pages.PrivacyPolicy = Page(settings.PrivacyPolicyAddress, address, "privacypolicy");
         services.SignIn.ClientKey = settings.ClientKey;
-        services.SignIn.CreateService = () => new OidcAccountSignIn(signIn, browser, loggers);
+        var credentials = scene.Services.Get<ISecureCredentialStore>();
+        // The language is the game's by the time the player can sign in.
+        services.SignIn.CreateService = () => new OidcAccountSignIn(
+            signIn with { Language = StringTranslator.GetDefaultLanguageCode().TrimEnd('-') is { Length: > 0 } code ? code : "en" },
+            browser, loggers, credentials: credentials);
 
         NetworkManager.Instance?.Configure(new NetworkSettings
         {

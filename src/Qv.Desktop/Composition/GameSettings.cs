@@ -30,6 +30,9 @@ public sealed class GameSettings
     /// <summary>The installed-app client secret some providers hand out; never logged.</summary>
     public string SignInClientSecret { get; set; } = string.Empty;
 
+    /// <summary>How long a sign-in waits for the player in the browser before it gives up.</summary>
+    public TimeSpan SignInWaitLimit { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>An optional push token the network manager sends first in every form.</summary>
     public string PushToken { get; set; } = string.Empty;
 

@@ -23,6 +23,7 @@ public static class GameSettingsLoader
         SignInAuthority = configuration["SignIn:Authority"] is { Length: > 0 } authority ? authority : "https://accounts.google.com",
         SignInClientId = configuration["SignIn:ClientId"] ?? string.Empty,
         SignInClientSecret = configuration["SignIn:ClientSecret"] ?? string.Empty,
+        SignInWaitLimit = WaitLimit(configuration["SignIn:WaitLimit"]) ?? TimeSpan.FromMinutes(5),
         PushToken = configuration["Push:Token"] ?? string.Empty,
         Language = configuration["Language"] ?? string.Empty,
         DataFolder = configuration["DataFolder"] ?? string.Empty,
@@ -45,8 +46,16 @@ public static class GameSettingsLoader
             problems.Add($"Server:MaxReplyBytes '{limit}' is not a whole number of bytes above 0.");
         }
 
+        if (configuration["SignIn:WaitLimit"] is { Length: > 0 } wait && WaitLimit(wait) is null)
+        {
+            problems.Add($"SignIn:WaitLimit '{wait}' is not a duration (hh:mm:ss) between 00:00:05 and 1.00:00:00.");
+        }
+
         return problems;
     }
+
+    private static TimeSpan? WaitLimit(string? text) =>
+        TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var limit) && limit >= TimeSpan.FromSeconds(5) && limit <= TimeSpan.FromDays(1) ? limit : null;
 
     private static long? ReplyLimit(string? text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0 ? limit : null;

@@ -53,6 +53,7 @@ public sealed class DesktopCommandLine
         ("SignIn:Authority", "The Google sign-in's OpenID Connect authority."),
         ("SignIn:ClientId", "The sign-in's client id."),
         ("SignIn:ClientSecret", "The sign-in's client secret, where the provider hands one out."),
+        ("SignIn:WaitLimit", "How long a sign-in waits for the player in the browser (hh:mm:ss, 00:05:00 by default)."),
         ("Push:Token", "An optional push token sent first in every form."),
         ("Language", "As --lang."),
         ("DataFolder", "As --data."),

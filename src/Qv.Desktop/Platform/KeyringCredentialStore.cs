@@ -26,7 +26,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         if (keyring is null)
         {
             _keyringFailed = true;
-            _logger.Warning("[KeyringCredentialStore] This system has no keyring that the program can use; the password is kept in the owner-only file "
+            _logger.Warning("[KeyringCredentialStore] This system has no keyring that the program can use; the password and the sign-in's refresh credential are kept in the owner-only file "
                 + fallback.Path + " instead.");
         }
     }
@@ -61,7 +61,35 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
     /// <summary>Where secrets go when no keyring answers.</summary>
     public string FallbackPath => _fallback.Path;
 
+    // The login's queue and the sign-in call from threads of their own; the fallback file is read, changed and
+    // written whole, so one change at a time keeps either from undoing the other's.
+    private readonly Lock _gate = new();
+
     public string? GetSecret(string name)
+    {
+        lock (_gate)
+        {
+            return GetSecretInTurn(name);
+        }
+    }
+
+    public bool SetSecret(string name, string secret)
+    {
+        lock (_gate)
+        {
+            return SetSecretInTurn(name, secret);
+        }
+    }
+
+    public void DeleteSecret(string name)
+    {
+        lock (_gate)
+        {
+            DeleteSecretInTurn(name);
+        }
+    }
+
+    private string? GetSecretInTurn(string name)
     {
         var fromFile = FromFile(name);
         if (Keyring() is { } keyring)
@@ -84,7 +112,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         return fromFile;
     }
 
-    public bool SetSecret(string name, string secret)
+    private bool SetSecretInTurn(string name, string secret)
     {
         if (Keyring() is { } keyring)
         {
@@ -100,7 +128,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         return Guard(() => _fallback.Set(name, secret), "write");
     }
 
-    public void DeleteSecret(string name)
+    private void DeleteSecretInTurn(string name)
     {
         if (Keyring() is { } keyring && !keyring.TryDelete(name))
         {

@@ -34,6 +34,7 @@ internal static class ServerCommandLine
         new(nameof(LocalServerOptions.OidcClientId), "client id of the desktop client at the sign-in provider", (o, v) => o.OidcClientId = v, o => o.OidcClientId),
         new(nameof(LocalServerOptions.ResetLinkBaseAddress), "address reset links start with (default: the server's own)", (o, v) => o.ResetLinkBaseAddress = v, o => o.ResetLinkBaseAddress),
         new(nameof(LocalServerOptions.SessionIdleTimeout), "a session ends after this long without a command (hh:mm:ss)", (o, v) => o.SessionIdleTimeout = Duration(v), o => o.SessionIdleTimeout),
+        new(nameof(LocalServerOptions.RefreshTokenLifetime), "a sign-in refresh credential ends after this long unused (d.hh:mm:ss)", (o, v) => o.RefreshTokenLifetime = Duration(v), o => o.RefreshTokenLifetime),
         new(nameof(LocalServerOptions.LoginAttemptsPerMinute), "logins per client address and minute", (o, v) => o.LoginAttemptsPerMinute = Number(v, 1), o => o.LoginAttemptsPerMinute),
         new(nameof(LocalServerOptions.RecoveryAttemptsPerMinute), "password recoveries per client address and minute", (o, v) => o.RecoveryAttemptsPerMinute = Number(v, 1), o => o.RecoveryAttemptsPerMinute),
         new(nameof(LocalServerOptions.RegistrationsPerMinute), "registrations per client address and minute", (o, v) => o.RegistrationsPerMinute = Number(v, 1), o => o.RegistrationsPerMinute),

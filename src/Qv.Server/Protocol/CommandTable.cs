@@ -22,6 +22,7 @@ internal static class CommandTable
         app.MapCommand("LoginUsingGoogleAccount", GoogleLoginCommand.LoginAsync).RequireRateLimiting(RateLimits.Login);
         app.MapCommand("RecoverPassword", AccountCommands.RecoverAsync).RequireRateLimiting(RateLimits.Recovery);
         app.MapCommand("UpdatePassword", AccountCommands.UpdatePasswordAsync);
+        app.MapCommand("Logout", AccountCommands.LogoutAsync);
         app.MapSessionQuery("GetUserData", DisplayAction.DoNotChangeDisplay);
         app.MapSessionQuery("GetUserOrganisation", DisplayAction.EnterUserOrganisation);
         app.MapSessionCommand("UpdateRecommendedUserID", OrganisationCommands.UpdateRecommender);

@@ -76,13 +76,18 @@ public sealed class AccountDisplay : PopupComponent, ITranslatable
     public void ButtonFunctionReccomendUser() =>
         RequestResolver.FormNetworkRequest(Commands.UpdateRecommendedUserID, _inputFieldRecommendedUserId.Text, string.Empty, true);
 
-    /// <summary>Forgets the stored login on this machine and returns to the welcome display; nothing is sent.</summary>
+    /// <summary>
+    /// Forgets the stored login on this machine and returns to the welcome display. The session ends on the server
+    /// too (the client stops sending it), a sign-in waiting in the browser ends, and the Google sign-in's refresh
+    /// credential is ended, so the next start does not sign in silently.
+    /// </summary>
     public void ButtonFunctionLogout()
     {
         ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
         ApplicationManager.SaveManager.SaveKey(UserConfiguration.GoogleAutoLoginKey, "0");
         ApplicationManager.SaveManager.SaveGame();
-        GPGSAuthentication.Email = null;
+        GPGSAuthentication.ForgetAccount(Scene.Services);
+        NetworkManager.Instance?.EndSession();
         Instance?.SelectDisplay(UIAction.EnterWelcomeDisplay, null);
     }
 }
