@@ -61,6 +61,8 @@ public sealed partial class ModuleFactoryQv
             row!.SceneObject.Destroy();
         }
 
+        manager.GetValutDisplay().ShowEmptyList(_safeDataModules.Count == 0);
+
         var codePopup = manager.GetValutDisplay().GetCodePopupModule();
         if (codeData is not null)
         {
