@@ -149,10 +149,10 @@ public sealed class NetworkManager : Component
         ArgumentNullException.ThrowIfNull(request);
 
         // Installed before anything is posted, so a gated command sees this exchange as not complete yet.
-        RequestResult = new RequestResult();
+        var pending = RequestResult = new RequestResult();
         var form = BuildForm(request);
         Interlocked.Increment(ref _inFlight);
-        return RunExchangeAsync(command, form);
+        return RunExchangeAsync(command, form, pending);
     }
 
     /// <summary>The session fields first, then the package in its own order, names and values as they stand.</summary>
@@ -178,7 +178,7 @@ public sealed class NetworkManager : Component
         return form;
     }
 
-    private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form)
+    private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form, RequestResult pending)
     {
         try
         {
@@ -198,7 +198,9 @@ public sealed class NetworkManager : Component
         }
         finally
         {
-            // The poster has released the request and its buffers by now, whatever the outcome.
+            // The poster has released the request and its buffers by now, whatever the outcome. A failed exchange
+            // leaves its empty record current: marked as ended, it releases the purchase gate it held.
+            pending.ExchangeEnded = true;
             Interlocked.Decrement(ref _inFlight);
         }
     }
