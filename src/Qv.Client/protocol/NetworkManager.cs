@@ -429,12 +429,16 @@ public sealed class NetworkManager : Component
 
     private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
 
-    /// <summary>A changed password forgets the stored login, so the next start shows the welcome display.</summary>
+    /// <summary>
+    /// A changed password forgets the stored login, so the next start shows the welcome display, and leaves the
+    /// account's two password fields empty rather than holding the new password.
+    /// </summary>
     private void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
     {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
             ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
+            UIManager.Instance?.GetAccountDisplay().ForgetTypedPasswords();
         }
     }
 
