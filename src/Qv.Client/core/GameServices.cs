@@ -58,6 +58,7 @@ public sealed class GameServices
             services.Add(DesktopNotifications);
         }
 
+        services.Add(Messaging is null ? new ServerConnection() : new ServerConnection(Messaging, scene.SynchronizationContext));
         services.Add(new SpriteManager(scene.Resources));
         services.Add(new XMLReader(scene.Resources, Loggers));
         return scene;

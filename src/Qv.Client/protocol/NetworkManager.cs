@@ -28,6 +28,7 @@ public sealed class NetworkManager : Component
     private const string NoAddressReason = "no server address";
 
     [Resolved] private ILoggerFactory _loggers = null!;
+    [Resolved(Optional = true)] private ServerConnection? _connection;
     private ILogger _logger = null!;
     private SynchronizationContext? _frameContext;
     private NetworkSettings _settings = new();
@@ -244,6 +245,7 @@ public sealed class NetworkManager : Component
     private void HandleOutcome(Commands command, HttpFormOutcome outcome)
     {
         var body = LogReply(outcome);
+        _connection?.Report(outcome.Kind != HttpFormOutcomeKind.NoConnection);
         if (!outcome.IsSuccess)
         {
             LogFailure(command, outcome, body);
