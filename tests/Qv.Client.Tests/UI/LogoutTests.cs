@@ -1,4 +1,5 @@
 using Qv.Client.Tests.Core;
+using Qv.Client.Tests.Notifications;
 using Qv.Client.Tests.TestSupport;
 using Qv.Client.Tests.Vault;
 using Qv.Configuration;
@@ -6,6 +7,7 @@ using Qv.Game;
 using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Networking;
+using Qv.Notifications;
 using Qv.Toolkit.Widgets;
 using Qv.Valut;
 using static Qv.Client.Tests.Hangars.Records;
@@ -86,5 +88,27 @@ public sealed class LogoutTests
         game.Scene.SetApplicationFocus(true);
         await game.FormsAsync(1);
         Assert.Single(game.Server.Forms);
+    }
+
+    [Fact]
+    public async Task After_a_logout_the_last_players_push_messages_show_nothing_and_fetch_nothing()
+    {
+        var messaging = new ScriptedMessagingService();
+        using var game = GameScene.Start(withServer: true, services: s => s.Add<IMessagingService>(messaging));
+        game.Server!.Enqueue(Replies.LoggedIn(userId: Player));
+        RequestResolver.FormNetworkRequest(Commands.GetUserData, null, null, true);
+        await game.FormsAsync(1);
+        game.Select(UIAction.EnterAccountDisplay);
+        game.Driver.Click("Canvas/AccountDisplay/_buttonLogout");
+
+        await messaging.DeliverAsync(("type", NotificationManager.ValutReceive), ("fromUserId", "9"), ("amount", "1"));
+        await messaging.DeliverAsync(("type", NotificationManager.OrganisationJoin));
+        game.Driver.Frame();
+        game.Driver.Frame();
+
+        Assert.False(game.Driver.IsVisible(VaultPaths.Report));
+        await game.FormsAsync(1);
+        Assert.Single(game.Server.Forms);
+        Assert.True(game.Driver.IsVisible("Canvas/WelcomeDisplay"));
     }
 }
