@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qv.Server.Tests.Support;
 
 namespace Qv.Server.Tests;
@@ -48,7 +49,8 @@ public sealed class VaultTests
         { "ZZZZZZ", "CONFIRM", "not valid", 11 },
         { "ABC", "CONFIRM", "not valid", 11 },
         { "own", "CONFIRM", "your own code", 11 },
-        { "expired", "CONFIRM", "not valid", 11 },
+        { "expired", "CONFIRM", "has expired", 11 },
+        { "expired", "CASHOUT", "has expired", 21 },
         { "valid", "STEAL", "Unknown code action", 11 },
         { "valid", "CASHOUT", "Enter the code first", 21 },
         { "spent", "CASHOUT", "no longer has enough", 21 },
@@ -152,5 +154,43 @@ public sealed class VaultTests
         // Per session, a fresh session may still try; per address, it may not, even with the right code.
         var right = await guessers[1].PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"));
         Assert.Equal(perAddress > taken + 2 ? 22 : 11, right.Display);
+    }
+
+    [Theory]
+    [InlineData("en", "This code has expired.")]
+    [InlineData("pl", "Ten kod wygasł.")]
+    public async Task An_expired_code_says_so_in_the_players_language(string lang, string message)
+    {
+        await using var server = await TestServer.StartAsync(o => o.SessionIdleTimeout = TimeSpan.FromHours(2));
+        var giver = await server.PlayerAsync();
+        var taker = await server.PlayerAsync();
+        taker.Lang = lang;
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", "1"))).CodeData!.Value.GetProperty("Code").GetString()!;
+        server.Time.Advance(TimeSpan.FromMinutes(60));
+
+        Assert.Equal(message, (await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"))).Message);
+    }
+
+    [Theory]
+    [InlineData("en", "10.5", "10,5")]
+    [InlineData("pl", "10.05", "10,05")]
+    [InlineData("en", "3", "3")]
+    [InlineData("en", "0.125", "0,125")]
+    public async Task The_redeemed_code_report_names_the_redeemer_and_writes_the_amount_as_the_vault_row_does(string lang, string amount, string reported)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var push = await PushListener.OpenAsync(server.Http);
+        var giver = await server.PlayerAsync(pushToken: push.Token);
+        var taker = await server.PlayerAsync();
+        giver.Lang = lang;
+        taker.Lang = lang;
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", amount))).CodeData!.Value.GetProperty("Code").GetString()!;
+        await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"));
+        Assert.Equal(16, (await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CASHOUT"))).Display);
+
+        var message = await push.NextAsync();
+        Assert.Equal(("VALUT_RECEIVE", taker.UserId.ToString(CultureInfo.InvariantCulture), reported), (message["type"], message["fromUserId"], message["amount"]));
+        var row = Assert.Single((await giver.RefreshAsync()).Transactions).GetProperty("Amount").GetSingle();
+        Assert.Equal(reported, row.ToString("G7", CultureInfo.GetCultureInfo("pl-PL")));
     }
 }

@@ -209,11 +209,12 @@ public sealed class ApplicationManager : Component
 
     /// <summary>
     /// Called on the frame thread when the window gains or loses focus: with a session held, the player's data is
-    /// fetched anew so that every screen shows what changed meanwhile.
+    /// fetched anew so that every screen shows what changed meanwhile. Not after a logout, until the next login:
+    /// the session id is still held then, and the refresh would bring the last player back onto the screens.
     /// </summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (NetworkManager.Instance is { SessionId: not null } network)
+        if (NetworkManager.Instance is { SessionId: not null } network && DiamondManager.UserData is not null)
         {
             _ = network.CreateUserRequestAsync(Commands.GetUserData, new Request());
         }

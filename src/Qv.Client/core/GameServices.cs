@@ -60,6 +60,13 @@ public sealed class GameServices
 
         // The exchange's stages are registered by the parts of this scene as they wake.
         services.Add(new ReplyStages());
+        var connection = new ServerConnection();
+        services.Add(connection);
+        if (Messaging is not null)
+        {
+            PushConnectionReports.Follow(Messaging, connection, scene);
+        }
+
         services.Add(new SpriteManager(scene.Resources));
         services.Add(new XMLReader(scene.Resources, Loggers));
 

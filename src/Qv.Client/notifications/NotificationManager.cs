@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Game;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -102,6 +103,11 @@ public sealed class NotificationManager : Component
     /// </summary>
     public void OnMessageReceived(object? sender, MessageReceivedEventArgs e)
     {
+        if (IsForLoggedOutPlayer())
+        {
+            return;
+        }
+
         var message = e.Message;
         foreach (var entry in message.Data)
         {
@@ -142,6 +148,13 @@ public sealed class NotificationManager : Component
             _ = _desktopNotifications.ShowAsync(title, body);
         }
     }
+
+    /// <summary>
+    /// After a logout the server still sends this window the last player's messages (the token stays theirs until
+    /// the next login names it): they are dropped, so no report of theirs shows and no refresh brings their data
+    /// back. Logged out is the session ended by the logout, with no login since.
+    /// </summary>
+    private static bool IsForLoggedOutPlayer() => NetworkManager.Instance is { IsLoggedOut: true };
 
     private void HandToFrameThread(object? sender, MessageReceivedEventArgs e) => _scene.Post(() => OnMessageReceived(sender, e));
 

@@ -34,6 +34,7 @@ public sealed class NetworkManager : Component
 
     [Resolved] private ILoggerFactory _loggers = null!;
     [Resolved] private ReplyStages _stages = null!;
+    [Resolved(Optional = true)] private ServerConnection? _connection;
     private ILogger _logger = null!;
     private Scene? _scene;
     private NetworkSettings _settings = new();
@@ -155,13 +156,16 @@ public sealed class NetworkManager : Component
         ArgumentNullException.ThrowIfNull(request);
 
         // Installed before anything is posted, so a gated command sees this exchange as not complete yet.
-        RequestResult = new RequestResult();
+        var pending = RequestResult = new RequestResult();
         var form = BuildForm(request);
         Interlocked.Increment(ref _inFlight);
-        return RunExchangeAsync(command, form);
+        return RunExchangeAsync(command, form, pending);
     }
 
     private string? _endedSessionId;
+
+    /// <summary>True after a logout ended the session, until a login brings a new one.</summary>
+    public bool IsLoggedOut => SessionId is null && _endedSessionId is not null;
 
     /// <summary>The server's address for ending a session ("request-Logout").</summary>
     public const string LogoutCommand = "Logout";
@@ -229,7 +233,7 @@ public sealed class NetworkManager : Component
         return form;
     }
 
-    private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form)
+    private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form, RequestResult pending)
     {
         try
         {
@@ -252,7 +256,9 @@ public sealed class NetworkManager : Component
         }
         finally
         {
-            // The poster has released the request and its buffers by now, whatever the outcome.
+            // The poster has released the request and its buffers by now, whatever the outcome. A failed exchange
+            // leaves its empty record current: marked as ended, it releases the purchase gate it held.
+            pending.ExchangeEnded = true;
             Interlocked.Decrement(ref _inFlight);
         }
     }
@@ -296,6 +302,7 @@ public sealed class NetworkManager : Component
     private void HandleOutcome(Commands command, HttpFormOutcome outcome)
     {
         var body = LogReply(outcome);
+        _connection?.Report(outcome.Kind != HttpFormOutcomeKind.NoConnection);
         if (!outcome.IsSuccess)
         {
             LogFailure(command, outcome, body);
@@ -461,12 +468,16 @@ public sealed class NetworkManager : Component
         return true;
     }
 
-    /// <summary>A changed password forgets the stored login, so the next start shows the welcome display.</summary>
+    /// <summary>
+    /// A changed password forgets the stored login, so the next start shows the welcome display, and what is registered
+    /// for a taken password empties the two password fields rather than holding the new password.
+    /// </summary>
     private void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
     {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
             ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            _stages.PasswordTaken();
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class ReplyStages
 {
     private readonly Action<RequestResult>?[] _stages = new Action<RequestResult>?[Enum.GetValues<ReplyStage>().Length];
     private Action<string>? _message;
+    private Action? _passwordTaken;
 
     /// <summary>
     /// Makes <paramref name="handler"/> the stage's work; it receives the reply being handled. Disposing the
@@ -50,6 +51,23 @@ public sealed class ReplyStages
         });
     }
 
+    /// <summary>
+    /// Makes <paramref name="forget"/> what follows a password change the server took (the typed passwords are
+    /// emptied); it runs after the organisation's stage and before the display's, only for that reply.
+    /// </summary>
+    public IDisposable RegisterPasswordTaken(Action forget)
+    {
+        ArgumentNullException.ThrowIfNull(forget);
+        _passwordTaken = forget;
+        return new Release(() =>
+        {
+            if (_passwordTaken == forget)
+            {
+                _passwordTaken = null;
+            }
+        });
+    }
+
     /// <summary>True when a part has registered <paramref name="stage"/>.</summary>
     public bool IsRegistered(ReplyStage stage) => _stages[(int)stage] is not null;
 
@@ -59,6 +77,8 @@ public sealed class ReplyStages
     internal void Run(ReplyStage stage, RequestResult reply) => _stages[(int)stage]?.Invoke(reply);
 
     internal void ShowMessage(string message) => _message?.Invoke(message);
+
+    internal void PasswordTaken() => _passwordTaken?.Invoke();
 
     private sealed class Release(Action release) : IDisposable
     {

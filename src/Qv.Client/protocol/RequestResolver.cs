@@ -19,7 +19,8 @@ public static class RequestResolver
 
     /// <summary>
     /// Forms and sends <paramref name="command"/>. With <paramref name="async"/> false the command is sent only
-    /// when the current reply record is a completed one; otherwise it is dropped without a trace.
+    /// when the current reply record is a completed one, or that of an exchange that failed and is over; otherwise
+    /// (no exchange yet, or the last one still under way) it is dropped without a trace.
     /// </summary>
     public static void FormNetworkRequest(Commands command, string? field_A, string? field_B, bool async)
     {
@@ -31,7 +32,7 @@ public static class RequestResolver
         request.DisposePackage();
 
         var network = NetworkManager.Instance;
-        if (!async && network?.RequestResult is not { RequestComplete: true })
+        if (!async && network?.RequestResult is not ({ RequestComplete: true } or { ExchangeEnded: true }))
         {
             return;
         }

@@ -118,6 +118,7 @@ public sealed partial class UIManager : Component
         _stages.RegisterMessages(message => ServiceMessagePopup.Setup(message)),
         _stages.Register(ReplyStage.TopBar, reply => _topDisplay.Setup(reply.UserData!)),
         _stages.Register(ReplyStage.Account, reply => _accountCanvas.Setup(reply.UserData!)),
+        _stages.RegisterPasswordTaken(_accountCanvas.ForgetTypedPasswords),
         _stages.Register(ReplyStage.Display, reply => SelectDisplay(reply.DisplayAction, null)),
     ];
 

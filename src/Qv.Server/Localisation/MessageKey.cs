@@ -38,6 +38,7 @@ internal enum MessageKey
     CodeAlreadyOpen,
     CodeCreated,
     CodeInvalid,
+    CodeExpired,
     CodeOwn,
     CodeNotConfirmed,
     GiverCannotCover,

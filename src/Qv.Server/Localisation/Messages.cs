@@ -43,6 +43,7 @@ internal static class Messages
         [MessageKey.CodeAlreadyOpen] = ("You already have an open transfer code.", "Masz już otwarty kod przekazania."),
         [MessageKey.CodeCreated] = ("Your transfer code is ready.", "Kod przekazania jest gotowy."),
         [MessageKey.CodeInvalid] = ("This code is not valid.", "Ten kod jest nieprawidłowy."),
+        [MessageKey.CodeExpired] = ("This code has expired.", "Ten kod wygasł."),
         [MessageKey.CodeOwn] = ("You cannot redeem your own code.", "Nie możesz zrealizować własnego kodu."),
         [MessageKey.CodeNotConfirmed] = ("Enter the code first.", "Najpierw wpisz kod."),
         [MessageKey.GiverCannotCover] = (

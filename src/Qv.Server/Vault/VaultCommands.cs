@@ -1,4 +1,3 @@
-using System.Globalization;
 using Qv.Server.Game;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
@@ -56,9 +55,14 @@ internal static class VaultCommands
         var refusedDisplay = cashOut ? DisplayAction.ExitPopupWindow : DisplayAction.DoNotChangeDisplay;
         var text = c.Form["code"] ?? "";
         var code = TransferCodes.Normalise(text).Length == TransferCodes.Length ? TransferCodes.Find(c.Db, text) : null;
-        if (code is null || !code.IsOpen(c.Now))
+        if (code is null || code.RedeemedBy is not null)
         {
             return c.Refused(refusedDisplay, MessageKey.CodeInvalid);
+        }
+
+        if (!code.IsOpen(c.Now))
+        {
+            return c.Refused(refusedDisplay, MessageKey.CodeExpired);
         }
 
         if (code.OwnerId == c.AccountId)
@@ -90,7 +94,7 @@ internal static class VaultCommands
         TransactionStore.Record(c.Db, code.OwnerId, c.AccountId, code.Amount, c.Now);
         TransferCodes.Redeem(c.Db, code.Code, c.AccountId, c.Now);
         AccountStore.SetPendingCashout(c.Db, c.AccountId, null);
-        c.Push(PushMessage.ValutReceive(code.OwnerId, c.AccountId, Amounts.Text(code.Amount, CultureInfo.InvariantCulture)));
+        c.Push(PushMessage.ValutReceive(code.OwnerId, c.AccountId, Amounts.ClientText(code.Amount)));
         return Outcome.Done(DisplayAction.EnterSafeDisplay, c.Text(MessageKey.CashedOut, Amounts.Text(code.Amount, c.Language.Culture())));
     }
 }

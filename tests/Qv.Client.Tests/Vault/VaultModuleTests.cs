@@ -123,6 +123,19 @@ public sealed class VaultModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_new_code_shows_its_own_clock_at_once_not_the_clock_of_the_code_before()
+    {
+        Factory.SetValutModules([], Player, Code("ABCDEF", 1, Now.AddSeconds(-40)), null);
+        Assert.Equal("59:20", _game.Driver.ReadText(VaultPaths.CodeClock));
+
+        // Between two ticks, a reply brings the next code: its clock is drawn with it.
+        Factory.SetValutModules([], Player, null, null);
+        Factory.SetValutModules([], Player, Code("GHJKMN", 2, Now.AddSeconds(-2)), null);
+        Assert.Equal("59:58", _game.Driver.ReadText(VaultPaths.CodeClock));
+        Assert.Equal(3598 / 3600f, CodePopup.RoundClock.ClockHands, 6);
+    }
+
+    [Fact]
     public void At_sixty_minutes_the_code_goes_with_its_popup_and_the_transfer_amount_text()
     {
         Factory.SetValutModules([], Player, Code("ABCDEF", 1, Now.AddMinutes(-60).AddSeconds(1)), null);

@@ -60,6 +60,25 @@ public sealed class VaultPopupTests : IDisposable
             _game.Driver.ReadText(VaultPaths.AmountHint));
     }
 
+    [Theory]
+    [InlineData("99999999", false)]
+    [InlineData("100", true)]
+    [InlineData("101", false)]
+    public async Task An_empty_decimal_field_reads_as_zero_for_the_check_and_the_code(string whole, bool covered)
+    {
+        DiamondManager.UserData = new UserData { Diamonds = 100 };
+        _game.Driver.Click(VaultPaths.Send);
+        _game.Driver.Type(VaultPaths.Whole, whole);
+
+        Assert.Equal(covered, _game.Driver.IsPressable(VaultPaths.GetCode));
+        Assert.Equal(!covered, _game.Driver.IsVisible(VaultPaths.ErrorSign));
+        if (covered)
+        {
+            _game.Driver.Click(VaultPaths.GetCode);
+            Assert.Equal(whole, Assert.Single(await _game.FormsAsync(1))["amount"]);
+        }
+    }
+
     [Fact]
     public void An_unreadable_field_keeps_the_last_verdict_and_is_logged_and_showing_the_popup_checks_again()
     {
@@ -122,18 +141,35 @@ public sealed class VaultPopupTests : IDisposable
         Assert.Equal("ABCDEF", ValutDisplay.InputCode);
         await _game.FormsAsync(1);
 
-        // The code as shown, with its blank, is seven characters and sends nothing; the bare code sends.
+        // Typed as it is shown, the blank is not counted: "JUK XU" waits, the sixth letter sends the bare code
+        // and nothing of it stays in the field.
+        foreach (var letter in "JUK XU")
+        {
+            _game.Driver.Type(VaultPaths.EntryField, letter.ToString());
+        }
+
+        Assert.Equal("JUK XU", _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        _game.Driver.Type(VaultPaths.EntryField, "J");
+        Assert.Equal(string.Empty, _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        Assert.Equal("JUKXUJ", ValutDisplay.InputCode);
+        await _game.FormsAsync(2);
+
+        // Pasted as shown, with its blank, or bare in lower case: each sends the code without blanks.
         clipboard.SetText("GHJ KMN");
         _game.Driver.Key(Key.V, control: true);
-        Assert.Equal("GHJ KMN", _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
-        _game.Driver.Get<InputField>(VaultPaths.EntryField).Text = string.Empty;
+        Assert.Equal(string.Empty, _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        await _game.FormsAsync(3);
         clipboard.SetText("gh kmn");
         _game.Driver.Key(Key.V, control: true);
+        Assert.Equal("gh kmn", _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        _game.Driver.Get<InputField>(VaultPaths.EntryField).Text = string.Empty;
+        clipboard.SetText("ghjkmn");
+        _game.Driver.Key(Key.V, control: true);
 
-        var forms = await _game.FormsAsync(2);
-        Assert.Equal([("ABCDEF", "CONFIRM"), ("gh kmn", "CONFIRM")], forms.Select(form => (form["code"], form["flag"])));
+        var forms = await _game.FormsAsync(4);
+        Assert.Equal([("ABCDEF", "CONFIRM"), ("JUKXUJ", "CONFIRM"), ("GHJKMN", "CONFIRM"), ("ghjkmn", "CONFIRM")], forms.Select(form => (form["code"], form["flag"])));
         Assert.All(forms, form => Assert.EndsWith("/request-ConfirmSafeCode", form.Path, StringComparison.Ordinal));
-        Assert.Equal("gh kmn", ValutDisplay.InputCode);
+        Assert.Equal("ghjkmn", ValutDisplay.InputCode);
     }
 
     [Fact]

@@ -71,9 +71,21 @@ public sealed class CountdownManager : Component
     /// </summary>
     public void CountDownSafeCode(ValutCodeShowPopup popupValutCodeReceive)
     {
+        if (DrawSafeCodeClock(popupValutCodeReceive) is { TotalSeconds: <= 0 })
+        {
+            popupValutCodeReceive.ForgetCode();
+        }
+    }
+
+    /// <summary>
+    /// Draws the open code's time left on the popup's round clock without ending the code; null when there is no
+    /// code. The code popup draws its new code at once with it, so it never shows the clock of the code before.
+    /// </summary>
+    public TimeSpan? DrawSafeCodeClock(ValutCodeShowPopup popupValutCodeReceive)
+    {
         if (popupValutCodeReceive.InternalCode is not { } code)
         {
-            return;
+            return null;
         }
 
         var left = code.CreatedAt.AddMinutes(SafeCodeLifetimeMinutes) - ServerDateTime;
@@ -81,10 +93,7 @@ public sealed class CountdownManager : Component
         left.TryFormat(text, out var written, @"mm\:ss", CultureInfo.InvariantCulture);
         popupValutCodeReceive.RoundClock.SetCenterText(text[..written]);
         popupValutCodeReceive.RoundClock.SetClockHands((float)left.TotalSeconds / 3600);
-        if (left.TotalSeconds <= 0)
-        {
-            popupValutCodeReceive.ForgetCode();
-        }
+        return left;
     }
 
     protected override void Update() => Advance(Scene.DeltaTime);

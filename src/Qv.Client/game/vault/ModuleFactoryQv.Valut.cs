@@ -16,6 +16,17 @@ public sealed partial class ModuleFactoryQv
 
     public ValutDisplay? GetValutDisplayModule() => Manager?.GetValutDisplay();
 
+    /// <summary>
+    /// At logout: the player's hangar and unit cards and the vault's rows go, and the open code with them. Rows are
+    /// filled once, for the player they were made for, so a row kept for the next player could show a transfer
+    /// between the two the wrong way round.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        RefreshHangarComponents([]);
+        SetValutModules([], 0, null, null);
+    }
+
     /// <summary>The transaction rows by transaction ID.</summary>
     public IReadOnlyDictionary<int, TransactionComponent> GetValutModules() => _safeDataModules;
 
@@ -60,6 +71,8 @@ public sealed partial class ModuleFactoryQv
             _safeDataModules.Remove(id, out var row);
             row!.SceneObject.Destroy();
         }
+
+        manager.GetValutDisplay().ShowEmptyList(_safeDataModules.Count == 0);
 
         var codePopup = manager.GetValutDisplay().GetCodePopupModule();
         if (codeData is not null)
