@@ -15,8 +15,8 @@ internal static class Amounts
         (thousandths / (decimal)PerDiamond).ToString("0.###", culture);
 
     /// <summary>
-    /// Reads an amount sent as decimal text with "." (a "," is taken as well), rounded to thousandths.
-    /// Null when it is no finite number.
+    /// Reads an amount sent as plain decimal text (digits with an optional sign and one "." or ","), rounded to
+    /// thousandths. Null when it is not such a number: no exponent, no thousands separators, no words.
     /// </summary>
     public static long? Parse(string? text)
     {
