@@ -57,6 +57,7 @@ internal static class ServerComposition
         services.AddSingleton(FormLimits.From(options));
         services.AddSingleton<CodeConfirmationLimiter>();
         services.AddSingleton<PushHub>();
+        services.AddSingleton<PushStreams>();
         services.AddSingleton<PlayerRowsCache>();
         services.AddSingleton<CommandRunner>();
         services.AddSingleton<ServerAddress>();
@@ -68,6 +69,7 @@ internal static class ServerComposition
             limiter.AddPolicy(RateLimits.Login, http => PerClient(http, options.LoginAttemptsPerMinute));
             limiter.AddPolicy(RateLimits.Recovery, http => PerClient(http, options.RecoveryAttemptsPerMinute));
             limiter.AddPolicy(RateLimits.Registration, http => PerClient(http, options.RegistrationsPerMinute));
+            limiter.AddPolicy(RateLimits.PushRegistration, http => PerClient(http, options.PushRegistrationsPerMinute));
             limiter.OnRejected = RejectAsync;
         });
 
