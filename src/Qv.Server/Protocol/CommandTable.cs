@@ -24,7 +24,7 @@ internal static class CommandTable
         app.MapCommand("UpdatePassword", AccountCommands.UpdatePasswordAsync);
         app.MapSessionQuery("GetUserData", DisplayAction.DoNotChangeDisplay);
         app.MapSessionQuery("GetUserOrganisation", DisplayAction.EnterUserOrganisation);
-        app.MapSessionCommand("UpdateRecommendedUserID", OrganisationCommands.UpdateRecommender);
+        app.MapCommand("UpdateRecommendedUserID", OrganisationCommands.UpdateRecommenderAsync);
         app.MapSessionCommand("CreateStructure", HangarCommands.CreateStructure);
         app.MapSessionCommand("CollectDiamonds", HangarCommands.Collect);
         app.MapSessionCommand("BuyAutoMining", HangarCommands.BuyAutoMining);
