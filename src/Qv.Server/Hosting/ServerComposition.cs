@@ -22,6 +22,8 @@ namespace Qv.Server.Hosting;
 /// <summary>Builds the web application: services, Kestrel binding, rate limits and the endpoints of every feature.</summary>
 internal static class ServerComposition
 {
+    private const int ConnectionBacklog = 4096;
+
     public static WebApplication Build(LocalServerOptions options, GameDatabase database, SessionBook sessions, SigningKey signingKey, string dataFolder)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -35,6 +37,10 @@ internal static class ServerComposition
         {
             builder.Logging.AddProvider(new SecretQueryRedactingLoggerProvider(options.LoggerProvider));
         }
+
+        // A flood of connections (push stream attempts, say) fills the kernel's queue of connections not yet
+        // accepted; past it connections are reset, a player's too. The system may cap the length lower.
+        builder.WebHost.UseSockets(sockets => sockets.Backlog = ConnectionBacklog);
 
         if (string.IsNullOrWhiteSpace(options.Urls))
         {

@@ -52,6 +52,10 @@ internal static class PushEndpoints
             }
 
             http.Response.RegisterForDispose(lease);
+
+            // A stream taken over is closed with its connection: a lingering one is most likely dead, and an idle
+            // connection left behind would hold its place among the server's open files until its keep-alive ends.
+            http.Response.RegisterForDispose(lease.Closed.Register(http.Abort));
             var reader = await hub.ReaderAsync(hash, http.RequestAborted);
             if (reader is null)
             {
