@@ -102,7 +102,9 @@ internal static class Floods
 
             // 25,000 attempts from 2,000 callers at once; an attempt that is let in keeps its stream open to the end.
             var statuses = new ConcurrentDictionary<HttpStatusCode, int>();
-            var held = new ConcurrentBag<HttpResponseMessage>();
+            var readers = new ConcurrentBag<Task>();
+            var reading = 0;
+            using var stopReading = new CancellationTokenSource();
             var next = 0;
             var clock = Stopwatch.StartNew();
             var flood = Task.WhenAll(Enumerable.Range(0, 2_000).Select(async _ =>
@@ -117,7 +119,8 @@ internal static class Floods
                     statuses.AddOrUpdate(response.StatusCode, 1, (_, c) => c + 1);
                     if (response.StatusCode == HttpStatusCode.OK)
                     {
-                        held.Add(response);
+                        // Read as a client reads it, until the server ends it (a takeover) or the measurement ends.
+                        readers.Add(ReadUntilEndAsync(response, () => Interlocked.Increment(ref reading), () => Interlocked.Decrement(ref reading), stopReading.Token));
                     }
                     else
                     {
@@ -136,24 +139,44 @@ internal static class Floods
 
             await flood;
             var seconds = clock.Elapsed.TotalSeconds;
-            var open = held.Count(r => r.StatusCode == HttpStatusCode.OK);
+            await Task.Delay(500);
+            var open = Volatile.Read(ref reading);
             var memory = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{StreamAttempts:N0} stream attempts in {seconds:F1} s: {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key} × {s.Value:N0}"))}; streams open at the end: {open:N0} (bound {options.MaxPushStreams:N0})"));
+                $"{StreamAttempts:N0} stream attempts in {seconds:F1} s: {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key} × {s.Value:N0}"))}; streams still read at the end: {open:N0} (bound {options.MaxPushStreams:N0})"));
             Print("a player's refused purchase, quiet", quiet);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{"a player's refused purchase during the flood (worst half-second's p99)",-62} {commands,8:N0} answered, p50 {during.P50Milliseconds:F2} ms, p99 {during.P99Milliseconds:F2} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set of the process (server and attackers): {memory:F0} MB"));
             var after = await game.GetUserDataBytesAsync(player);
             Console.WriteLine($"the server answers after the flood: {after.Length:N0} bytes");
-            foreach (var response in held)
-            {
-                response.Dispose();
-            }
+            await stopReading.CancelAsync();
+            await Task.WhenAll(readers);
         }
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    private static async Task ReadUntilEndAsync(HttpResponseMessage response, Action opened, Action ended, CancellationToken stop)
+    {
+        opened();
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(stop);
+            var buffer = new byte[256];
+            while (await body.ReadAsync(buffer, stop) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException)
+        {
+        }
+        finally
+        {
+            ended();
+            response.Dispose();
         }
     }
 

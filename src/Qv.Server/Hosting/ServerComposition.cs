@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Server.Accounts;
 using Qv.Server.Identity;
 using Qv.Server.Localisation;
+using Qv.Server.Organisation;
 using Qv.Server.Pages;
 using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
@@ -65,6 +66,7 @@ internal static class ServerComposition
         services.AddSingleton<PushHub>();
         services.AddSingleton<PushStreams>();
         services.AddSingleton<PlayerRowsCache>();
+        services.AddSingleton<OrganisationCache>();
         services.AddSingleton<CommandRunner>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<IdentityTokens>();
