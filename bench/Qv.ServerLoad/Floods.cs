@@ -80,83 +80,147 @@ internal static class Floods
         }
     }
 
+    /// <summary>
+    /// The server runs as its own program (Qv.Server, as a player would start it) and the attempts come from
+    /// another process (<see cref="AttackAsync"/>), so neither the attackers' sockets nor their threads are the
+    /// server's; this process only plays the player whose commands are measured.
+    /// </summary>
     private static async Task StreamsAsync()
     {
         var folder = Directory.CreateTempSubdirectory("qv-floods-");
+        using var serverProcess = Start(Path.Combine(AppContext.BaseDirectory, "Qv.Server.dll"),
+            "--port", "0", "--data", folder.FullName, "--PushRegistrationsPerMinute", "1000000", "--RegistrationsPerMinute", "1000000");
         try
         {
-            var options = Options(folder);
-            await using var server = await LocalGameServer.StartAsync(options);
-            using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-            using var own = new HttpClient();
-            var game = new GameClient(own, server.BaseAddress);
+            var address = await AddressAsync(serverProcess);
+            using var http = new HttpClient();
+            var game = new GameClient(http, address);
             var player = await game.RegisterAsync("player@example.com", Password);
-            var tokens = new string[options.MaxPushStreams + 100];
+            var tokens = new string[new LocalServerOptions().MaxPushStreams + 100];
             for (var i = 0; i < tokens.Length; i++)
             {
-                tokens[i] = await new GameClient(http, server.BaseAddress).RegisterPushAsync();
+                tokens[i] = await game.RegisterPushAsync();
             }
 
+            var tokenFile = Path.Combine(folder.FullName, "tokens.txt");
+            await File.WriteAllLinesAsync(tokenFile, tokens);
             await LoadRun.Measure(1, TimeSpan.FromSeconds(1), () => game.RefusedPurchaseAsync(player));
             var quiet = await LoadRun.Measure(1, TimeSpan.FromSeconds(3), () => game.RefusedPurchaseAsync(player));
 
-            // 25,000 attempts from 2,000 callers at once; an attempt that is let in keeps its stream open to the end.
-            var statuses = new ConcurrentDictionary<HttpStatusCode, int>();
-            var readers = new ConcurrentBag<Task>();
-            var reading = 0;
-            using var stopReading = new CancellationTokenSource();
-            var next = 0;
-            var clock = Stopwatch.StartNew();
-            var flood = Task.WhenAll(Enumerable.Range(0, 2_000).Select(async _ =>
+            using var attacker = Start(Path.Combine(AppContext.BaseDirectory, "Qv.ServerLoad.dll"), "floods-attack", address.AbsoluteUri, tokenFile);
+            var report = attacker.StandardOutput.ReadToEndAsync();
+            var latencies = new List<double>();
+            while (!attacker.HasExited)
             {
-                await Task.Yield();
-                while (Interlocked.Increment(ref next) is var n && n <= StreamAttempts)
-                {
-                    var token = n % 5 == 0 ? "never-made-" + n : tokens[n % tokens.Length];
-                    using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, "push/stream"));
-                    request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
-                    var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-                    statuses.AddOrUpdate(response.StatusCode, 1, (_, c) => c + 1);
-                    if (response.StatusCode == HttpStatusCode.OK)
-                    {
-                        // Read as a client reads it, until the server ends it (a takeover) or the measurement ends.
-                        readers.Add(ReadUntilEndAsync(response, () => Interlocked.Increment(ref reading), () => Interlocked.Decrement(ref reading), stopReading.Token));
-                    }
-                    else
-                    {
-                        response.Dispose();
-                    }
-                }
-            }));
-            var during = await LoadRun.Measure(1, TimeSpan.FromSeconds(1), () => game.RefusedPurchaseAsync(player));
-            var commands = during.Requests;
-            while (!flood.IsCompleted)
-            {
-                var more = await LoadRun.Measure(1, TimeSpan.FromSeconds(0.5), () => game.RefusedPurchaseAsync(player));
-                commands += more.Requests;
-                during = more.P99Milliseconds > during.P99Milliseconds ? more with { Requests = commands } : during with { Requests = commands };
+                var started = Stopwatch.GetTimestamp();
+                await game.RefusedPurchaseAsync(player);
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
 
-            await flood;
-            var seconds = clock.Elapsed.TotalSeconds;
-            await Task.Delay(500);
-            var open = Volatile.Read(ref reading);
-            var memory = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{StreamAttempts:N0} stream attempts in {seconds:F1} s: {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key} × {s.Value:N0}"))}; streams still read at the end: {open:N0} (bound {options.MaxPushStreams:N0})"));
+            Console.Write(await report);
+            latencies.Sort();
             Print("a player's refused purchase, quiet", quiet);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"a player's refused purchase during the flood (worst half-second's p99)",-62} {commands,8:N0} answered, p50 {during.P50Milliseconds:F2} ms, p99 {during.P99Milliseconds:F2} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set of the process (server and attackers): {memory:F0} MB"));
+                $"{"a player's refused purchase during the attempts",-62} {latencies.Count,8:N0} answered, p50 {latencies[latencies.Count / 2]:F2} ms, p99 {latencies[(int)(latencies.Count * 0.99)]:F2} ms, slowest {latencies[^1]:F2} ms"));
+            var peak = File.ReadLines($"/proc/{serverProcess.Id}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))?.Split(':')[1].Trim();
+            Console.WriteLine($"the server's peak resident memory: {peak}; still running: {!serverProcess.HasExited}");
             var after = await game.GetUserDataBytesAsync(player);
-            Console.WriteLine($"the server answers after the flood: {after.Length:N0} bytes");
-            await stopReading.CancelAsync();
-            await Task.WhenAll(readers);
+            Console.WriteLine($"the server answers after the attempts: {after.Length:N0} bytes");
         }
         finally
         {
+            if (!serverProcess.HasExited)
+            {
+                serverProcess.Kill();
+                await serverProcess.WaitForExitAsync();
+            }
+
             folder.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// 25,000 stream attempts from 2,000 callers at once, over the given tokens and one in five never made; an
+    /// attempt that is let in is read as a client reads it, until the server ends it (a takeover) or all are made.
+    /// </summary>
+    public static async Task AttackAsync(Uri server, string tokenFile)
+    {
+        var tokens = await File.ReadAllLinesAsync(tokenFile);
+        using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var statuses = new ConcurrentDictionary<HttpStatusCode, int>();
+        var readers = new ConcurrentBag<Task>();
+        var reading = 0;
+        var reset = 0;
+        using var stopReading = new CancellationTokenSource();
+        var next = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, 2_000).Select(async _ =>
+        {
+            await Task.Yield();
+            while (Interlocked.Increment(ref next) is var n && n <= StreamAttempts)
+            {
+                var token = n % 5 == 0 ? "never-made-" + n : tokens[n % tokens.Length];
+                using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server, "push/stream"));
+                request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                HttpResponseMessage response;
+                try
+                {
+                    response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                }
+                catch (HttpRequestException)
+                {
+                    // Not let in at all: the connection was reset while the attempts filled the queue of connections.
+                    Interlocked.Increment(ref reset);
+                    continue;
+                }
+
+                statuses.AddOrUpdate(response.StatusCode, 1, (_, c) => c + 1);
+                if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    readers.Add(ReadUntilEndAsync(response, () => Interlocked.Increment(ref reading), () => Interlocked.Decrement(ref reading), stopReading.Token));
+                }
+                else
+                {
+                    response.Dispose();
+                }
+            }
+        }));
+        var seconds = clock.Elapsed.TotalSeconds;
+        await Task.Delay(500);
+        var open = Volatile.Read(ref reading);
+        await stopReading.CancelAsync();
+        await Task.WhenAll(readers);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{StreamAttempts:N0} stream attempts in {seconds:F1} s: {string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key} × {s.Value:N0}"))}, connection reset × {reset:N0}; streams open at the end: {open:N0} (bound {new LocalServerOptions().MaxPushStreams:N0})"));
+    }
+
+    private static Process Start(string dll, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException($"{dll} did not start.");
+    }
+
+    private static async Task<Uri> AddressAsync(Process server)
+    {
+        while (await server.StandardOutput.ReadLineAsync() is { } line)
+        {
+            const string Listening = "listening on ";
+            var at = line.IndexOf(Listening, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                // The rest of its output is not read: drain it so the server never blocks on a full pipe.
+                _ = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                return new Uri(line[(at + Listening.Length)..].Trim());
+            }
+        }
+
+        throw new InvalidOperationException("The server ended before it said where it listens.");
     }
 
     private static async Task ReadUntilEndAsync(HttpResponseMessage response, Action opened, Action ended, CancellationToken stop)

@@ -14,6 +14,12 @@ if (args.Length > 0 && args[0] == "serve-large-state")
     return;
 }
 
+if (args.Length == 3 && args[0] == "floods-attack")
+{
+    await Floods.AttackAsync(new Uri(args[1]), args[2]);
+    return;
+}
+
 // With "floods [SECONDS] [organisation|streams]" it measures the server under floods instead (docs/reliability.md,
 // "Server under floods").
 if (args.Length > 0 && args[0] == "floods")
