@@ -88,8 +88,12 @@ internal static class Floods
     private static async Task StreamsAsync()
     {
         var folder = Directory.CreateTempSubdirectory("qv-floods-");
-        using var serverProcess = Start(Path.Combine(AppContext.BaseDirectory, "Qv.Server.dll"),
-            "--port", "0", "--data", folder.FullName, "--PushRegistrationsPerMinute", "1000000", "--RegistrationsPerMinute", "1000000");
+        // QV_FLOODS_SERVER names another build of the server to measure (an earlier one, say) in the same way.
+        // An earlier build may not know the push-registration limit, and had none.
+        var other = Environment.GetEnvironmentVariable("QV_FLOODS_SERVER") is { Length: > 0 } named ? named : null;
+        var serverDll = other ?? Path.Combine(AppContext.BaseDirectory, "Qv.Server.dll");
+        string[] arguments = ["--port", "0", "--data", folder.FullName, "--RegistrationsPerMinute", "1000000"];
+        using var serverProcess = Start(serverDll, other is null ? [.. arguments, "--PushRegistrationsPerMinute", "1000000"] : arguments);
         try
         {
             var address = await AddressAsync(serverProcess);
@@ -110,18 +114,40 @@ internal static class Floods
             using var attacker = Start(Path.Combine(AppContext.BaseDirectory, "Qv.ServerLoad.dll"), "floods-attack", address.AbsoluteUri, tokenFile);
             var report = attacker.StandardOutput.ReadToEndAsync();
             var latencies = new List<double>();
+            var failed = 0;
             while (!attacker.HasExited)
             {
                 var started = Stopwatch.GetTimestamp();
-                await game.RefusedPurchaseAsync(player);
-                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                try
+                {
+                    await game.RefusedPurchaseAsync(player);
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+                catch (HttpRequestException)
+                {
+                    failed++;
+                    await Task.Delay(100);
+                }
+            }
+
+            if (failed > 0)
+            {
+                Console.WriteLine($"the player's commands that got no answer during the attempts: {failed:N0}");
             }
 
             Console.Write(await report);
             latencies.Sort();
             Print("a player's refused purchase, quiet", quiet);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"a player's refused purchase during the attempts",-62} {latencies.Count,8:N0} answered, p50 {latencies[latencies.Count / 2]:F2} ms, p99 {latencies[(int)(latencies.Count * 0.99)]:F2} ms, slowest {latencies[^1]:F2} ms"));
+            Console.WriteLine(latencies.Count == 0
+                ? "a player's refused purchase during the attempts: none answered"
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"{"a player's refused purchase during the attempts",-62} {latencies.Count,8:N0} answered, p50 {latencies[latencies.Count / 2]:F2} ms, p99 {latencies[(int)(latencies.Count * 0.99)]:F2} ms, slowest {latencies[^1]:F2} ms"));
+            if (serverProcess.HasExited)
+            {
+                Console.WriteLine($"the server has ended (exit code {serverProcess.ExitCode})");
+                return;
+            }
+
             var peak = File.ReadLines($"/proc/{serverProcess.Id}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))?.Split(':')[1].Trim();
             Console.WriteLine($"the server's peak resident memory: {peak}; still running: {!serverProcess.HasExited}");
             var after = await game.GetUserDataBytesAsync(player);
