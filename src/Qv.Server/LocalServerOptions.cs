@@ -66,6 +66,13 @@ public sealed class LocalServerOptions
     public int MaxPushStreams { get; set; } = 1_000;
 
     /// <summary>
+    /// Connections held at once; one more is closed as it comes, and the server goes on with those it holds. 0 is
+    /// three quarters of the process's open-file limit where the system tells it (Linux), else no bound: each
+    /// connection is an open file, and at the limit the runtime ends the process.
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>
     /// How long a push stream stays quiet before it carries a comment line: a write is how the server learns that a
     /// client has gone, so a vanished client's stream ends within about twice this.
     /// </summary>
@@ -88,6 +95,8 @@ public sealed class LocalServerOptions
 
     /// <summary>The longest field value, in bytes.</summary>
     public int MaxFieldValueBytes { get; set; } = 16 * 1024;
+
+    internal long? ResolveMaxConnections() => MaxConnections > 0 ? MaxConnections : Hosting.OpenFileLimit.Read() * 3 / 4;
 
     internal string ResolveDataFolder() =>
         DataFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Qv");

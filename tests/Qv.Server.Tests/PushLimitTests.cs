@@ -147,6 +147,80 @@ public sealed class PushLimitTests
         Assert.Equal(TimeSpan.FromSeconds(60), refused.Headers.RetryAfter?.Delta);
     }
 
+    [Fact]
+    public async Task Connections_beyond_the_bound_are_closed_as_they_come_and_the_server_goes_on()
+    {
+        var log = new CapturingLoggerProvider();
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaxConnections = 3;
+            o.LoggerProvider = log;
+        });
+        var address = server.Server.BaseAddress;
+        var held = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                // Answered once, so the server holds it (kept alive) before the next comes.
+                var idle = new System.Net.Sockets.TcpClient();
+                await idle.ConnectAsync(address.Host, address.Port);
+                held.Add(idle);
+                await idle.GetStream().WriteAsync("GET /statute HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+                Assert.True(await idle.GetStream().ReadAsync(new byte[64]) > 0);
+            }
+
+            // Idle connections hold every place; the next ones are closed unanswered.
+            for (var i = 0; i < 5; i++)
+            {
+                using var refused = new System.Net.Sockets.TcpClient();
+                await refused.ConnectAsync(address.Host, address.Port);
+                await using var stream = refused.GetStream();
+                await stream.WriteAsync("GET /statute HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                int read;
+                try
+                {
+                    read = await stream.ReadAsync(new byte[64], patience.Token);
+                }
+                catch (IOException)
+                {
+                    read = 0;
+                }
+
+                Assert.Equal(0, read);
+            }
+
+            Assert.Single(RefusalLines(log));
+            foreach (var idle in held)
+            {
+                idle.Dispose();
+            }
+
+            held.Clear();
+            var status = HttpStatusCode.ServiceUnavailable;
+            for (var attempt = 0; attempt < 200 && status != HttpStatusCode.OK; attempt++)
+            {
+                using var http = new HttpClient { BaseAddress = address };
+                try
+                {
+                    using var page = await http.GetAsync("statute");
+                    status = page.StatusCode;
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(25);
+                }
+            }
+
+            Assert.Equal(HttpStatusCode.OK, status);
+        }
+        finally
+        {
+            held.ForEach(c => c.Dispose());
+        }
+    }
+
     private static List<string> RefusalLines(CapturingLoggerProvider log) =>
         log.Lines.Where(l => l.Contains("refused because of load", StringComparison.Ordinal)).ToList();
 

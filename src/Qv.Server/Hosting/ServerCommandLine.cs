@@ -36,6 +36,7 @@ internal static class ServerCommandLine
         new(nameof(LocalServerOptions.RegistrationsPerMinute), "registrations per client address and minute", (o, v) => o.RegistrationsPerMinute = Number(v, 1), o => o.RegistrationsPerMinute),
         new(nameof(LocalServerOptions.CodeConfirmationsPerSessionPerMinute), "transfer-code confirmations per session and minute", (o, v) => o.CodeConfirmationsPerSessionPerMinute = Number(v, 1), o => o.CodeConfirmationsPerSessionPerMinute),
         new(nameof(LocalServerOptions.CodeConfirmationsPerAddressPerMinute), "transfer-code confirmations per client address and minute", (o, v) => o.CodeConfirmationsPerAddressPerMinute = Number(v, 1), o => o.CodeConfirmationsPerAddressPerMinute),
+        new(nameof(LocalServerOptions.MaxConnections), "connections held at once; 0: 3/4 of the open-file limit", (o, v) => o.MaxConnections = Number(v, 0), o => o.ResolveMaxConnections()),
         new(nameof(LocalServerOptions.PushRegistrationsPerMinute), "push tokens handed out per client address and minute", (o, v) => o.PushRegistrationsPerMinute = Number(v, 1), o => o.PushRegistrationsPerMinute),
         new(nameof(LocalServerOptions.MaxPushStreams), "push streams open at once; more are answered 503", (o, v) => o.MaxPushStreams = Number(v, 1), o => o.MaxPushStreams),
         new(nameof(LocalServerOptions.PushKeepAliveInterval), "a quiet push stream carries a comment line this often (hh:mm:ss)", (o, v) => o.PushKeepAliveInterval = Duration(v), o => o.PushKeepAliveInterval),

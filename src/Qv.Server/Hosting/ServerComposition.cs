@@ -34,10 +34,19 @@ internal static class ServerComposition
         });
 
         builder.Logging.ClearProviders();
+        var maxConnections = options.ResolveMaxConnections();
         if (options.LoggerProvider is not null)
         {
-            builder.Logging.AddProvider(new SecretQueryRedactingLoggerProvider(options.LoggerProvider));
+            ILoggerProvider provider = new SecretQueryRedactingLoggerProvider(options.LoggerProvider);
+            if (maxConnections is { } limit)
+            {
+                provider = new ConnectionRefusalLoggerProvider(provider, options.TimeProvider ?? TimeProvider.System, limit);
+            }
+
+            builder.Logging.AddProvider(provider);
         }
+
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxConcurrentConnections = maxConnections);
 
         // A flood of connections (push stream attempts, say) fills the kernel's queue of connections not yet
         // accepted; past it connections are reset, a player's too. The system may cap the length lower.
