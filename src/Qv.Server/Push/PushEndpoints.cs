@@ -63,7 +63,11 @@ internal static class PushEndpoints
             }
 
             // The stream taken over stops at once; until it has, the two would share the token's queue.
-            await Task.WhenAny(previousEnded, Task.Delay(TakeoverWait, http.RequestAborted));
+            if (!previousEnded.IsCompleted)
+            {
+                await Task.WhenAny(previousEnded, Task.Delay(TakeoverWait, http.RequestAborted));
+            }
+
             return TypedResults.ServerSentEvents(Messages(http.Response, hub, reader, options.PushKeepAliveInterval, lease.Closed, lifetime.ApplicationStopping));
         });
     }
