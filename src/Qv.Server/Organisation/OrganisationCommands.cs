@@ -1,5 +1,5 @@
-using Qv.Server.Game;
 using System.Globalization;
+using Qv.Server.Game;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
