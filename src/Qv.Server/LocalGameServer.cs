@@ -62,6 +62,27 @@ public sealed class LocalGameServer : IAsyncDisposable
         }, cancellationToken);
     }
 
+    /// <summary>
+    /// Makes an account with the e-mail address and password that has <paramref name="members"/> players in its
+    /// organisation, shaped as <paramref name="shape"/> says, for measurements and tests; answers the account's
+    /// number and that of the last member made (the bottom of a chain). Refused when the address is taken.
+    /// </summary>
+    public Task<(long PlayerId, long LastMemberId)> SeedOrganisationAsync(string email, string password, int members, Seeding.OrganisationShape shape, CancellationToken cancellationToken = default)
+    {
+        var hash = Credentials.Hash(password);
+        return _database.RunAsync(db =>
+        {
+            if (Game.AccountStore.ByEmail(db, email) is not null)
+            {
+                throw new InvalidOperationException($"An account of {email} exists already.");
+            }
+
+            var now = Time.GetUtcNow().UtcDateTime;
+            var player = Game.AccountStore.Create(db, email, hash, now);
+            return (player, Seeding.LargeOrganisation.Seed(db, player, members, shape, now));
+        }, cancellationToken);
+    }
+
     /// <summary>Starts the server and returns once it listens.</summary>
     public static async Task<LocalGameServer> StartAsync(LocalServerOptions options, CancellationToken cancellationToken = default)
     {

@@ -7,7 +7,16 @@ public sealed class VaultTests
 {
     [Theory]
     [InlineData("", "greater than zero")]
-    [InlineData("abc", "greater than zero")]
+    [InlineData("   ", "greater than zero")]
+    [InlineData("abc", "plain decimal number")]
+    [InlineData("1e3", "plain decimal number")]
+    [InlineData("1e308", "plain decimal number")]
+    [InlineData("1E-3", "plain decimal number")]
+    [InlineData("Infinity", "plain decimal number")]
+    [InlineData("NaN", "plain decimal number")]
+    [InlineData("0x10", "plain decimal number")]
+    [InlineData("1 000", "plain decimal number")]
+    [InlineData("1.2.3", "plain decimal number")]
     [InlineData("0", "greater than zero")]
     [InlineData("-5", "greater than zero")]
     [InlineData("0.0001", "greater than zero")]
@@ -20,6 +29,20 @@ public sealed class VaultTests
         var reply = await player.PostAsync("GenerateSafeCode", ("amount", amount));
         Assert.Equal((0, 11), (reply.Status, reply.Display));
         Assert.Contains(message, reply.Message);
+        Assert.Null(reply.CodeData);
+    }
+
+    [Theory]
+    [InlineData("en", "1e308", "The amount must be a plain decimal number, such as 12.5.")]
+    [InlineData("pl", "1e3", "Kwota musi być zwykłą liczbą dziesiętną, np. 12,5.")]
+    [InlineData("pl", "0", "Podaj kwotę większą od zera.")]
+    public async Task An_amount_that_is_no_plain_decimal_number_is_named_so_in_the_players_language(string lang, string amount, string message)
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.PlayerAsync();
+        player.Lang = lang;
+        var reply = await player.PostAsync("GenerateSafeCode", ("amount", amount));
+        Assert.Equal((0, 11, message), (reply.Status, reply.Display, reply.Message));
         Assert.Null(reply.CodeData);
     }
 

@@ -25,8 +25,8 @@ internal static class Amounts
     private static readonly CultureInfo ClientCulture = CultureInfo.GetCultureInfo("pl-PL");
 
     /// <summary>
-    /// Reads an amount sent as decimal text with "." (a "," is taken as well), rounded to thousandths.
-    /// Null when it is no finite number.
+    /// Reads an amount sent as plain decimal text (digits with an optional sign and one "." or ","), rounded to
+    /// thousandths. Null when it is not such a number: no exponent, no thousands separators, no words.
     /// </summary>
     public static long? Parse(string? text)
     {

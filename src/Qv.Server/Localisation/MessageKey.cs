@@ -35,6 +35,7 @@ internal enum MessageKey
     AutoMiningBought,
     Removed,
     InvalidAmount,
+    AmountNotDecimal,
     CodeAlreadyOpen,
     CodeCreated,
     CodeInvalid,

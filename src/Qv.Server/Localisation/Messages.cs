@@ -40,6 +40,9 @@ internal static class Messages
         [MessageKey.AutoMiningBought] = ("Auto-mining is now active: {0}.", "Włączono automatyczne wydobycie: {0}."),
         [MessageKey.Removed] = ("Removed: {0}.", "Usunięto: {0}."),
         [MessageKey.InvalidAmount] = ("Enter an amount greater than zero.", "Podaj kwotę większą od zera."),
+        [MessageKey.AmountNotDecimal] = (
+            "The amount must be a plain decimal number, such as 12.5.",
+            "Kwota musi być zwykłą liczbą dziesiętną, np. 12,5."),
         [MessageKey.CodeAlreadyOpen] = ("You already have an open transfer code.", "Masz już otwarty kod przekazania."),
         [MessageKey.CodeCreated] = ("Your transfer code is ready.", "Kod przekazania jest gotowy."),
         [MessageKey.CodeInvalid] = ("This code is not valid.", "Ten kod jest nieprawidłowy."),

@@ -35,7 +35,8 @@ internal static class StateBuilder
 
     /// <summary>
     /// The reply of the player's state from rows already read, as of <paramref name="now"/>, with the names of
-    /// hangars, units and offers in <paramref name="language"/>; changes nothing.
+    /// hangars, units and offers in <paramref name="language"/>; changes nothing. Its
+    /// organisation is left for after the transaction (<see cref="Organisation.OrganisationCache"/>).
     /// </summary>
     public static RequestResult Build(PlayerRows rows, string sessionId, DateTime now, Outcome outcome, Language language)
     {
@@ -59,7 +60,6 @@ internal static class StateBuilder
                 RecommendedUserId = (int)(account.RecommenderId ?? 0),
                 PremiumUntil = Utc(account.PremiumUntil),
             },
-            Organisation = Organisation(rows.Organisation),
             ValutData = Transactions(rows.Transactions),
             CodeData = rows.OpenCode(now) is { } code
                 ? new CodeDataRecord { Code = code.Code, Amount = Amounts.ToFloat(code.Amount), CreatedAt = Utc(code.CreatedAt) }
@@ -124,14 +124,6 @@ internal static class StateBuilder
         Radars = offers.Where(o => o.Kind == UnitKind.Radar)
             .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o, language)).ToList(),
     };
-
-    private static List<OrganisationMemberRecord> Organisation(List<(long Id, long RecommenderId, long PremiumUntil)> members) =>
-        members.Select(m => new OrganisationMemberRecord
-        {
-            UserId = (int)m.Id,
-            RecommendedUserId = (int)m.RecommenderId,
-            PremiumUntil = Utc(m.PremiumUntil),
-        }).ToList();
 
     private static List<TransactionRecord> Transactions(List<(long Id, long FromId, long ToId, long CreatedAt, long Amount)> transactions) =>
         transactions.Select(t => new TransactionRecord

@@ -17,6 +17,8 @@ internal sealed class GameDatabase : IAsyncDisposable
     private readonly StatementCache _statements;
     private readonly ReadConnections? _readers;
     private long _version;
+    private long _organisationVersion;
+    private bool _organisationTouched;
 
     public GameDatabase(string? path)
     {
@@ -57,6 +59,7 @@ internal sealed class GameDatabase : IAsyncDisposable
             tx.Commit();
         }
 
+        WatchOrganisation();
         if (path is not null)
         {
             builder.Mode = SqliteOpenMode.ReadWrite;
@@ -71,6 +74,12 @@ internal sealed class GameDatabase : IAsyncDisposable
     public long Version => Interlocked.Read(ref _version);
 
     /// <summary>
+    /// Counts the write transactions that have changed who is below whom or anyone's premium time: while it stands
+    /// still, every organisation reads as it read before, however many other writes end.
+    /// </summary>
+    public long OrganisationVersion => Interlocked.Read(ref _organisationVersion);
+
+    /// <summary>
     /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
     /// leaves for after the commit (<see cref="Db.AfterCommit"/>) runs before the next transaction begins.
     /// </summary>
@@ -81,10 +90,16 @@ internal sealed class GameDatabase : IAsyncDisposable
         {
             var committed = new List<Action>();
             T result;
+            _organisationTouched = false;
             using (var tx = _connection.BeginTransaction())
             {
                 result = work(new Db(_connection, tx, _statements, writable: true, committed));
                 tx.Commit();
+            }
+
+            if (_organisationTouched)
+            {
+                Interlocked.Increment(ref _organisationVersion);
             }
 
             foreach (var action in committed)
@@ -145,6 +160,29 @@ internal sealed class GameDatabase : IAsyncDisposable
         {
             statements.Run("COMMIT;");
         }
+    }
+
+    /// <summary>
+    /// Has this connection's own changes to the rows organisations are made of (a recommender, a premium time, an
+    /// account with either) noted by triggers of this connection alone, so every writer is seen, whoever wrote the
+    /// statement, and the database file holds nothing of it.
+    /// </summary>
+    private void WatchOrganisation()
+    {
+        _connection.CreateFunction("qv_organisation_touched", () =>
+        {
+            _organisationTouched = true;
+            return 0L;
+        });
+        Execute("""
+            CREATE TEMP TRIGGER IF NOT EXISTS organisation_insert AFTER INSERT ON main.accounts
+                WHEN NEW.recommender_id IS NOT NULL OR NEW.premium_until <> 0
+                BEGIN SELECT qv_organisation_touched(); END;
+            CREATE TEMP TRIGGER IF NOT EXISTS organisation_update AFTER UPDATE OF recommender_id, premium_until ON main.accounts
+                BEGIN SELECT qv_organisation_touched(); END;
+            CREATE TEMP TRIGGER IF NOT EXISTS organisation_delete AFTER DELETE ON main.accounts
+                BEGIN SELECT qv_organisation_touched(); END;
+            """);
     }
 
     private void Execute(string sql)

@@ -16,8 +16,20 @@ internal static class VaultCommands
             return c.Refused(DisplayAction.EnterCodePopup, MessageKey.CodeAlreadyOpen);
         }
 
-        var amount = Amounts.Parse(c.Form["amount"]);
-        if (amount is null or <= 0)
+        var text = c.Form["amount"];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.InvalidAmount);
+        }
+
+        // "1e3", "1e308", "Infinity" or "0x10" are numbers to some readers but not amounts: the player is told so.
+        var amount = Amounts.Parse(text);
+        if (amount is null)
+        {
+            return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.AmountNotDecimal);
+        }
+
+        if (amount <= 0)
         {
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.InvalidAmount);
         }
