@@ -1,3 +1,4 @@
+using Qv.Files;
 using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.Extensions.Logging;

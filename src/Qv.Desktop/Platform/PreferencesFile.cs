@@ -1,3 +1,4 @@
+using Qv.Files;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Qv.Logging;

@@ -1,3 +1,4 @@
+using Qv.Files;
 using System.Runtime.Versioning;
 using Qv.Client.Tests.Core;
 using Qv.Desktop.Composition;

@@ -1,3 +1,4 @@
+using Qv.Files;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
