@@ -55,7 +55,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
             keyring = new ScopedKeyring(new SecretToolKeyring(), folder, hadPreferences);
         }
 
-        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)), loggers);
+        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName), loggers), loggers);
     }
 
     /// <summary>Where secrets go when no keyring answers.</summary>
