@@ -52,7 +52,7 @@ internal static class Program
             return 1;
         }
 
-        var logging = DesktopLogging.BeginCreate(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"));
+        var logging = DesktopLogging.BeginCreate(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"), settings);
         if (!options.Gallery && StartupFiles.ServerProblem(settings) is { } serverProblem)
         {
             using var failed = logging.GetAwaiter().GetResult();
