@@ -22,6 +22,7 @@ public sealed class BadFilesTests : IDisposable
     {
         NotADatabase,
         CutShortDatabase,
+        DamagedInside,
         DataIsAFile,
         DataUnderAFile,
         UnwritableFolder,
@@ -38,6 +39,12 @@ public sealed class BadFilesTests : IDisposable
             cases.Add(program, Bad.DataIsAFile, "is a file, not a folder.");
             cases.Add(program, Bad.DataUnderAFile, "cannot be made: ");
             cases.Add(program, Bad.UnwritableFolder, "cannot be written (");
+            if (program == "Qv.Server")
+            {
+                // Found by SQLite once the header passed; the game reaches this only with its window open.
+                cases.Add(program, Bad.DamagedInside, "is damaged (SQLite Error 11: 'database disk image is malformed'). To start afresh, move it aside");
+            }
+
             if (Environment.UserName == "root")
             {
                 // A mount of one's own needs root.
@@ -75,6 +82,16 @@ public sealed class BadFilesTests : IDisposable
                 }
 
                 break;
+            case Bad.DamagedInside:
+                ServerDatabase(Path.Combine(data, "qv-server.db"));
+                using (var file = new FileStream(Path.Combine(data, "qv-server.db"), FileMode.Open))
+                {
+                    // Every page past the first (the schema) is overwritten.
+                    file.Position = 4096;
+                    file.Write(Enumerable.Repeat((byte)0x5A, (int)file.Length - 4096).ToArray());
+                }
+
+                break;
             case Bad.DataIsAFile:
                 File.WriteAllText(data, "not a folder");
                 break;
@@ -107,7 +124,8 @@ public sealed class BadFilesTests : IDisposable
         var (exitCode, output) = RunProgram(wrapper, program, arguments);
 
         Assert.True(exitCode == 1, $"exit code {exitCode}: {output}");
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The game's log begins each run with what ran where; past that, the one line says what is wrong.
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => !line.Contains("[Program] Qv ", StringComparison.Ordinal)).ToArray();
         Assert.True(lines.Length == 1, "more than one line: " + output);
         Assert.Contains(expected, output);
         Assert.Contains(Path.GetFullPath(data), output);
@@ -138,6 +156,16 @@ public sealed class BadFilesTests : IDisposable
         }
 
         Assert.True(new FileInfo(path).Length > 16 * 4096);
+    }
+
+    /// <summary>The server's own database, as a first start leaves it (owner-only, in WAL mode, closed cleanly).</summary>
+    private static void ServerDatabase(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var options = new Qv.Server.LocalServerOptions { DatabasePath = path, DataFolder = Path.Combine(Path.GetDirectoryName(path)!, "server") };
+        Qv.Server.LocalGameServer.StartAsync(options).GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(options.DataFolder, recursive: true);
     }
 
     /// <summary>Every file and folder under the root with its rights, and each file's length and hash.</summary>
