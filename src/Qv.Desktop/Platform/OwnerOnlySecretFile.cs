@@ -1,7 +1,7 @@
-using Qv.Files;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Qv.Files;
 using Qv.Logging;
 using Qv.Platform;
 

@@ -1,6 +1,6 @@
-using Qv.Files;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Qv.Files;
 using Qv.Logging;
 using Qv.Platform;
 

@@ -1,8 +1,8 @@
-using Qv.Files;
 using System.Runtime.Versioning;
 using Qv.Client.Tests.Core;
 using Qv.Desktop.Composition;
 using Qv.Desktop.Platform;
+using Qv.Files;
 
 namespace Qv.Desktop.Tests.Platform;
 

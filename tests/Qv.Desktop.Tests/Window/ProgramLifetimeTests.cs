@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
-using Qv.Client.Tests.Core;
 using Microsoft.Extensions.Logging.Abstractions;
+using Qv.Client.Tests.Core;
 using Qv.Desktop.Platform;
 using Qv.Desktop.Window;
 

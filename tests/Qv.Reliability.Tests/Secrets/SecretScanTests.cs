@@ -1,4 +1,3 @@
-using Qv.Files;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
@@ -7,6 +6,7 @@ using Qv.Configuration;
 using Qv.Desktop.Composition;
 using Qv.Desktop.Platform;
 using Qv.EndToEnd.Tests.Game;
+using Qv.Files;
 using Qv.Game;
 using Qv.Game.Models;
 using Qv.Networking;
