@@ -1,6 +1,6 @@
 namespace Qv.Desktop.Tests.Platform;
 
-/// <summary>A fact that needs dbus-daemon and an activatable Secret Service (gnome-keyring's service file); skipped, with the reason, without them.</summary>
+/// <summary>A fact that needs dbus-daemon and GNOME Keyring (its activatable Secret Service); skipped, with the reason, without them.</summary>
 public sealed class DbusDaemonFactAttribute : FactAttribute
 {
     public DbusDaemonFactAttribute()

@@ -105,6 +105,24 @@ public sealed class SecretServiceKeyringTests : IDisposable
         Assert.False(bus.HasOwner("org.freedesktop.secrets"), "a keyring daemon was started");
     }
 
+    // A locked keyring asks the player to unlock it; a prompt nobody can answer (here: no display for the prompter)
+    // is a keyring that does not answer, and the store falls back to its file.
+    [DbusDaemonFact]
+    public void A_locked_keyring_whose_prompt_is_not_answered_does_not_answer()
+    {
+        using var bus = PrivateBus.Start();
+        bus.StartKeyring();
+        using var keyring = new SecretServiceKeyring(_application, bus.Address);
+        Assert.True(keyring.TryWrite("login-password", "tajne"), keyring.LastFailure);
+
+        bus.LockKeyring();
+
+        Assert.False(keyring.TryRead("login-password", out _));
+        Assert.Contains("prompt", keyring.LastFailure ?? string.Empty, StringComparison.Ordinal);
+        Assert.False(keyring.TryWrite("login-password", "nowe"));
+        Assert.False(keyring.TryDelete("login-password"));
+    }
+
     private static void AssertFailsAtOnce(SecretServiceKeyring keyring)
     {
         var clock = Stopwatch.StartNew();
