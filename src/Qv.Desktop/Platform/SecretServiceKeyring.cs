@@ -73,8 +73,14 @@ internal sealed class SecretServiceKeyring : IKeyringBackend, IDisposable
             await PromptAsync(connection, prompt).ConfigureAwait(false);
 
             // An entry with further attributes (another writer's) is replaced too, so that a read finds this one.
+            // An item made through a prompt has no path yet ("/"): the others are then left as they are.
+            if (item == NoPrompt)
+            {
+                return;
+            }
+
             var (unlocked, _) = await SearchAsync(connection, name).ConfigureAwait(false);
-            foreach (var other in unlocked.Where(path => path != item && item != NoPrompt))
+            foreach (var other in unlocked.Where(path => path != item))
             {
                 await DeleteAsync(connection, other).ConfigureAwait(false);
             }
