@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Qv.Server;
 using Qv.Server.Hosting;
+using Qv.Server.Storage;
 
 if (ServerCommandLine.WantsHelp(args))
 {
@@ -31,7 +32,19 @@ options.DatabasePath ??= Path.Combine(options.ResolveDataFolder(), "qv-server.db
 using var loggerFactory = LoggerFactory.Create(logging => logging.AddSimpleConsole(console => console.SingleLine = true));
 options.LoggerProvider = new ForwardingLoggerProvider(loggerFactory);
 
-await using var server = await LocalGameServer.StartAsync(options);
+LocalGameServer started;
+try
+{
+    started = await LocalGameServer.StartAsync(options);
+}
+catch (StorageException e)
+{
+    // A damaged database or a folder that cannot be written: one line, nothing changed on disk.
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+await using var server = started;
 Console.WriteLine($"Qv local game server listening on {server.BaseAddress}");
 Console.WriteLine($"Database: {Path.GetFullPath(options.DatabasePath)}");
 Console.WriteLine($"Sign-in provider: {server.OidcAuthority}");

@@ -42,5 +42,11 @@ public sealed class GameSettings
     /// <summary>Where the log file and the local server's data live; the OS user data folder by default.</summary>
     public string DataFolder { get; set; } = string.Empty;
 
+    /// <summary>The size one file of the log may reach, in bytes, before it is set aside as qv.log.1.</summary>
+    public long LogMaxFileBytes { get; set; } = FileLoggerProvider.DefaultMaxFileBytes;
+
+    /// <summary>How many files of the log are kept (qv.log, qv.log.1, …).</summary>
+    public int LogFiles { get; set; } = FileLoggerProvider.DefaultFiles;
+
     public bool UsesLocalServer => string.IsNullOrWhiteSpace(ServerAddress);
 }

@@ -16,7 +16,7 @@ public static class GameSettingsLoader
     public static GameSettings From(IConfiguration configuration) => new()
     {
         ServerAddress = configuration["Server:BaseAddress"] ?? string.Empty,
-        MaxReplyBytes = ReplyLimit(configuration["Server:MaxReplyBytes"]) ?? HttpFormPoster.DefaultMaxBodyBytes,
+        MaxReplyBytes = ByteCount(configuration["Server:MaxReplyBytes"]) ?? HttpFormPoster.DefaultMaxBodyBytes,
         ClientKey = configuration["ClientKey"] ?? string.Empty,
         TermsAndConditionsAddress = configuration["Pages:TermsAndConditions"] ?? string.Empty,
         PrivacyPolicyAddress = configuration["Pages:PrivacyPolicy"] ?? string.Empty,
@@ -27,6 +27,8 @@ public static class GameSettingsLoader
         PushToken = configuration["Push:Token"] ?? string.Empty,
         Language = configuration["Language"] ?? string.Empty,
         DataFolder = configuration["DataFolder"] ?? string.Empty,
+        LogMaxFileBytes = ByteCount(configuration["Log:MaxFileBytes"]) ?? FileLoggerProvider.DefaultMaxFileBytes,
+        LogFiles = FileCount(configuration["Log:Files"]) ?? FileLoggerProvider.DefaultFiles,
     };
 
     /// <summary>
@@ -41,7 +43,7 @@ public static class GameSettingsLoader
             problems.Add($"Server:BaseAddress '{address}' is not an absolute http or https address.");
         }
 
-        if (configuration["Server:MaxReplyBytes"] is { Length: > 0 } limit && ReplyLimit(limit) is null)
+        if (configuration["Server:MaxReplyBytes"] is { Length: > 0 } limit && ByteCount(limit) is null)
         {
             problems.Add($"Server:MaxReplyBytes '{limit}' is not a whole number of bytes above 0.");
         }
@@ -51,12 +53,25 @@ public static class GameSettingsLoader
             problems.Add($"SignIn:WaitLimit '{wait}' is not a duration (hh:mm:ss) between 00:00:05 and 1.00:00:00.");
         }
 
+        if (configuration["Log:MaxFileBytes"] is { Length: > 0 } logBytes && ByteCount(logBytes) is null)
+        {
+            problems.Add($"Log:MaxFileBytes '{logBytes}' is not a whole number of bytes above 0.");
+        }
+
+        if (configuration["Log:Files"] is { Length: > 0 } logFiles && FileCount(logFiles) is null)
+        {
+            problems.Add($"Log:Files '{logFiles}' is not a whole number from 1 to 100.");
+        }
+
         return problems;
     }
 
     private static TimeSpan? WaitLimit(string? text) =>
         TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var limit) && limit >= TimeSpan.FromSeconds(5) && limit <= TimeSpan.FromDays(1) ? limit : null;
 
-    private static long? ReplyLimit(string? text) =>
+    private static int? FileCount(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count is >= 1 and <= 100 ? count : null;
+
+    private static long? ByteCount(string? text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0 ? limit : null;
 }

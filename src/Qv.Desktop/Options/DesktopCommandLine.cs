@@ -57,6 +57,8 @@ public sealed class DesktopCommandLine
         ("Push:Token", "An optional push token sent first in every form."),
         ("Language", "As --lang."),
         ("DataFolder", "As --data."),
+        ("Log:MaxFileBytes", "The size one file of the log may reach, in bytes (10 MiB by default)."),
+        ("Log:Files", "How many files of the log are kept, qv.log among them (3 by default)."),
     ];
 
     private DesktopCommandLine(IConfiguration configuration, IReadOnlyList<string> problems, IReadOnlyList<string> warnings)

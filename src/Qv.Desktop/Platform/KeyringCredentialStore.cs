@@ -52,10 +52,10 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         }
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            keyring = new ScopedKeyring(new SecretToolKeyring(), folder, hadPreferences);
+            keyring = new ScopedKeyring(new SecretServiceKeyring(), folder, hadPreferences);
         }
 
-        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)), loggers);
+        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName), loggers), loggers);
     }
 
     /// <summary>Where secrets go when no keyring answers.</summary>

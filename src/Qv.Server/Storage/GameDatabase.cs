@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Qv.Server.Security;
+using Qv.Files;
 
 namespace Qv.Server.Storage;
 
@@ -30,33 +30,50 @@ internal sealed class GameDatabase : IAsyncDisposable
         };
         if (path is not null)
         {
+            if (DatabaseFile.Problem(path) is { } problem)
+            {
+                throw new StorageException(problem);
+            }
+
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
-                OwnerOnlyFiles.CreateFolder(folder);
+                OwnerOnly.CreateFolder(folder);
             }
 
             // SQLite gives its -wal and -shm files the database file's rights, so an owner-only file keeps all three private.
-            OwnerOnlyFiles.Prepare(path);
-            OwnerOnlyFiles.Restrict(path + "-wal");
-            OwnerOnlyFiles.Restrict(path + "-shm");
+            OwnerOnly.CreateFile(path);
+            OwnerOnly.ExistingFile(path + "-wal");
+            OwnerOnly.ExistingFile(path + "-shm");
         }
 
         _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        _statements = new StatementCache(_connection);
-        Execute("PRAGMA busy_timeout = 5000;");
-        if (path is not null)
+        try
         {
-            Execute("PRAGMA journal_mode = WAL;");
-            Execute("PRAGMA synchronous = NORMAL;");
-        }
+            _connection.Open();
+            _statements = new StatementCache(_connection);
+            Execute("PRAGMA busy_timeout = 5000;");
 
-        Execute("PRAGMA foreign_keys = ON;");
-        using (var tx = _connection.BeginTransaction())
+            // The schema is read before anything is written, so a database damaged inside is refused unchanged.
+            Execute("SELECT count(*) FROM sqlite_master;");
+            if (path is not null)
+            {
+                Execute("PRAGMA journal_mode = WAL;");
+                Execute("PRAGMA synchronous = NORMAL;");
+            }
+
+            Execute("PRAGMA foreign_keys = ON;");
+            using (var tx = _connection.BeginTransaction())
+            {
+                Schema.Create(_connection, tx);
+                tx.Commit();
+            }
+        }
+        catch
         {
-            Schema.Create(_connection, tx);
-            tx.Commit();
+            _statements?.Dispose();
+            _connection.Dispose();
+            throw;
         }
 
         WatchOrganisation();

@@ -7,6 +7,7 @@ using Qv.Desktop.Composition;
 using Qv.Desktop.Platform;
 using Qv.Desktop.SignIn;
 using Qv.EndToEnd.Tests.Game;
+using Qv.Files;
 using Qv.Game;
 using Qv.Game.Models;
 using Qv.Networking;
