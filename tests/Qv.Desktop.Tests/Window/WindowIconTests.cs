@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Qv.Desktop.Options;
 using Qv.Desktop.Window;
+using static Qv.Desktop.Tests.Window.Xlib;
 
 namespace Qv.Desktop.Tests.Window;
 
@@ -84,21 +84,5 @@ public sealed class WindowIconTests
                 XCloseDisplay(display);
             }
         }
-
-        [DllImport("libX11.so.6")]
-        private static extern nint XOpenDisplay(nint name);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XCloseDisplay(nint display);
-
-        [DllImport("libX11.so.6")]
-        private static extern ulong XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XGetWindowProperty(nint display, ulong window, ulong property, long offset, long length, int delete, ulong type,
-            out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out nint data);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XFree(nint data);
     }
 }

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Qv.Desktop.Tests.Window.Xlib;
 
 namespace Qv.Desktop.Tests.Window;
 
@@ -32,19 +32,4 @@ internal static unsafe class X11WindowClose
             XCloseDisplay(display);
         }
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern ulong XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSendEvent(nint display, ulong window, int propagate, long mask, byte* xEvent);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFlush(nint display);
 }
