@@ -21,7 +21,14 @@ public static class RequestResolver
     /// Forms and sends <paramref name="command"/>. With <paramref name="async"/> false the command is sent only
     /// when the current reply record is a completed one; otherwise it is dropped without a trace.
     /// </summary>
-    public static void FormNetworkRequest(Commands command, string? field_A, string? field_B, bool async)
+    public static void FormNetworkRequest(Commands command, string? field_A, string? field_B, bool async) =>
+        _ = Send(command, field_A, field_B, async);
+
+    /// <summary>
+    /// <see cref="FormNetworkRequest"/> for a caller that follows the exchange: the task ends once the reply has
+    /// been handled and never fails; null when the gate dropped the command.
+    /// </summary>
+    internal static Task? Send(Commands command, string? field_A, string? field_B, bool async)
     {
         var request = Request;
         var a = field_A ?? string.Empty;
@@ -33,7 +40,7 @@ public static class RequestResolver
         var network = NetworkManager.Instance;
         if (!async && network?.RequestResult is not { RequestComplete: true })
         {
-            return;
+            return null;
         }
 
         // The command goes through the scene's network manager and takes that scene's stores; without one there
@@ -92,6 +99,6 @@ public static class RequestResolver
             ApplicationManager.SaveUserConfiguration(network.Scene.Services, a, b);
         }
 
-        _ = network.CreateUserRequestAsync(command, request);
+        return network.CreateUserRequestAsync(command, request);
     }
 }

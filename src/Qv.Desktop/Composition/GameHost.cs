@@ -117,6 +117,7 @@ public sealed class GameHost : IAsyncDisposable
         if (services.Messaging is PushChannel channel)
         {
             channel.ServerAddress = address;
+            channel.MaxLineBytes = settings.PushMaxLineBytes;
         }
 
         return new GameHost(scene, services, server, address);

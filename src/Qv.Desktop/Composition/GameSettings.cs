@@ -30,6 +30,9 @@ public sealed class GameSettings
     /// <summary>The installed-app client secret some providers hand out; never logged.</summary>
     public string SignInClientSecret { get; set; } = string.Empty;
 
+    /// <summary>The longest line or event the push stream may send, in bytes; a longer one drops the stream, which opens again later.</summary>
+    public long PushMaxLineBytes { get; set; } = Qv.Desktop.Push.PushChannel.DefaultMaxLineBytes;
+
     /// <summary>An optional push token the network manager sends first in every form.</summary>
     public string PushToken { get; set; } = string.Empty;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Qv.Desktop.Options;
+using Qv.Desktop.Push;
 using Qv.Platform;
 
 namespace Qv.Desktop.Composition;
@@ -24,6 +25,7 @@ public static class GameSettingsLoader
         SignInClientId = configuration["SignIn:ClientId"] ?? string.Empty,
         SignInClientSecret = configuration["SignIn:ClientSecret"] ?? string.Empty,
         PushToken = configuration["Push:Token"] ?? string.Empty,
+        PushMaxLineBytes = ReplyLimit(configuration["Push:MaxLineBytes"]) ?? PushChannel.DefaultMaxLineBytes,
         Language = configuration["Language"] ?? string.Empty,
         DataFolder = configuration["DataFolder"] ?? string.Empty,
     };
@@ -43,6 +45,11 @@ public static class GameSettingsLoader
         if (configuration["Server:MaxReplyBytes"] is { Length: > 0 } limit && ReplyLimit(limit) is null)
         {
             problems.Add($"Server:MaxReplyBytes '{limit}' is not a whole number of bytes above 0.");
+        }
+
+        if (configuration["Push:MaxLineBytes"] is { Length: > 0 } line && ReplyLimit(line) is null)
+        {
+            problems.Add($"Push:MaxLineBytes '{line}' is not a whole number of bytes above 0.");
         }
 
         return problems;

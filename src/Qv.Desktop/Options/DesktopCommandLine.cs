@@ -47,6 +47,7 @@ public sealed class DesktopCommandLine
         ("SignIn:ClientId", "The sign-in's client id."),
         ("SignIn:ClientSecret", "The sign-in's client secret, where the provider hands one out."),
         ("Push:Token", "An optional push token sent first in every form."),
+        ("Push:MaxLineBytes", "The longest line or event the push stream may send, in bytes (64 KiB by default)."),
         ("Language", "As --lang."),
         ("DataFolder", "As --data."),
     ];
