@@ -61,6 +61,9 @@ public sealed class NotificationManager : Component
 
     internal int MostHandledInOneFrame { get; private set; }
 
+    /// <summary>How many redeemed-code reports were shown.</summary>
+    internal long ReportsShown { get; private set; }
+
     /// <summary>
     /// The current push registration token; null until one has arrived. Logins and registrations send it, as an
     /// empty text while it is null.
@@ -145,6 +148,7 @@ public sealed class NotificationManager : Component
             {
                 case ValutReceive:
                     ReportRedeemedCode(message.Value("fromUserId"), message.Value("amount"));
+                    ReportsShown++;
 
                     // The balance and the list change with the transfer, so the state is brought up to date too.
                     Refreshes.Ask();

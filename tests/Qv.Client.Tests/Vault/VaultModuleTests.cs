@@ -178,6 +178,22 @@ public sealed class VaultModuleTests : IDisposable
         Assert.Equal(view.MaxOffset, view.VerticalOffset);
     }
 
+    [Fact]
+    public void A_long_list_makes_a_bounded_number_of_rows_a_frame_in_reply_order_and_a_new_reply_takes_over()
+    {
+        Factory.TransactionRowsPerFrame = 40;
+        Factory.SetValutModules([.. Enumerable.Range(1, 100).Select(id => Transaction(id, Player, 9, id))], Player, null, null);
+        Assert.Equal(40, Factory.GetValutModules().Count);
+
+        _game.Driver.Frame();
+        Assert.Equal(80, Factory.GetValutModules().Count);
+
+        // A reply before the rest is made: rows it no longer lists go, and its own new ones follow in its order.
+        Factory.SetValutModules([.. Enumerable.Range(51, 100).Select(id => Transaction(id, Player, 9, id)).Reverse()], Player, null, null);
+        _game.Driver.RunUntil(() => !Factory.HasPendingTransactionRows, maxFrames: 10);
+        Assert.Equal([.. Enumerable.Range(51, 30), .. Enumerable.Range(81, 70).Reverse()], RowIds());
+    }
+
     private int[] RowIds() =>
         [.. _game.Manager.GetValutTransactionsLayout().Children.Select(child => Factory.GetValutModules().Single(pair => pair.Value.SceneObject == child).Key)];
 
