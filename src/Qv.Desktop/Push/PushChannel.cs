@@ -149,7 +149,9 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         {
             // A line past the limit throws out of the parser; the connection goes, with the unread rest, when the
             // response is disposed.
-            await foreach (var item in SseParser.Create(body).EnumerateAsync(_stop.Token).ConfigureAwait(false))
+            var parser = SseParser.Create(body, static (_, data) => data.IsEmpty ? Parsed.Empty
+                : ServerSentMessage.TryParse(data, out var message) ? new Parsed(message) : Parsed.Unreadable);
+            await foreach (var item in parser.EnumerateAsync(_stop.Token).ConfigureAwait(false))
             {
                 Dispatch(item.Data);
             }
@@ -158,21 +160,27 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         return body.AnythingRead;
     }
 
-    /// <summary>One event: its data lines, joined by the parser, make one JSON object whose entries keep their order.</summary>
-    private void Dispatch(string data)
+    /// <summary>One event's data, read by the parser as it came: a message, nothing, or data that is no message.</summary>
+    private readonly record struct Parsed(PushMessage? Message, bool Readable = true)
     {
-        if (data.Length == 0)
-        {
-            return;
-        }
+        public static readonly Parsed Empty = new(null);
 
-        if (!ServerSentMessage.TryParse(data, out var message))
+        public static readonly Parsed Unreadable = new(null, false);
+    }
+
+    /// <summary>One event: its data lines, joined by the parser, make one JSON object whose entries keep their order.</summary>
+    private void Dispatch(Parsed data)
+    {
+        if (!data.Readable)
         {
             _logger.Warning("[PushChannel] A push event that is not a JSON object of texts was ignored.");
             return;
         }
 
-        MessageReceived?.Invoke(this, new MessageReceivedEventArgs(message));
+        if (data.Message is { } message)
+        {
+            MessageReceived?.Invoke(this, new MessageReceivedEventArgs(message));
+        }
     }
 
     public async ValueTask DisposeAsync()
