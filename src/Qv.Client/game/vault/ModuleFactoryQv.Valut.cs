@@ -18,6 +18,7 @@ public sealed partial class ModuleFactoryQv
     private TransactionData[] _pendingRows = [];
     private int _nextRow;
     private int _rowsUserID;
+    private long _rowsFrame;
 
     /// <summary>
     /// How many rows a frame makes at most. A reply listing more leaves the rest to the next frames, in the
@@ -73,6 +74,7 @@ public sealed partial class ModuleFactoryQv
         // Rows that the list keeps stay where they are; the new ones follow in the reply's order.
         _pendingRows = safeData;
         _nextRow = 0;
+        _rowsFrame = SceneObject.Scene?.FrameCount ?? 0;
         _rowsUserID = userID;
         MakePendingTransactionRows(manager);
 
@@ -124,7 +126,8 @@ public sealed partial class ModuleFactoryQv
 
     protected override void Update()
     {
-        if (HasPendingTransactionRows && Manager is { } manager)
+        // The frame of the reply has made its share already.
+        if (HasPendingTransactionRows && Scene.FrameCount != _rowsFrame && Manager is { } manager)
         {
             MakePendingTransactionRows(manager);
         }
