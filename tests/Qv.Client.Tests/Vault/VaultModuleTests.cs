@@ -194,6 +194,26 @@ public sealed class VaultModuleTests : IDisposable
         Assert.Equal([.. Enumerable.Range(51, 30), .. Enumerable.Range(81, 70).Reverse()], RowIds());
     }
 
+    [Fact]
+    public void A_ten_megabyte_code_is_shown_cut_and_logged_once()
+    {
+        var code = new string('Q', 10 * 1024 * 1024);
+        Factory.SetValutModules([], Player, Code(code, 5, Now), null);
+        Factory.SetValutModules([], Player, Code(code, 5, Now), null);
+        _game.Select(UIManager.UIAction.EnterCodePopup);
+
+        var label = _game.Driver.Get<Text>(VaultPaths.CodeText);
+        Assert.True(label.IsCut);
+        Assert.Equal(33, label.PlainText.Length);
+        var line = Assert.Single(_game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Warning), text => text.Contains("transfer code", StringComparison.Ordinal));
+        Assert.Contains("10485760 characters instead of 6; it is shown cut.", line);
+
+        // A code of six characters is shown whole and says nothing.
+        Factory.SetValutModules([], Player, Code("ABCDEF", 5, Now), null);
+        Assert.Equal("ABC DEF", label.PlainText);
+        Assert.Single(_game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Warning), text => text.Contains("transfer code", StringComparison.Ordinal));
+    }
+
     private int[] RowIds() =>
         [.. _game.Manager.GetValutTransactionsLayout().Children.Select(child => Factory.GetValutModules().Single(pair => pair.Value.SceneObject == child).Key)];
 
