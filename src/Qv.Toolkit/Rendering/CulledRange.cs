@@ -49,6 +49,31 @@ internal static class CulledRange
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="content"/> is culled with its updates (by a component of its own or of the view it
+    /// is the content of), and the rectangle its children must overlap to be drawn.
+    /// </summary>
+    public static bool CullsInsides(SceneObject content, out RectF cull)
+    {
+        var culler = Culler(content, content) ?? (content.Parent is { } parent ? Culler(parent, content) : null);
+        cull = culler?.CullRect ?? default;
+        return culler is not null;
+    }
+
+    private static IContentCuller? Culler(SceneObject holder, SceneObject content)
+    {
+        var components = holder.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IContentCuller { CullsUpdates: true } culler && ReferenceEquals(culler.CulledContent, content))
+            {
+                return culler;
+            }
+        }
+
+        return null;
+    }
+
     private static int NextShown(IReadOnlyList<SceneObject> children, int from, int to)
     {
         while (from < to && !children[from].ActiveSelf)

@@ -208,6 +208,7 @@ public sealed class ScrollViewTests
         var drawn = new List<string>();
         var updated = new List<string>();
         var clicks = new List<string>();
+        var laidOut = new List<string>();
         var rows = new List<SceneObject>();
         for (var i = 0; i < 1000; i++)
         {
@@ -216,6 +217,7 @@ public sealed class ScrollViewTests
             row.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(name));
             row.AddComponent<DrawLog>().Asked = drawn;
             row.AddComponent<UpdateLog>().Updated = updated;
+            Build.Object(row, "Inside", 0, 0, 500, 100).AddComponent<LayoutLog>().LaidOut = laidOut;
             row.SetActive(i % 7 != 3);
             rows.Add(row);
         }
@@ -238,6 +240,24 @@ public sealed class ScrollViewTests
         }
 
         Assert.Equal(inView, clicks.Distinct());
+
+        // A pass measures none of what the rows hold: their sizes do not hang on it.
+        laidOut.Clear();
+        scene.MarkLayoutDirty(list);
+        driver.Frame();
+        Assert.Empty(laidOut);
+    }
+
+    /// <summary>Writes down each time its object's preferred size is asked for, under its row's name.</summary>
+    private sealed class LayoutLog : Component, ILayoutElement
+    {
+        public List<string> LaidOut { get; set; } = [];
+
+        public float PreferredWidth => -1;
+
+        public float PreferredHeight => -1;
+
+        public void CalculatePreferredSize(Qv.Toolkit.Rendering.IFontMetrics metrics) => LaidOut.Add(SceneObject.Parent!.Name);
     }
 
     /// <summary>Writes down each time its object is updated.</summary>
