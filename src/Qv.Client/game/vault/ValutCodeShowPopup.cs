@@ -1,8 +1,8 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Qv.Game.Models;
-using Qv.Logging;
 using Qv.Game.UI;
+using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 
