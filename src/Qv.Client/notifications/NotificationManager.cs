@@ -42,13 +42,13 @@ public sealed class NotificationManager : Component
     private RefreshCoalescer? _refreshes;
 
     /// <summary>How many messages may wait for the frame thread.</summary>
-    public int QueueCapacity { get; set; } = 1024;
+    public int QueueCapacity { get; set; } = PushLimits.DefaultQueueLength;
 
-    /// <summary>How many characters the waiting messages may hold together (about 8 MB).</summary>
-    public long QueueCharacters { get; set; } = 4 * 1024 * 1024;
+    /// <summary>How many characters the waiting messages may hold together.</summary>
+    public long QueueCharacters { get; set; } = PushLimits.DefaultQueueCharacters;
 
     /// <summary>How many messages one frame handles at most; the rest wait for the next frames.</summary>
-    public int MessagesPerFrame { get; set; } = 200;
+    public int MessagesPerFrame { get; set; } = PushLimits.DefaultMessagesPerFrame;
 
     /// <summary>The messages between the stream and the frame thread.</summary>
     internal PushMessageQueue Queue => _queue ?? throw new InvalidOperationException("The push queue is made when the component wakes.");
@@ -86,6 +86,22 @@ public sealed class NotificationManager : Component
         if (_messaging is not null)
         {
             _messaging.MessageReceived += HandToFrameThread;
+        }
+    }
+
+    /// <summary>
+    /// Takes the program's limits; called by the composition root before the first frame, while no message can
+    /// have come yet (the stream opens when the first frame asks for the token).
+    /// </summary>
+    public void Configure(PushLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        QueueCapacity = limits.QueueLength;
+        QueueCharacters = limits.QueueCharacters;
+        MessagesPerFrame = limits.MessagesPerFrame;
+        if (_queue is { Count: 0 })
+        {
+            _queue = new PushMessageQueue(QueueCapacity, QueueCharacters);
         }
     }
 
@@ -214,8 +230,9 @@ public sealed class NotificationManager : Component
     /// </summary>
     private void HandToFrameThread(object? sender, MessageReceivedEventArgs e)
     {
-        var onFrameThread = Environment.CurrentManagedThreadId == _frame.FrameThreadId;
-        if (Queue.Add(e.Message, mayWait: !onFrameThread))
+        // Inside a frame only the frame itself could make room, so a message raised there is added at once.
+        var inFrame = SynchronizationContext.Current == _frame;
+        if (Queue.Add(e.Message, mayWait: !inFrame))
         {
             PostDrain();
         }

@@ -5,6 +5,7 @@ using Qv.Desktop.Push;
 using Qv.Desktop.Services;
 using Qv.Desktop.SignIn;
 using Qv.Networking;
+using Qv.Notifications;
 using Qv.Platform;
 using Qv.Server;
 using Qv.Toolkit;
@@ -74,6 +75,7 @@ public sealed class GameHost : IAsyncDisposable
             var sceneLogger = loggers.CreateLogger<Scene>();
             scene.Log = line => sceneLogger.LogError("{Line}", line);
             prepared.AttachTo(scene);
+            scene.Root.GetComponentInChildren<NotificationManager>()?.Configure(settings.PushLimits);
         }
         catch when (serverStart is not null)
         {

@@ -33,6 +33,9 @@ public sealed class GameSettings
     /// <summary>The longest line or event the push stream may send, in bytes; a longer one drops the stream, which opens again later.</summary>
     public long PushMaxLineBytes { get; set; } = Qv.Desktop.Push.PushChannel.DefaultMaxLineBytes;
 
+    /// <summary>How many push messages may wait for the frame, in count and in characters, and how many a frame handles.</summary>
+    public Qv.Notifications.PushLimits PushLimits { get; set; } = new();
+
     /// <summary>An optional push token the network manager sends first in every form.</summary>
     public string PushToken { get; set; } = string.Empty;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Qv.Desktop.Options;
 using Qv.Desktop.Push;
+using Qv.Notifications;
 using Qv.Platform;
 
 namespace Qv.Desktop.Composition;
@@ -26,6 +27,10 @@ public static class GameSettingsLoader
         SignInClientSecret = configuration["SignIn:ClientSecret"] ?? string.Empty,
         PushToken = configuration["Push:Token"] ?? string.Empty,
         PushMaxLineBytes = ReplyLimit(configuration["Push:MaxLineBytes"]) ?? PushChannel.DefaultMaxLineBytes,
+        PushLimits = new PushLimits(
+            (int?)Count(configuration["Push:QueueLength"]) ?? PushLimits.DefaultQueueLength,
+            ReplyLimit(configuration["Push:QueueCharacters"]) ?? PushLimits.DefaultQueueCharacters,
+            (int?)Count(configuration["Push:MessagesPerFrame"]) ?? PushLimits.DefaultMessagesPerFrame),
         Language = configuration["Language"] ?? string.Empty,
         DataFolder = configuration["DataFolder"] ?? string.Empty,
     };
@@ -52,8 +57,19 @@ public static class GameSettingsLoader
             problems.Add($"Push:MaxLineBytes '{line}' is not a whole number of bytes above 0.");
         }
 
+        foreach (var key in (string[])["Push:QueueLength", "Push:QueueCharacters", "Push:MessagesPerFrame"])
+        {
+            if (configuration[key] is { Length: > 0 } value && Count(value) is null)
+            {
+                problems.Add($"{key} '{value}' is not a whole number above 0.");
+            }
+        }
+
         return problems;
     }
+
+    // A count that fits an int.
+    private static long? Count(string? text) => ReplyLimit(text) is { } count && count <= int.MaxValue ? count : null;
 
     private static long? ReplyLimit(string? text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0 ? limit : null;

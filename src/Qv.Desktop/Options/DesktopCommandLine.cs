@@ -48,6 +48,9 @@ public sealed class DesktopCommandLine
         ("SignIn:ClientSecret", "The sign-in's client secret, where the provider hands one out."),
         ("Push:Token", "An optional push token sent first in every form."),
         ("Push:MaxLineBytes", "The longest line or event the push stream may send, in bytes (64 KiB by default)."),
+        ("Push:QueueLength", "How many push messages may wait for the frame (1024 by default)."),
+        ("Push:QueueCharacters", "How many characters the waiting push messages may hold together (4194304 by default)."),
+        ("Push:MessagesPerFrame", "How many push messages a frame handles at most (200 by default)."),
         ("Language", "As --lang."),
         ("DataFolder", "As --data."),
     ];

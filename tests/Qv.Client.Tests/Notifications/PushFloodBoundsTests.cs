@@ -117,15 +117,35 @@ public sealed class PushFloodBoundsTests
         Assert.Equal(sent, refreshes.Sent);
     }
 
-    [Fact]
-    public async Task Many_messages_while_a_refresh_is_answered_slowly_send_two_refreshes_and_are_all_handled()
+    private static (ProtocolHarness Harness, ScriptedMessagingService Messaging, NotificationManager Manager) Start(PushLimits limits)
     {
         var harness = ProtocolHarness.Start();
-        await using var _ = harness;
         var messaging = new ScriptedMessagingService();
         harness.Scene.Services.Add<IMessagingService>(messaging);
         var manager = new SceneObject("Push", harness.Scene.Root).AddComponent<NotificationManager>();
-        manager.SceneObject.Scene!.Step(ProtocolHarness.FrameTime);
+        manager.Configure(limits);
+        harness.Scene.Step(ProtocolHarness.FrameTime);
+        return (harness, messaging, manager);
+    }
+
+    [Fact]
+    public async Task The_programs_limits_bound_the_queue_and_the_messages_a_frame_handles()
+    {
+        var (harness, messaging, manager) = Start(new PushLimits(QueueLength: 4, QueueCharacters: 10_000, MessagesPerFrame: 3));
+        await using var _ = harness;
+
+        var delivered = Task.WhenAll(Enumerable.Range(0, 20).Select(i => messaging.DeliverAsync(("type", "NEW_THING"), ("n", i.ToString()))));
+        await harness.StepUntilAsync(() => delivered.IsCompleted && manager.Handled == 20, "every message to be handled");
+
+        Assert.InRange(manager.MostHandledInOneFrame, 1, 3);
+        Assert.InRange(manager.Queue.Peak, 1, 4);
+    }
+
+    [Fact]
+    public async Task Many_messages_while_a_refresh_is_answered_slowly_send_two_refreshes_and_are_all_handled()
+    {
+        var (harness, messaging, manager) = Start(new PushLimits());
+        await using var _ = harness;
 
         var release = new TaskCompletionSource();
         harness.Server.Enqueue(new CannedReply(200, Replies.LoggedIn()) { Hold = release.Task });
