@@ -2,12 +2,22 @@
 # Start-up to the first drawn frame: the game (window, scene, embedded local server) beside a bare Raylib window,
 # both asked to write their first drawn frame as a PNG file; the time is from the start of the process until the
 # file is there. Each program runs RUNS times in turn under one virtual display; the median of each is printed.
-#   bench/startup.sh [RUNS]        (needs xvfb-run; builds both programs in Release first)
+#   bench/startup.sh [RUNS] [published]   (needs xvfb-run; builds both programs in Release first)
+# With "published", the game as players get it (build/publish.sh linux-x64, self-contained, started by its own
+# launcher from the publish folder) runs in turn with the other two.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-7}"
+published_game=
+if [ "${2:-}" = published ]; then
+  version=$(dotnet msbuild src/Qv.Desktop/Qv.Desktop.csproj -getProperty:Version -p:Configuration=Release)
+  published_game="artifacts/publish/qv-$version-linux-x64/Qv.Desktop"
+fi
 
 if [ -z "${QV_STARTUP_DISPLAY:-}" ]; then
+  if [ -n "$published_game" ]; then
+    build/publish.sh linux-x64 >/dev/null
+  fi
   dotnet build -c Release -v q --nologo src/Qv.Desktop >/dev/null
   dotnet build -c Release -v q --nologo bench/Qv.BareWindow >/dev/null
   exec env QV_STARTUP_DISPLAY=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
@@ -33,11 +43,17 @@ first_frame_ms() {
 
 median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
 
-game=(); bare=()
+game=(); bare=(); published=()
 # One warm-up run each, so the disk cache holds both programs.
 first_frame_ms "$data/game.png" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1 --screenshot "$data/game.png" >/dev/null
 first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png" >/dev/null
+if [ -n "$published_game" ]; then
+  first_frame_ms "$data/published.png" "$published_game" --data "$data/published" --lang en --frames 1 --screenshot "$data/published.png" >/dev/null
+fi
 for _ in $(seq "$runs"); do
+  if [ -n "$published_game" ]; then
+    published+=("$(first_frame_ms "$data/published.png" "$published_game" --data "$data/published" --lang en --frames 1 --screenshot "$data/published.png")")
+  fi
   game+=("$(first_frame_ms "$data/game.png" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1 --screenshot "$data/game.png")")
   bare+=("$(first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png")")
 done
@@ -46,3 +62,8 @@ b="$(printf '%s\n' "${bare[@]}" | median)"
 printf '%-36s %6s ms (median of %s: %s)\n' "game, first drawn frame" "$g" "$runs" "${game[*]}"
 printf '%-36s %6s ms (median of %s: %s)\n' "bare Raylib window, first frame" "$b" "$runs" "${bare[*]}"
 printf '%-36s %6.2f×  (target ≤ 1.5×)\n' "ratio" "$(echo "$g / $b" | bc -l)"
+if [ -n "$published_game" ]; then
+  p="$(printf '%s\n' "${published[@]}" | median)"
+  printf '%-36s %6s ms (median of %s: %s)\n' "published game, first drawn frame" "$p" "$runs" "${published[*]}"
+  printf '%-36s %6.2f×  (published beside the Release build: %.2f×)\n' "ratio" "$(echo "$p / $b" | bc -l)" "$(echo "$p / $g" | bc -l)"
+fi

@@ -28,9 +28,9 @@ public class HangarsTickBenchmarks
             _scene.Step(1f / 60);
         }
 
-        _clock = ApplicationManager.Instance!.CountdownManager!;
+        _clock = ApplicationManager.CountdownManager!;
         _clock.SetDateTime(Now);
-        ApplicationManager.Instance.ModuleFactory!.RefreshHangarComponents([.. Enumerable.Range(1, 3).Select(Hangar)]);
+        ApplicationManager.ModuleFactory!.RefreshHangarComponents([.. Enumerable.Range(1, 3).Select(Hangar)]);
         UIManager.Instance!.SelectDisplay(UIManager.UIAction.EnterHangarsDisplay, null);
         for (var i = 0; i < 120; i++)
         {

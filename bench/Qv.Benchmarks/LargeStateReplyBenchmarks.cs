@@ -88,11 +88,11 @@ public class LargeStateReplyBenchmarks
 
     /// <summary>The game's own parse of the body into its records, the first stage of either handling: from the UTF-8 bytes the reply comes in.</summary>
     [Benchmark]
-    public bool ClientParse() => Qv.Platform.JsonReplyReader.TryRead(_utf8Body, out _, out _);
+    public bool ClientParse() => Qv.Networking.JsonReplyReader.TryRead(_utf8Body, out _, out _);
 
     /// <summary>The same parse from the body as text, as a body in another charset than UTF-8 is read.</summary>
     [Benchmark]
-    public bool ClientParseText() => Qv.Platform.JsonReplyReader.TryRead(_body, out _, out _);
+    public bool ClientParseText() => Qv.Networking.JsonReplyReader.TryRead(_body, out _, out _);
 
     [Benchmark]
     public void RepeatedReply() => _game!.Exchange();

@@ -27,8 +27,8 @@ public class LargeStateTickBenchmarks
         _game = new LargeStateGame(LargeStateReply.GetUserData());
         _game.Exchange();
         _game.ShowHangars();
-        _clock = ApplicationManager.Instance!.CountdownManager!;
-        _cards = ApplicationManager.Instance.ModuleFactory!.GetUserUnitsModules();
+        _clock = ApplicationManager.CountdownManager!;
+        _cards = ApplicationManager.ModuleFactory!.GetUserUnitsModules();
         _now = DiamondManager.UserData!.timeNow;
     }
 

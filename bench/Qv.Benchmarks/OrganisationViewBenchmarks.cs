@@ -29,7 +29,7 @@ public class OrganisationViewBenchmarks
     private void Build()
     {
         _scene = BenchScene.Start();
-        _factory = ApplicationManager.Instance!.OrganisationFactory!;
+        _factory = ApplicationManager.OrganisationFactory!;
         DiamondManager.UserData = new UserData { userId = Player, timeNow = Now };
         DiamondManager.Organisation = [.. Enumerable.Range(2, Members).Select(id => new UserData
         {

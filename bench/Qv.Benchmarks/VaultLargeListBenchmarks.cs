@@ -28,7 +28,7 @@ public class VaultLargeListBenchmarks
     private void Build()
     {
         _scene = BenchScene.Start();
-        _factory = ApplicationManager.Instance!.ModuleFactory!;
+        _factory = ApplicationManager.ModuleFactory!;
         _transactions = [.. Enumerable.Range(1, Rows).Select(id => new TransactionData
         {
             ID = id,

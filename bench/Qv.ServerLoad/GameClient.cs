@@ -31,6 +31,29 @@ internal sealed class GameClient(HttpClient http, Uri server)
         await Drain(reply);
     }
 
+    public async Task<string> LoginSessionAsync(string email, string password)
+    {
+        using var reply = await PostAsync("AuthenticateWithAnEmailAndPassword", [new("lang", "en"), new("email", email), new("password", password)]);
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsByteArrayAsync());
+        return json.RootElement.GetProperty("UserData").GetProperty("sessionId").GetString()
+            ?? throw new InvalidOperationException("The login opened no session.");
+    }
+
+    /// <summary>A purchase the balance does not cover (the roomiest hangar): a write that is refused.</summary>
+    public async Task RefusedPurchaseAsync(string sessionId)
+    {
+        using var reply = await PostAsync("CreateStructure", [.. SessionForm(sessionId), new("structureID", "5"), new("userHangarID", "0")]);
+        await Drain(reply);
+    }
+
+    public async Task<string> RegisterPushAsync()
+    {
+        using var reply = await http.PostAsync(new Uri(server, "push/register"), null);
+        reply.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsByteArrayAsync());
+        return json.RootElement.GetProperty("token").GetString()!;
+    }
+
     private static KeyValuePair<string, string>[] SessionForm(string sessionId) => [new("SessionID", sessionId), new("lang", "en")];
 
     private async Task<HttpResponseMessage> PostAsync(string command, KeyValuePair<string, string>[] form)

@@ -14,6 +14,21 @@ if (args.Length > 0 && args[0] == "serve-large-state")
     return;
 }
 
+if (args.Length == 3 && args[0] == "floods-attack")
+{
+    await Floods.AttackAsync(new Uri(args[1]), args[2]);
+    return;
+}
+
+// With "floods [SECONDS] [organisation|streams]" it measures the server under floods instead (docs/reliability.md,
+// "Server under floods").
+if (args.Length > 0 && args[0] == "floods")
+{
+    await Floods.RunAsync(TimeSpan.FromSeconds(args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var each) ? each : 5),
+        args.Length > 2 ? args[2] : "all");
+    return;
+}
+
 var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 5;
 var duration = TimeSpan.FromSeconds(seconds);
 var folder = Directory.CreateTempSubdirectory("qv-serverload-");

@@ -27,6 +27,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Qv.Desktop {DesktopCommandLine.Version}");
+            return 0;
+        }
+
         foreach (var warning in commandLine.Warnings)
         {
             Console.Error.WriteLine(warning);
@@ -45,7 +51,20 @@ internal static class Program
         }
 
         var settings = GameSettingsLoader.From(commandLine.Configuration);
-        var logging = DesktopLogging.BeginCreate(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"));
+        if (StartupFiles.FolderProblem(settings) is { } folderProblem)
+        {
+            // Nothing can be logged to a file in a folder that cannot be written.
+            Console.Error.WriteLine(folderProblem);
+            return 1;
+        }
+
+        var logging = DesktopLogging.BeginCreate(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"), settings);
+        if (!options.Gallery && StartupFiles.ServerProblem(settings) is { } serverProblem)
+        {
+            using var failed = logging.GetAwaiter().GetResult();
+            failed.Loggers.CreateLogger("Qv.Desktop").LogError("[Program] The game could not start: {Error}", serverProblem);
+            return 1;
+        }
 
         // The loggers, the local server and the scene's objects get ready on the thread pool while the window
         // opens here.
@@ -95,7 +114,7 @@ internal static class Program
         {
             host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer, sceneBuild: sceneBuild).GetAwaiter().GetResult();
         }
-        catch (Exception exception) when (exception is IOException or InvalidOperationException or TemplateException or UriFormatException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or TemplateException or UriFormatException)
         {
             logger.LogError("[Program] The game could not start: {Error}", exception.Message);
             return 1;
@@ -104,7 +123,7 @@ internal static class Program
         try
         {
             window.Attach(host.Scene);
-            return new DeveloperRun(window, host.Scene, logger, Console.Out).Run(options);
+            return new DeveloperRun(window, host.Scene, logger, Console.Out, static () => Qv.Game.UI.UIManager.Instance?.CurrentDisplay is { ActiveInHierarchy: true }).Run(options);
         }
         finally
         {

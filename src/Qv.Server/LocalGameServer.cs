@@ -1,7 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Qv.Files;
 using Qv.Server.Accounts;
 using Qv.Server.Hosting;
 using Qv.Server.Identity;
@@ -62,17 +64,54 @@ public sealed class LocalGameServer : IAsyncDisposable
         }, cancellationToken);
     }
 
+    /// <summary>
+    /// Makes an account with the e-mail address and password that has <paramref name="members"/> players in its
+    /// organisation, shaped as <paramref name="shape"/> says, for measurements and tests; answers the account's
+    /// number and that of the last member made (the bottom of a chain). Refused when the address is taken.
+    /// </summary>
+    public Task<(long PlayerId, long LastMemberId)> SeedOrganisationAsync(string email, string password, int members, Seeding.OrganisationShape shape, CancellationToken cancellationToken = default)
+    {
+        var hash = Credentials.Hash(password);
+        return _database.RunAsync(db =>
+        {
+            if (Game.AccountStore.ByEmail(db, email) is not null)
+            {
+                throw new InvalidOperationException($"An account of {email} exists already.");
+            }
+
+            var now = Time.GetUtcNow().UtcDateTime;
+            var player = Game.AccountStore.Create(db, email, hash, now);
+            return (player, Seeding.LargeOrganisation.Seed(db, player, members, shape, now));
+        }, cancellationToken);
+    }
+
     /// <summary>Starts the server and returns once it listens.</summary>
     public static async Task<LocalGameServer> StartAsync(LocalServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (StorageProblem(options) is { } problem)
+        {
+            throw new StorageException(problem);
+        }
+
         var dataFolder = options.ResolveDataFolder();
-        var signingKey = SigningKey.LoadOrCreate(dataFolder);
         GameDatabase? database = null;
+        SigningKey? signingKey = null;
         try
         {
-            database = new GameDatabase(options.DatabasePath);
-            var sessions = await database.ReadAsync(SessionBook.Load, cancellationToken).ConfigureAwait(false);
+            SessionBook sessions;
+            try
+            {
+                database = new GameDatabase(options.DatabasePath);
+                sessions = await database.ReadAsync(SessionBook.Load, cancellationToken).ConfigureAwait(false);
+            }
+            catch (SqliteException exception) when (options.DatabasePath is { } path && DatabaseFile.Damaged(path, exception) is { } damaged)
+            {
+                throw new StorageException(damaged, exception);
+            }
+
+            // Made after the database opened, so that a start refused for its database leaves no new key behind.
+            signingKey = SigningKey.LoadOrCreate(dataFolder);
             var app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -95,9 +134,30 @@ public sealed class LocalGameServer : IAsyncDisposable
                 await database.DisposeAsync().ConfigureAwait(false);
             }
 
-            signingKey.Dispose();
+            signingKey?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// What keeps the server from starting on its files, as one sentence that names the file or folder (and for a
+    /// damaged database how to start afresh); null when they can be used. Nothing is created or changed to find
+    /// out, so a caller can ask before it starts anything else.
+    /// </summary>
+    public static string? StorageProblem(LocalServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (WritableFolder.Problem(options.ResolveDataFolder(), "data folder") is { } folder)
+        {
+            return folder;
+        }
+
+        if (options.DatabasePath is not { } database)
+        {
+            return null;
+        }
+
+        return WritableFolder.Problem(Path.GetDirectoryName(Path.GetFullPath(database))!, "database's folder") ?? DatabaseFile.Problem(database);
     }
 
     /// <summary>Stops listening, ends the push streams and closes the database.</summary>

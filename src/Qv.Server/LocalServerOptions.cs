@@ -35,6 +35,12 @@ public sealed class LocalServerOptions
     /// <summary>A session ends after this long without a command.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(60);
 
+    /// <summary>
+    /// How long a refresh credential of the development sign-in provider lasts unused; each use hands out a new one
+    /// and ends the old.
+    /// </summary>
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>Login attempts (both kinds) accepted per client address and minute.</summary>
     public int LoginAttemptsPerMinute { get; set; } = 30;
 
@@ -56,6 +62,34 @@ public sealed class LocalServerOptions
     /// </summary>
     public string? ResetLinkBaseAddress { get; set; }
 
+    /// <summary>Push tokens handed out (<c>push/register</c>) per client address and minute; a client registers once a run.</summary>
+    public int PushRegistrationsPerMinute { get; set; } = 10;
+
+    /// <summary>
+    /// Push streams open at once, over all tokens; a stream beyond is answered 503 with Retry-After. A token has one
+    /// stream at a time: a new stream of a token closes the one before, so a reconnecting client is never counted twice.
+    /// </summary>
+    public int MaxPushStreams { get; set; } = 1_000;
+
+    /// <summary>
+    /// Connections held at once; one more is closed as it comes, and the server goes on with those it holds. 0 is
+    /// three quarters of the process's open-file limit where the system tells it (Linux), else no bound: each
+    /// connection is an open file, and at the limit the runtime ends the process.
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>
+    /// How long a push stream stays quiet before it carries a comment line: a write is how the server learns that a
+    /// client has gone, so a vanished client's stream ends within about twice this.
+    /// </summary>
+    public TimeSpan PushKeepAliveInterval { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// The most members one organisation reply lists: the nearest levels of the organisation, whole, and of the
+    /// level where the bound falls its first members. Keeps every reply well within what a client reads (16 MiB).
+    /// </summary>
+    public int MaxOrganisationMembers { get; set; } = 120_000;
+
     /// <summary>The largest request form read, in bytes; a longer one is refused unread.</summary>
     public int MaxFormBytes { get; set; } = 64 * 1024;
 
@@ -67,6 +101,8 @@ public sealed class LocalServerOptions
 
     /// <summary>The longest field value, in bytes.</summary>
     public int MaxFieldValueBytes { get; set; } = 16 * 1024;
+
+    internal long? ResolveMaxConnections() => MaxConnections > 0 ? MaxConnections : Hosting.OpenFileLimit.Read() * 3 / 4;
 
     internal string ResolveDataFolder() =>
         DataFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Qv");

@@ -1,10 +1,17 @@
 using Microsoft.Extensions.Logging;
 using Qv.Server;
 using Qv.Server.Hosting;
+using Qv.Server.Storage;
 
 if (ServerCommandLine.WantsHelp(args))
 {
     Console.Write(ServerCommandLine.Help());
+    return 0;
+}
+
+if (ServerCommandLine.WantsVersion(args))
+{
+    Console.WriteLine($"Qv.Server {ServerCommandLine.Version}");
     return 0;
 }
 
@@ -15,7 +22,8 @@ try
 }
 catch (FormatException e)
 {
-    Console.Error.WriteLine(e.Message + " See Qv.Server --help.");
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("See Qv.Server --help.");
     return 2;
 }
 
@@ -24,7 +32,19 @@ options.DatabasePath ??= Path.Combine(options.ResolveDataFolder(), "qv-server.db
 using var loggerFactory = LoggerFactory.Create(logging => logging.AddSimpleConsole(console => console.SingleLine = true));
 options.LoggerProvider = new ForwardingLoggerProvider(loggerFactory);
 
-await using var server = await LocalGameServer.StartAsync(options);
+LocalGameServer started;
+try
+{
+    started = await LocalGameServer.StartAsync(options);
+}
+catch (StorageException e)
+{
+    // A damaged database or a folder that cannot be written: one line, nothing changed on disk.
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+await using var server = started;
 Console.WriteLine($"Qv local game server listening on {server.BaseAddress}");
 Console.WriteLine($"Database: {Path.GetFullPath(options.DatabasePath)}");
 Console.WriteLine($"Sign-in provider: {server.OidcAuthority}");

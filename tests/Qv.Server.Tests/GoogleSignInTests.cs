@@ -203,16 +203,22 @@ public sealed partial class GoogleSignInTests
     /// <summary>Plays the browser and the native client: authorize, type the e-mail, follow to the redirect, redeem the code.</summary>
     private static async Task<string> SignInAsync(TestServer server, string email, string? password = null)
     {
-        var verifier = NewVerifier();
-        var code = await AuthorizeAsync(server, email, verifier, "state-" + Guid.NewGuid().ToString("N"), password);
-        using var response = await Exchange(server, code, verifier);
+        using var response = await SignInForTokensAsync(server, email, password, "openid email");
         response.EnsureSuccessStatusCode();
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString()!;
     }
 
-    private static async Task<string> AuthorizeAsync(TestServer server, string email, string verifier, string state, string? password = null)
+    /// <summary>As <see cref="SignInAsync"/> with the scope given; the token endpoint's whole answer.</summary>
+    private static async Task<HttpResponseMessage> SignInForTokensAsync(TestServer server, string email, string? password, string scope)
     {
-        using var response = await SubmitAsync(server, email, password, verifier, state);
+        var verifier = NewVerifier();
+        var code = await AuthorizeAsync(server, email, verifier, "state-" + Guid.NewGuid().ToString("N"), password, scope);
+        return await Exchange(server, code, verifier);
+    }
+
+    private static async Task<string> AuthorizeAsync(TestServer server, string email, string verifier, string state, string? password = null, string scope = "openid email")
+    {
+        using var response = await SubmitAsync(server, email, password, verifier, state, scope);
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
         var location = response.Headers.Location!;
         Assert.StartsWith(Redirect + "?", location.AbsoluteUri, StringComparison.Ordinal);
@@ -222,9 +228,10 @@ public sealed partial class GoogleSignInTests
     }
 
     /// <summary>Opens the authorization page and submits its own form: its hidden fields, the e-mail and the password when given.</summary>
-    private static async Task<HttpResponseMessage> SubmitAsync(TestServer server, string email, string? password, string verifier, string state)
+    private static async Task<HttpResponseMessage> SubmitAsync(TestServer server, string email, string? password, string verifier, string state, string scope = "openid email")
     {
         var parameters = AuthorizeParameters(server, Pkce.Challenge(verifier), state);
+        parameters["scope"] = scope;
         var query = string.Join("&", parameters.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value)));
         var page = await server.Http.GetStringAsync(server.Server.OidcAuthority + "/authorize?" + query);
         var fields = HiddenField().Matches(page).ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));

@@ -86,6 +86,35 @@ public sealed class HangarTests
         Assert.Equal(2, full.Units.Count());
     }
 
+    /// <summary>
+    /// Names and kinds go out in the form's language, a unit's name without its kind, so that the client's removal
+    /// question ("…remove" + name + kind) names it once; a hangar's kind stays "hangar", which the client asks by.
+    /// </summary>
+    [Theory]
+    [InlineData("en", "Drone Bay", "Scout", "drone", "Basic", "Purchase complete: Scout drone.", "Removed: Scout drone.")]
+    [InlineData("pl", "Dok dronów", "Zwiadowczy", "dron", "Podstawowy", "Zakupiono: Zwiadowczy dron.", "Usunięto: Zwiadowczy dron.")]
+    public async Task Names_and_kinds_of_hangars_units_and_offers_are_in_the_players_language(
+        string lang, string bayName, string droneName, string droneKind, string radarName, string bought, string removed)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (player, bay, _) = await EquippedAsync(server, await RichAsync(server));
+        player.Lang = lang;
+
+        var reply = await player.PostAsync("CreateStructure", ("structureID", "101"), ("userHangarID", Id(bay)));
+        var drone = Assert.Single(reply.Units);
+        var offers = reply.Root.GetProperty("GameData");
+
+        Assert.Equal(bought, reply.Message);
+        Assert.Equal((droneName, droneKind), (drone.GetProperty("Name").GetString(), drone.GetProperty("Type").GetString()));
+        Assert.Equal((bayName, "hangar"), (reply.Unit(bay).GetProperty("Name").GetString(), reply.Unit(bay).GetProperty("Type").GetString()));
+        Assert.Equal((droneName, droneKind), (offers.GetProperty("Drones")[0].GetProperty("Name").GetString(), offers.GetProperty("Drones")[0].GetProperty("Type").GetString()));
+        Assert.Equal((radarName, "radar"), (offers.GetProperty("Radars")[0].GetProperty("Name").GetString(), offers.GetProperty("Radars")[0].GetProperty("Type").GetString()));
+        Assert.Equal(bayName, offers.GetProperty("Hangars")[0].GetProperty("Name").GetString());
+
+        var removal = await player.PostAsync("RemoveUnit", ("unitId", Id(drone.GetProperty("ID").GetInt32())));
+        Assert.Equal(removed, removal.Message);
+    }
+
     [Fact]
     public async Task Radars_wait_their_interval_collect_once_and_start_again()
     {

@@ -28,24 +28,30 @@ public sealed class ServerCommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "--prot", "5" }, "Unknown option 'prot'")]
+    [InlineData(new[] { "--prot", "5" }, "'--prot' was not matched. Did you mean --port?")]
+    [InlineData(new[] { "--db", "--port", "0" }, "--db needs a value; '--port' is an option.")]
+    [InlineData(new[] { "--port" }, "--port needs a value.")]
+    [InlineData(new[] { "--db=" }, "--db needs a value.")]
+    [InlineData(new[] { "@args.txt" }, "Unrecognized command or argument '@args.txt'")]
     [InlineData(new[] { "--port", "x" }, "Option Port")]
     [InlineData(new[] { "--port", "70000" }, "Option Port")]
     [InlineData(new[] { "--MaxFormBytes", "0" }, "Option MaxFormBytes")]
     [InlineData(new[] { "--SessionIdleTimeout", "-1" }, "Option SessionIdleTimeout")]
-    [InlineData(new[] { "stray" }, "Unexpected argument 'stray'")]
+    [InlineData(new[] { "stray" }, "Unrecognized command or argument 'stray'")]
     public void Bad_arguments_are_refused_with_what_is_wrong(string[] args, string message)
     {
         var error = Assert.Throws<FormatException>(() => ServerCommandLine.Parse(args, NoEnvironment));
-        Assert.Contains(message, error.Message);
+        Assert.True(error.Message.Contains(message, StringComparison.Ordinal), error.Message);
     }
 
     [Fact]
     public void Help_names_every_option_and_setting()
     {
+        Assert.True(ServerCommandLine.WantsVersion(["--version"]));
+        Assert.Matches(@"^\d+\.\d+\.\d+", ServerCommandLine.Version);
         Assert.True(ServerCommandLine.WantsHelp(["--port", "1", "--help"]));
         var help = ServerCommandLine.Help();
-        Assert.All(new[] { "--db", "--urls", "--port", "--data", "--help", ServerCommandLine.EnvironmentPrefix }, o => Assert.Contains(o, help));
+        Assert.All(new[] { "--db", "--urls", "--port", "--data", "--help", "--version", ServerCommandLine.EnvironmentPrefix }, o => Assert.Contains(o, help));
         Assert.All(ServerCommandLine.Settings, s => Assert.Contains(s.Key, help));
 
         // Every settable option of the server has its line.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qv.Server.Tests.Support;
 
 namespace Qv.Server.Tests;
@@ -6,7 +7,16 @@ public sealed class VaultTests
 {
     [Theory]
     [InlineData("", "greater than zero")]
-    [InlineData("abc", "greater than zero")]
+    [InlineData("   ", "greater than zero")]
+    [InlineData("abc", "plain decimal number")]
+    [InlineData("1e3", "plain decimal number")]
+    [InlineData("1e308", "plain decimal number")]
+    [InlineData("1E-3", "plain decimal number")]
+    [InlineData("Infinity", "plain decimal number")]
+    [InlineData("NaN", "plain decimal number")]
+    [InlineData("0x10", "plain decimal number")]
+    [InlineData("1 000", "plain decimal number")]
+    [InlineData("1.2.3", "plain decimal number")]
     [InlineData("0", "greater than zero")]
     [InlineData("-5", "greater than zero")]
     [InlineData("0.0001", "greater than zero")]
@@ -19,6 +29,20 @@ public sealed class VaultTests
         var reply = await player.PostAsync("GenerateSafeCode", ("amount", amount));
         Assert.Equal((0, 11), (reply.Status, reply.Display));
         Assert.Contains(message, reply.Message);
+        Assert.Null(reply.CodeData);
+    }
+
+    [Theory]
+    [InlineData("en", "1e308", "The amount must be a plain decimal number, such as 12.5.")]
+    [InlineData("pl", "1e3", "Kwota musi być zwykłą liczbą dziesiętną, np. 12,5.")]
+    [InlineData("pl", "0", "Podaj kwotę większą od zera.")]
+    public async Task An_amount_that_is_no_plain_decimal_number_is_named_so_in_the_players_language(string lang, string amount, string message)
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.PlayerAsync();
+        player.Lang = lang;
+        var reply = await player.PostAsync("GenerateSafeCode", ("amount", amount));
+        Assert.Equal((0, 11, message), (reply.Status, reply.Display, reply.Message));
         Assert.Null(reply.CodeData);
     }
 
@@ -48,7 +72,8 @@ public sealed class VaultTests
         { "ZZZZZZ", "CONFIRM", "not valid", 11 },
         { "ABC", "CONFIRM", "not valid", 11 },
         { "own", "CONFIRM", "your own code", 11 },
-        { "expired", "CONFIRM", "not valid", 11 },
+        { "expired", "CONFIRM", "has expired", 11 },
+        { "expired", "CASHOUT", "has expired", 21 },
         { "valid", "STEAL", "Unknown code action", 11 },
         { "valid", "CASHOUT", "Enter the code first", 21 },
         { "spent", "CASHOUT", "no longer has enough", 21 },
@@ -152,5 +177,43 @@ public sealed class VaultTests
         // Per session, a fresh session may still try; per address, it may not, even with the right code.
         var right = await guessers[1].PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"));
         Assert.Equal(perAddress > taken + 2 ? 22 : 11, right.Display);
+    }
+
+    [Theory]
+    [InlineData("en", "This code has expired.")]
+    [InlineData("pl", "Ten kod wygasł.")]
+    public async Task An_expired_code_says_so_in_the_players_language(string lang, string message)
+    {
+        await using var server = await TestServer.StartAsync(o => o.SessionIdleTimeout = TimeSpan.FromHours(2));
+        var giver = await server.PlayerAsync();
+        var taker = await server.PlayerAsync();
+        taker.Lang = lang;
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", "1"))).CodeData!.Value.GetProperty("Code").GetString()!;
+        server.Time.Advance(TimeSpan.FromMinutes(60));
+
+        Assert.Equal(message, (await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"))).Message);
+    }
+
+    [Theory]
+    [InlineData("en", "10.5", "10,5")]
+    [InlineData("pl", "10.05", "10,05")]
+    [InlineData("en", "3", "3")]
+    [InlineData("en", "0.125", "0,125")]
+    public async Task The_redeemed_code_report_names_the_redeemer_and_writes_the_amount_as_the_vault_row_does(string lang, string amount, string reported)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var push = await PushListener.OpenAsync(server.Http);
+        var giver = await server.PlayerAsync(pushToken: push.Token);
+        var taker = await server.PlayerAsync();
+        giver.Lang = lang;
+        taker.Lang = lang;
+        var code = (await giver.PostAsync("GenerateSafeCode", ("amount", amount))).CodeData!.Value.GetProperty("Code").GetString()!;
+        await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CONFIRM"));
+        Assert.Equal(16, (await taker.PostAsync("ConfirmSafeCode", ("code", code), ("flag", "CASHOUT"))).Display);
+
+        var message = await push.NextAsync();
+        Assert.Equal(("VALUT_RECEIVE", taker.UserId.ToString(CultureInfo.InvariantCulture), reported), (message["type"], message["fromUserId"], message["amount"]));
+        var row = Assert.Single((await giver.RefreshAsync()).Transactions).GetProperty("Amount").GetSingle();
+        Assert.Equal(reported, row.ToString("G7", CultureInfo.GetCultureInfo("pl-PL")));
     }
 }

@@ -61,8 +61,9 @@ public sealed class WholeGameTests
 
         var push = await pushB.NextAsync();
         Assert.Equal("VALUT_RECEIVE", push["type"]);
-        Assert.Equal(b.UserId.ToString(CultureInfo.InvariantCulture), push["fromUserId"]);
-        Assert.Equal("12.5", push["amount"]);
+        // The report is B's: it names A, who took the code, and its amount as B's vault row writes it.
+        Assert.Equal(a.UserId.ToString(CultureInfo.InvariantCulture), push["fromUserId"]);
+        Assert.Equal("12,5", push["amount"]);
 
         // Balances and both players' transaction lists agree.
         var giver = await b.RefreshAsync();

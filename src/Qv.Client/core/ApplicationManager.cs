@@ -39,7 +39,6 @@ public sealed class ApplicationManager : Component
     private static IGameState? _saveManager;
 
     [Resolved] private ILoggerFactory _loggers = null!;
-    [Resolved] private IPreferencesStore _preferences = null!;
     private ILogger _logger = null!;
     private CredentialQueue? _credentialQueue;
 
@@ -61,24 +60,29 @@ public sealed class ApplicationManager : Component
     /// <summary>Which way the start-up login went; <see cref="StartupRoute.Pending"/> until the one-second wait is over.</summary>
     public StartupRoute Route { get; private set; }
 
-    /// <summary>The module factory beside the core on the root object; null when the scene carries none.</summary>
-    public ModuleFactoryQv? ModuleFactory { get; private set; }
+    /// <summary>The module factory beside the core on the root object; null when the scene carries none or no core is awake.</summary>
+    public static ModuleFactoryQv? ModuleFactory { get; private set; }
 
-    /// <summary>The countdown clock beside the core on the root object; null when the scene carries none.</summary>
-    public CountdownManager? CountdownManager { get; private set; }
+    /// <summary>The countdown clock beside the core on the root object; null when the scene carries none or no core is awake.</summary>
+    public static CountdownManager? CountdownManager { get; private set; }
 
     // With a scene, the secure store is called off the frame thread, in order; without one, at once.
     private static CredentialQueue Queue => Instance?._credentialQueue ?? CredentialQueue.Inline;
 
-    /// <summary>The organisation factory beside the core on the root object; null when the scene carries none.</summary>
-    public OrganisationFactory? OrganisationFactory { get; private set; }
+    /// <summary>The organisation factory beside the core on the root object; null when the scene carries none or no core is awake.</summary>
+    public static OrganisationFactory? OrganisationFactory { get; private set; }
 
     /// <summary>
     /// Stores the e-mail in the save store and the password in the secure credential store (an empty password
-    /// removes the entry), then saves the store. The secure store is the one of the caller's scene; the password
-    /// goes to its queue and is written off the frame thread, before any later call to that store.
+    /// removes the entry), then saves the store. The secure store is the one of the program's scene
+    /// (<see cref="ProgramServices"/>); the password goes to the core's queue and is written off the frame thread,
+    /// before any later call to that store.
     /// </summary>
-    public static void SaveUserConfiguration(SceneServices services, string userEmail, string userPassword)
+    public static void SaveUserConfiguration(string userEmail, string userPassword) =>
+        SaveUserConfiguration(ProgramServices.Current, userEmail, userPassword);
+
+    /// <summary><see cref="SaveUserConfiguration(string, string)"/> with the secure store of the given scene's services.</summary>
+    internal static void SaveUserConfiguration(SceneServices services, string userEmail, string userPassword)
     {
         SaveManager.SaveKey(UserConfiguration.EmailKey, userEmail ?? string.Empty);
         var credentials = services.Get<ISecureCredentialStore>();
@@ -100,7 +104,10 @@ public sealed class ApplicationManager : Component
     /// from the save text. The secure store is the one of the caller's scene.
     /// </summary>
     /// <remarks>It waits for the secure store on the calling thread; the start-up uses <see cref="ReadUserConfigurationAsync"/>.</remarks>
-    public static UserConfiguration ReadUserConfiguration(SceneServices services)
+    public static UserConfiguration ReadUserConfiguration() => ReadUserConfiguration(ProgramServices.Current);
+
+    /// <summary><see cref="ReadUserConfiguration()"/> with the secure store of the given scene's services.</summary>
+    internal static UserConfiguration ReadUserConfiguration(SceneServices services)
     {
         // Writes still queued go first, so the store is read as it now stands.
         Instance?._credentialQueue?.WaitUntilIdle();
@@ -197,16 +204,17 @@ public sealed class ApplicationManager : Component
         request.Package.Add("password", configuration.Password);
         request.Package.Add("firebaseToken", NotificationManager.CurrentTokenText);
         _ = NetworkManager.Instance?.CreateUserRequestAsync(Commands.AuthenticateWithAnEmailAndPassword, request);
-        SaveUserConfiguration(Scene.Services, configuration.Email, configuration.Password);
+        SaveUserConfiguration(configuration.Email, configuration.Password);
     }
 
     /// <summary>
     /// Called on the frame thread when the window gains or loses focus: with a session held, the player's data is
-    /// fetched anew so that every screen shows what changed meanwhile.
+    /// fetched anew so that every screen shows what changed meanwhile. Not after a logout, until the next login:
+    /// the session id is still held then, and the refresh would bring the last player back onto the screens.
     /// </summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (NetworkManager.Instance is { SessionId: not null } network)
+        if (NetworkManager.Instance is { SessionId: not null } network && DiamondManager.UserData is not null)
         {
             _ = network.CreateUserRequestAsync(Commands.GetUserData, new Request());
         }
@@ -220,10 +228,14 @@ public sealed class ApplicationManager : Component
             return;
         }
 
-        _credentialQueue = new CredentialQueue(Scene.SynchronizationContext, _loggers.For<CredentialQueue>());
+        _credentialQueue = new CredentialQueue(Scene, _loggers.For<CredentialQueue>());
+
+        // The one-per-program calls without a scene (the save store's factory, the translator, the stored login)
+        // take this scene's services from here on.
+        ProgramServices.Use(Scene.Services);
 
         // The store exists before any start-up step runs.
-        _saveManager = GameStateFactoryManagerQv.InstantiateManager(_preferences, _loggers);
+        _saveManager = GameStateFactoryManagerQv.InstantiateManager();
 
         UserConfiguration = new UserConfiguration();
         Scene.TargetFrameRate = FrameRate;
@@ -236,7 +248,7 @@ public sealed class ApplicationManager : Component
         Scene.Culture = Polish;
 
         // The language is chosen before the display manager is created, which fills every display's texts.
-        StringTranslator.SetDefaultLanguage(Scene.Services);
+        StringTranslator.SetDefaultLanguage();
 
         ModuleFactory = GetComponent<ModuleFactoryQv>();
         CountdownManager = GetComponent<CountdownManager>();
@@ -266,6 +278,9 @@ public sealed class ApplicationManager : Component
 
         Scene.ApplicationFocusChanged -= OnApplicationFocus;
         Scene.Quitting -= OnApplicationQuit;
+        ModuleFactory = null;
+        CountdownManager = null;
+        OrganisationFactory = null;
 
         // The last writes (a logout's removal of the password) land before the program goes; a keyring that
         // never answers does not keep it from quitting.

@@ -5,7 +5,8 @@ namespace Qv.Game;
 
 /// <summary>
 /// The session state: what the last reply with a valid session brought, and the selections that screens pass to
-/// each other. Nothing here is ever cleared, only replaced; after a logout it still holds the last player's data.
+/// each other. Replaced by each such reply; a logout drops the player's record and organisation, the catalogue
+/// and the selections stay.
 /// </summary>
 public sealed class DiamondManager
 {

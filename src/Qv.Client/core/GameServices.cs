@@ -58,8 +58,20 @@ public sealed class GameServices
             services.Add(DesktopNotifications);
         }
 
+        // The exchange's stages are registered by the parts of this scene as they wake.
+        services.Add(new ReplyStages());
+        var connection = new ServerConnection();
+        services.Add(connection);
+        if (Messaging is not null)
+        {
+            PushConnectionReports.Follow(Messaging, connection, scene);
+        }
+
         services.Add(new SpriteManager(scene.Resources));
         services.Add(new XMLReader(scene.Resources, Loggers));
+
+        // The game's one-per-program calls without a scene reach these services until another scene's come.
+        ProgramServices.Use(services);
         return scene;
     }
 }

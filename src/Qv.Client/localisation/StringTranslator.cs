@@ -25,10 +25,13 @@ public static class StringTranslator
     private static ILogger _logger = NullLogger.Instance;
 
     /// <summary>
-    /// Chooses the language prefix from the system language of the scene's services, and reads the table through
-    /// their XML reader from then on.
+    /// Chooses the language prefix from the system language of the program's scene (<see cref="ProgramServices"/>),
+    /// and reads the table through its XML reader from then on.
     /// </summary>
-    public static void SetDefaultLanguage(SceneServices services)
+    public static void SetDefaultLanguage() => SetDefaultLanguage(ProgramServices.Current);
+
+    /// <summary><see cref="SetDefaultLanguage()"/> with the given scene's services.</summary>
+    internal static void SetDefaultLanguage(SceneServices services)
     {
         UseServices(services);
         _languageCode = ConvertLanguageCode(services.Get<SystemLanguage>().Current);
@@ -83,7 +86,7 @@ public static class StringTranslator
     public static void LoadResources(string resourceXML)
     {
         _data ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        var text = _reader?.LoadXMLResource(resourceXML) ?? string.Empty;
+        var text = _reader?.ReadText(resourceXML) ?? string.Empty;
         try
         {
             var document = new XmlDocument { XmlResolver = null };

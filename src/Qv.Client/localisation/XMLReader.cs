@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Qv.Logging;
+using Qv.Platform;
 using Qv.Toolkit.Resources;
 
 namespace Qv.Translations;
@@ -12,8 +13,11 @@ public sealed class XMLReader(ResourceStore resources, ILoggerFactory loggers)
 {
     private readonly ILogger _logger = loggers.For<XMLReader>();
 
-    /// <summary>The resource's text; empty text when there is none or it cannot be read.</summary>
-    public string LoadXMLResource(string fileName)
+    /// <summary>The text of the resource among the program's (<see cref="ProgramServices"/>); empty text when there is none or it cannot be read.</summary>
+    public static string LoadXMLResource(string fileName) => ProgramServices.Current.Get<XMLReader>().ReadText(fileName);
+
+    /// <summary>The resource's text among this reader's resources; empty text when there is none or it cannot be read.</summary>
+    public string ReadText(string fileName)
     {
         try
         {

@@ -19,4 +19,15 @@ public interface IMessagingService
 
     /// <summary>Fetches the device's registration token; a failure faults the task.</summary>
     Task<string> GetTokenAsync();
+
+    /// <summary>
+    /// Raised, on any thread, when the service's connection to its server has opened (true) or an attempt to
+    /// reach it has failed or the connection was cut (false). A service without a connection of its own never
+    /// raises it.
+    /// </summary>
+    event EventHandler<bool>? ConnectionChanged
+    {
+        add { }
+        remove { }
+    }
 }

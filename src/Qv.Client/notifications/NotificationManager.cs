@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Game;
 using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Networking;
@@ -35,7 +36,7 @@ public sealed class NotificationManager : Component
     [Resolved(Optional = true)] private ISystemNotifications? _desktopNotifications;
     private readonly Dictionary<string, Task> _desktopShown = [];
     private ILogger _logger = null!;
-    private FrameSynchronizationContext _frame = null!;
+    private Scene _scene = null!;
     private object? _firebaseApp;
     private int _drainPosted;
     private PushMessageQueue? _queue;
@@ -79,7 +80,7 @@ public sealed class NotificationManager : Component
     protected override void Awake()
     {
         _logger = _loggers.For<NotificationManager>();
-        _frame = Scene.SynchronizationContext;
+        _scene = Scene;
 
         // Made before the first message can come: the stream's thread adds to it from then on.
         _queue = new PushMessageQueue(QueueCapacity, QueueCharacters);
@@ -157,6 +158,11 @@ public sealed class NotificationManager : Component
     /// </summary>
     public void OnMessageReceived(object? sender, MessageReceivedEventArgs e)
     {
+        if (IsForLoggedOutPlayer())
+        {
+            return;
+        }
+
         var message = e.Message;
         foreach (var entry in message.Data)
         {
@@ -225,13 +231,20 @@ public sealed class NotificationManager : Component
     }
 
     /// <summary>
+    /// After a logout the server still sends this window the last player's messages (the token stays theirs until
+    /// the next login names it): they are dropped, so no report of theirs shows and no refresh brings their data
+    /// back. Logged out is the session ended by the logout, with no login since.
+    /// </summary>
+    private static bool IsForLoggedOutPlayer() => NetworkManager.Instance is { IsLoggedOut: true };
+
+    /// <summary>
     /// Runs on the stream's thread: the message waits in the queue, and the reader with it while the queue is
     /// full; one drain at a time is posted to the frame thread.
     /// </summary>
     private void HandToFrameThread(object? sender, MessageReceivedEventArgs e)
     {
         // Inside a frame only the frame itself could make room, so a message raised there is added at once.
-        var inFrame = SynchronizationContext.Current == _frame;
+        var inFrame = SynchronizationContext.Current == _scene.SynchronizationContext;
         if (Queue.Add(e.Message, mayWait: !inFrame))
         {
             PostDrain();
@@ -242,7 +255,7 @@ public sealed class NotificationManager : Component
     {
         if (Interlocked.Exchange(ref _drainPosted, 1) == 0)
         {
-            _frame.Post(_ => Drain(), null);
+            _scene.Post(Drain);
         }
     }
 

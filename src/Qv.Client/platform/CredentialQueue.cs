@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Qv.Logging;
+using Qv.Toolkit;
 
 namespace Qv.Platform;
 
@@ -11,16 +12,16 @@ namespace Qv.Platform;
 /// </summary>
 public sealed class CredentialQueue
 {
-    private readonly SynchronizationContext? _frame;
+    private readonly Scene? _scene;
     private readonly object _gate = new();
     private readonly ILogger? _logger;
     private Task _tail = Task.CompletedTask;
 
-    /// <param name="frame">Where results are handed back: the scene's frame synchronization context.</param>
+    /// <param name="scene">Whose frame thread the results are handed back on, through <see cref="Scene.Post(Action)"/>.</param>
     /// <param name="logger">Where a store that throws is reported.</param>
-    public CredentialQueue(SynchronizationContext frame, ILogger logger)
+    public CredentialQueue(Scene scene, ILogger logger)
     {
-        _frame = frame ?? throw new ArgumentNullException(nameof(frame));
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
         _logger = logger ?? throw new ArgumentNullException(nameof(logger));
     }
 
@@ -64,7 +65,7 @@ public sealed class CredentialQueue
 
     private Task<T> Run<T>(Func<T> call, T onFailure)
     {
-        if (_frame is null)
+        if (_scene is not { } scene)
         {
             return Task.FromResult(Guarded(call, onFailure));
         }
@@ -75,7 +76,7 @@ public sealed class CredentialQueue
             _tail = _tail.ContinueWith(_ =>
             {
                 var value = Guarded(call, onFailure);
-                _frame.Post(static state => ((Action)state!)(), () => result.SetResult(value));
+                scene.Post(() => result.SetResult(value));
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
 

@@ -2,21 +2,6 @@ using System.Text;
 
 namespace Qv.Platform;
 
-/// <summary>How one form post ended.</summary>
-public enum HttpFormOutcomeKind
-{
-    Success,
-
-    /// <summary>No answer came: refused, unreachable, reset, or the address was not allowed.</summary>
-    NoConnection,
-
-    /// <summary>The server answered with a status of 400 or above.</summary>
-    ErrorStatus,
-
-    /// <summary>The status was fine but the body could not be read as text.</summary>
-    UnreadableBody,
-}
-
 /// <summary>
 /// The outcome of one form post, with its body (empty when there was none). A body that came as valid UTF-8 is
 /// kept as those bytes, which the reply reader takes as they are: a player's large state is then never copied

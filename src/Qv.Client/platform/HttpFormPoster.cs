@@ -117,8 +117,8 @@ public sealed class HttpFormPoster : IDisposable
 
     // Replies are UTF-8 JSON and stay bytes, in a buffer lent by the pool until the outcome is disposed; a charset
     // the response names is honoured (its body becomes text and the buffer goes back at once), an unknown one makes
-    // the body unreadable. Bytes that are not valid UTF-8 are read as text with replacement characters, as the text
-    // decoder always read them.
+    // the body unreadable. Bytes that are not valid UTF-8 are read as text, each invalid sequence a replacement
+    // character, so that the log line and the reader see the same text of a broken body.
     private async Task<HttpFormOutcome> ReadBodyAsync(HttpContent content, long maxBytes, HttpFormOutcomeKind kind, int status, string? reason, CancellationToken cancellationToken)
     {
         var (buffer, filled) = await ReadBytesAsync(content, maxBytes, cancellationToken);

@@ -4,4 +4,14 @@ namespace Qv.Platform;
 public interface IWebBrowser
 {
     void Open(string address);
+
+    /// <summary>
+    /// Opens the address and reports whether a browser could be started for it (false: the player will not see
+    /// the page, so nothing should wait for them there).
+    /// </summary>
+    Task<bool> OpenAsync(string address)
+    {
+        Open(address);
+        return Task.FromResult(true);
+    }
 }

@@ -3,7 +3,6 @@ using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Game;
 using Qv.Game.Models;
-using Qv.Game.UI;
 using Qv.Logging;
 using Qv.Platform;
 using Qv.Toolkit;
@@ -16,11 +15,17 @@ namespace Qv.Networking;
 /// exchange: a form posted without blocking the frame loop, one JSON reply parsed, the session state replaced
 /// from it, and the reply's display shown. Several exchanges may be in flight; the reply handled last wins.
 /// </summary>
+/// <remarks>
+/// The exchange keeps the order of a reply's handling and the checks of its records; what each stage after the
+/// session state does (the clock, the cards, the vault, the display) is registered in the scene's
+/// <see cref="ReplyStages"/> by the part that owns it, so nothing here knows a screen.
+/// </remarks>
 public sealed class NetworkManager : Component
 {
     internal const string TextLinePrefix = "[NetworkManager] text: ";
 
-    // The two characters after "B" are U+FFFD: the line is written as the system has always written it.
+    // The two characters after "B" are U+FFFD replacement characters, not Polish letters: whoever reads the logs
+    // looks for the line in this form.
     internal const string FailureLinePrefix = "[NetworkManager] B\uFFFD\uFFFDd: ";
 
     private const string AddressPrefix = "request-";
@@ -28,8 +33,10 @@ public sealed class NetworkManager : Component
     private const string NoAddressReason = "no server address";
 
     [Resolved] private ILoggerFactory _loggers = null!;
+    [Resolved] private ReplyStages _stages = null!;
+    [Resolved(Optional = true)] private ServerConnection? _connection;
     private ILogger _logger = null!;
-    private SynchronizationContext? _frameContext;
+    private Scene? _scene;
     private NetworkSettings _settings = new();
     private HttpFormPoster? _poster;
     private bool _ownsPoster;
@@ -64,7 +71,7 @@ public sealed class NetworkManager : Component
     protected override void Awake()
     {
         _logger = _loggers.For<NetworkManager>();
-        _frameContext = Scene.SynchronizationContext;
+        _scene = Scene;
         SingleInstance.TryClaim(ref _instance, this, _logger);
     }
 
@@ -149,10 +156,58 @@ public sealed class NetworkManager : Component
         ArgumentNullException.ThrowIfNull(request);
 
         // Installed before anything is posted, so a gated command sees this exchange as not complete yet.
-        RequestResult = new RequestResult();
+        var pending = RequestResult = new RequestResult();
         var form = BuildForm(request);
         Interlocked.Increment(ref _inFlight);
-        return RunExchangeAsync(command, form);
+        return RunExchangeAsync(command, form, pending);
+    }
+
+    private string? _endedSessionId;
+
+    /// <summary>True after a logout ended the session, until a login brings a new one.</summary>
+    public bool IsLoggedOut => SessionId is null && _endedSessionId is not null;
+
+    /// <summary>The server's address for ending a session ("request-Logout").</summary>
+    public const string LogoutCommand = "Logout";
+
+    /// <summary>
+    /// The logout's end of the session: the id is forgotten at once, so nothing sends it again, and the server is
+    /// asked to end it, so it refuses the id afterwards. The reply changes nothing on screen; a failure is logged.
+    /// </summary>
+    public void EndSession()
+    {
+        if (SessionId is null)
+        {
+            return;
+        }
+
+        var form = BuildForm(new Request());
+        _endedSessionId = SessionId;
+        SessionId = null;
+        if (BaseAddress is null)
+        {
+            return;
+        }
+
+        _poster ??= CreateOwnPoster();
+        // Not one of the game's commands: the server's own end of a session, whose reply nothing shows.
+        _ = EndSessionAsync(_poster, new Uri(BaseAddress, AddressPrefix + LogoutCommand), form);
+    }
+
+    private async Task EndSessionAsync(HttpFormPoster poster, Uri address, List<KeyValuePair<string, string>> form)
+    {
+        try
+        {
+            using var outcome = await poster.PostFormAsync(address, form).ConfigureAwait(false);
+            if (outcome.Kind != HttpFormOutcomeKind.Success)
+            {
+                _logger.Info("[NetworkManager] The server was not told of the logout (" + outcome.Kind + "); the session ends there when it has been idle long enough.");
+            }
+        }
+        catch (Exception exception)
+        {
+            _logger.Info("[NetworkManager] The server was not told of the logout: " + exception.GetType().Name + ".");
+        }
     }
 
     /// <summary>The session fields first, then the package in its own order, names and values as they stand.</summary>
@@ -178,7 +233,7 @@ public sealed class NetworkManager : Component
         return form;
     }
 
-    private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form)
+    private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form, RequestResult pending)
     {
         try
         {
@@ -188,7 +243,10 @@ public sealed class NetworkManager : Component
 
             // The reply is handled on the frame thread, at the frame's fixed point for posted work, whatever
             // thread or context the command was started from (a focus event arrives outside any frame).
-            await new FrameSwitch(_frameContext);
+            if (_scene is { } scene)
+            {
+                await scene.SwitchToFrameThread();
+            }
 
             HandleOutcome(command, outcome);
         }
@@ -198,7 +256,9 @@ public sealed class NetworkManager : Component
         }
         finally
         {
-            // The poster has released the request and its buffers by now, whatever the outcome.
+            // The poster has released the request and its buffers by now, whatever the outcome. A failed exchange
+            // leaves its empty record current: marked as ended, it releases the purchase gate it held.
+            pending.ExchangeEnded = true;
             Interlocked.Decrement(ref _inFlight);
         }
     }
@@ -242,6 +302,7 @@ public sealed class NetworkManager : Component
     private void HandleOutcome(Commands command, HttpFormOutcome outcome)
     {
         var body = LogReply(outcome);
+        _connection?.Report(outcome.Kind != HttpFormOutcomeKind.NoConnection);
         if (!outcome.IsSuccess)
         {
             LogFailure(command, outcome, body);
@@ -296,9 +357,9 @@ public sealed class NetworkManager : Component
     /// </summary>
     private void ShowAddressRefusal()
     {
-        if (_addressRefusal is not null && UIManager.Instance is { } manager && StringTranslator.GetString(_addressRefusal) is { } message)
+        if (_addressRefusal is not null && _stages.ShowsMessages && StringTranslator.GetString(_addressRefusal) is { } message)
         {
-            manager.ServiceMessagePopup.Setup(message);
+            _stages.ShowMessage(message);
         }
     }
 
@@ -307,7 +368,7 @@ public sealed class NetworkManager : Component
     {
         string? error;
         if (outcome.HasUtf8Body
-            ? JsonReplyReader.TryRead(outcome.Utf8Body.Span, out reply, out error)
+            ? JsonReplyReader.TryRead(outcome.Utf8Body.Span, out reply, out error, _logger)
             : JsonReplyReader.TryRead(outcome.Body, out reply, out error))
         {
             return true;
@@ -318,11 +379,11 @@ public sealed class NetworkManager : Component
     }
 
     /// <summary>The server's message comes first, before anything else of the reply is handled.</summary>
-    private static void ShowQueryMessage(RequestResult reply)
+    private void ShowQueryMessage(RequestResult reply)
     {
         if (!string.IsNullOrEmpty(reply.QueryMessage))
         {
-            UIManager.Instance?.ServiceMessagePopup.Setup(reply.QueryMessage);
+            _stages.ShowMessage(reply.QueryMessage);
         }
     }
 
@@ -331,7 +392,7 @@ public sealed class NetworkManager : Component
         reply.UserData is { } user && SessionAuthenticator.ValidateSessionIDLength(user.sessionId);
 
     /// <summary>Shown for every parsed reply, with or without a session.</summary>
-    private static void ShowReplyDisplay(RequestResult reply) => UIManager.Instance?.SelectDisplay(reply.DisplayAction, null);
+    private void ShowReplyDisplay(RequestResult reply) => _stages.Run(ReplyStage.Display, reply);
 
     /// <summary>
     /// Takes over the session a reply brings and rebuilds the screens from it. A record that a screen needs and
@@ -341,8 +402,10 @@ public sealed class NetworkManager : Component
     private bool ApplySession(Commands command, RequestResult reply, UserData user)
     {
         ReplaceSessionState(reply, user);
-        SetClock(user);
-        FillTopBar(user);
+
+        // The clock first, so that the cards are set up against the server's new time.
+        _stages.Run(ReplyStage.Clock, reply);
+        _stages.Run(ReplyStage.TopBar, reply);
 
         // The shop's hangar offers first, then the player's hangar and unit cards, each from its lists.
         if (!HasAll(reply.GameData?.Hangars, command, "GameData.Hangars"))
@@ -350,15 +413,14 @@ public sealed class NetworkManager : Component
             return false;
         }
 
-        Factory?.RefreshHangarShopModules(reply.GameData!.Hangars!);
+        _stages.Run(ReplyStage.HangarShopModules, reply);
         if (!HasHangarLists(command, user))
         {
             return false;
         }
 
-        Factory?.RefreshHangarComponents(user.Hangars!);
-
-        FillAccountDisplay(user);
+        _stages.Run(ReplyStage.HangarCards, reply);
+        _stages.Run(ReplyStage.Account, reply);
 
         // The vault and the organisation are rebuilt from these lists, in this order.
         if (!HasAll(reply.ValutData, command, "ValutData"))
@@ -366,13 +428,13 @@ public sealed class NetworkManager : Component
             return false;
         }
 
-        FillVault(reply, user);
+        _stages.Run(ReplyStage.Vault, reply);
         if (!HasAll(reply.Organisation, command, "Organisation"))
         {
             return false;
         }
 
-        RebuildOrganisation();
+        _stages.Run(ReplyStage.Organisation, reply);
 
         ForgetLoginAfterPasswordChange(command, reply);
         return true;
@@ -381,27 +443,12 @@ public sealed class NetworkManager : Component
     /// <summary>The catalogue and the organisation are in place before the user record that screens look up first.</summary>
     private void ReplaceSessionState(RequestResult reply, UserData user)
     {
-        SessionId = user.sessionId;
+        // A reply sent off before the logout carries the session the logout ended: it stays ended here too.
+        SessionId = user.sessionId == _endedSessionId ? null : user.sessionId;
         DiamondManager.GameData = reply.GameData;
         DiamondManager.Organisation = reply.Organisation;
         DiamondManager.UserData = user;
     }
-
-    /// <summary>Before the cards are rebuilt, so that they are set up against the server's new time.</summary>
-    private static void SetClock(UserData user) => ApplicationManager.Instance?.CountdownManager?.SetDateTime(user.timeNow);
-
-    private static ModuleFactoryQv? Factory => ApplicationManager.Instance?.ModuleFactory;
-
-    /// <summary>The organisation tree is built anew from the reply and the view redrawn at the member being viewed.</summary>
-    private static void RebuildOrganisation()
-    {
-        if (ApplicationManager.Instance?.OrganisationFactory is { } organisation)
-        {
-            organisation.RebuildAndShow();
-        }
-    }
-
-    private static void FillTopBar(UserData user) => UIManager.Instance?.GetTopDisplay().Setup(user);
 
     private bool HasHangarLists(Commands command, UserData user)
     {
@@ -421,18 +468,16 @@ public sealed class NetworkManager : Component
         return true;
     }
 
-    /// <summary>The transaction rows, the open code and the pending cash-out offer.</summary>
-    private static void FillVault(RequestResult reply, UserData user) =>
-        Factory?.SetValutModules(reply.ValutData!, user.userId, reply.CodeData, reply.CashOutModel);
-
-    private static void FillAccountDisplay(UserData user) => UIManager.Instance?.GetAccountDisplay().Setup(user);
-
-    /// <summary>A changed password forgets the stored login, so the next start shows the welcome display.</summary>
+    /// <summary>
+    /// A changed password forgets the stored login, so the next start shows the welcome display, and what is registered
+    /// for a taken password empties the two password fields rather than holding the new password.
+    /// </summary>
     private void ForgetLoginAfterPasswordChange(Commands command, RequestResult reply)
     {
         if (command == Commands.UpdatePassword && reply.Status == Status.Success)
         {
-            ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
+            ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
+            _stages.PasswordTaken();
         }
     }
 
@@ -447,19 +492,5 @@ public sealed class NetworkManager : Component
         _logger.Error("[NetworkManager] The reply to " + command + " carries a session but "
             + (records is null ? "no " + name : "a null entry in " + name) + "; its handling stops here.");
         return false;
-    }
-
-    /// <summary>Awaiting it continues on the frame thread's synchronization context unless already there.</summary>
-    private readonly struct FrameSwitch(SynchronizationContext? frame) : System.Runtime.CompilerServices.INotifyCompletion
-    {
-        public FrameSwitch GetAwaiter() => this;
-
-        public bool IsCompleted => frame is null || SynchronizationContext.Current == frame;
-
-        public void OnCompleted(Action continuation) => frame!.Post(static state => ((Action)state!)(), continuation);
-
-        public void GetResult()
-        {
-        }
     }
 }

@@ -19,7 +19,8 @@ public static class RequestResolver
 
     /// <summary>
     /// Forms and sends <paramref name="command"/>. With <paramref name="async"/> false the command is sent only
-    /// when the current reply record is a completed one; otherwise it is dropped without a trace.
+    /// when the current reply record is a completed one, or that of an exchange that failed and is over; otherwise
+    /// (no exchange yet, or the last one still under way) it is dropped without a trace.
     /// </summary>
     public static void FormNetworkRequest(Commands command, string? field_A, string? field_B, bool async) =>
         _ = Send(command, field_A, field_B, async);
@@ -38,7 +39,7 @@ public static class RequestResolver
         request.DisposePackage();
 
         var network = NetworkManager.Instance;
-        if (!async && network?.RequestResult is not { RequestComplete: true })
+        if (!async && network?.RequestResult is not ({ RequestComplete: true } or { ExchangeEnded: true }))
         {
             return null;
         }
@@ -48,6 +49,13 @@ public static class RequestResolver
         if (network is null)
         {
             throw new InvalidOperationException("[RequestResolver] No NetworkManager in the scene: " + command + " was not sent.");
+        }
+
+        // Any other login ends a Google sign-in still waiting in the browser, so finishing that page later cannot
+        // switch the player to its account.
+        if (command is Commands.AuthenticateWithAnEmailAndPassword or Commands.RegisterNewAccount)
+        {
+            GPGSAuthentication.EndWaitingSignIn();
         }
 
         var package = request.Package;
@@ -96,7 +104,7 @@ public static class RequestResolver
         // Stored before the server answers, so a refused login keeps what the player typed.
         if (command == Commands.AuthenticateWithAnEmailAndPassword)
         {
-            ApplicationManager.SaveUserConfiguration(network.Scene.Services, a, b);
+            ApplicationManager.SaveUserConfiguration(a, b);
         }
 
         return network.CreateUserRequestAsync(command, request);

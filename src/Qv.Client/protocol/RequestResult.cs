@@ -14,6 +14,14 @@ public sealed class RequestResult
     [JsonIgnore]
     public bool RequestComplete { get; set; }
 
+    /// <summary>
+    /// Set by the exchange on the empty record it installs, once that exchange has ended. A current record with it
+    /// set is that of an exchange that failed (no connection, an error status, an unreadable reply): it is over and
+    /// holds the completion gate no longer, so the next purchase is sent. Never read from the wire.
+    /// </summary>
+    [JsonIgnore]
+    public bool ExchangeEnded { get; set; }
+
     public string? QueryMessage { get; set; }
 
     public Status Status { get; set; }

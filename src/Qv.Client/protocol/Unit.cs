@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Qv.Networking;
 
 namespace Qv.Game.Models;
 
@@ -29,23 +30,23 @@ public abstract class Unit
 
     public int Level { get; set; }
 
-    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
+    [JsonConverter(typeof(SharedTextConverter))]
     public string? Name { get; set; }
 
     public int MiningSpeed { get; set; }
 
     public float Price { get; set; }
 
-    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
+    [JsonConverter(typeof(SharedTextConverter))]
     public string? SpriteName { get; set; }
 
-    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
+    [JsonConverter(typeof(SharedTextConverter))]
     public string? UnitTypes { get; set; }
 
     public float AutoMiningCost { get; set; }
 
     public int autoMining { get; set; }
 
-    [JsonConverter(typeof(Qv.Platform.SharedTextConverter))]
+    [JsonConverter(typeof(SharedTextConverter))]
     public string? Type { get; set; }
 }

@@ -50,7 +50,7 @@ public sealed class BottomMenuComponent : Component
     /// </summary>
     public void ButtonActionStructure()
     {
-        if (ApplicationManager.Instance?.OrganisationFactory is { } factory && factory.PlayerNode() is { } node)
+        if (ApplicationManager.OrganisationFactory is { } factory && factory.PlayerNode() is { } node)
         {
             factory.SetOrganisationDisplay(node);
         }

@@ -18,6 +18,13 @@ public sealed class TopDisplay : Component
 
     public void ButtonFunctionEnterValut() => Instance?.SelectDisplay(UIAction.EnterSafeDisplay, null);
 
+    /// <summary>Empties the balance and the number at logout; the next player's first reply fills them.</summary>
+    public void ForgetPlayer()
+    {
+        _textDiamonds.Value = string.Empty;
+        _textUserId.Value = string.Empty;
+    }
+
     /// <summary>Shows the player's balance (up to 15 significant digits, decimal comma) and number, then lays the row out anew.</summary>
     public void Setup(UserData userData)
     {

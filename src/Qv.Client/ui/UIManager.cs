@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Game.Models;
 using Qv.Game.Organisation;
 using Qv.Logging;
+using Qv.Networking;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 using Qv.Translations;
@@ -50,6 +51,8 @@ public sealed partial class UIManager : Component
     private PopupComponent? _currentPopup;
     private UIAction currentDisplay;
     [Resolved] private ILoggerFactory _loggers = null!;
+    [Resolved] private ReplyStages _stages = null!;
+    private IDisposable[] _replyStages = [];
     private ILogger _logger = null!;
 
     /// <summary>The two languages of the string table; the translator picks one from the system language itself.</summary>
@@ -91,12 +94,33 @@ public sealed partial class UIManager : Component
         {
             popup.SetupTranslation(type.Name);
         }
+
+        RegisterReplyStages();
     }
 
     protected override void OnDestroy()
     {
-        SingleInstance.Release(ref _instance, this);
+        if (SingleInstance.Release(ref _instance, this))
+        {
+            foreach (var stage in _replyStages)
+            {
+                stage.Dispose();
+            }
+        }
     }
+
+    /// <summary>
+    /// The manager's parts of every reply: the server's message first, the top bar and the account display from a
+    /// session's user record, and at the end the display the reply names.
+    /// </summary>
+    private void RegisterReplyStages() => _replyStages =
+    [
+        _stages.RegisterMessages(message => ServiceMessagePopup.Setup(message)),
+        _stages.Register(ReplyStage.TopBar, reply => _topDisplay.Setup(reply.UserData!)),
+        _stages.Register(ReplyStage.Account, reply => _accountCanvas.Setup(reply.UserData!)),
+        _stages.RegisterPasswordTaken(_accountCanvas.ForgetTypedPasswords),
+        _stages.Register(ReplyStage.Display, reply => SelectDisplay(reply.DisplayAction, null)),
+    ];
 
     /// <summary>Switches the screen for one display action; <paramref name="unit"/> is the card's record where the action needs one.</summary>
     public void SelectDisplay(UIAction action, Unit? unit)

@@ -10,6 +10,7 @@ using Qv.Platform;
 using Qv.Server;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;
+using Qv.Translations;
 
 namespace Qv.Desktop.Composition;
 
@@ -47,7 +48,7 @@ public sealed class GameHost : IAsyncDisposable
     public static GameServices DesktopServices(GameSettings settings, ILoggerFactory loggers) =>
         // A data folder named in the settings holds this run's preferences too, so a run with its own folder
         // (a script, a second player on one machine) starts from its own stored login.
-        DesktopPlatform.Services(loggers, settings.Language, string.IsNullOrWhiteSpace(settings.DataFolder) ? null : Path.Combine(settings.DataFolder, "config"));
+        DesktopPlatform.Services(loggers, settings.Language, ConfigFolder(settings));
 
     /// <param name="settings">The program's settings.</param>
     /// <param name="services">The stores, browser, language and log of this run (<see cref="DesktopServices"/> for the desktop's own).</param>
@@ -91,6 +92,8 @@ public sealed class GameHost : IAsyncDisposable
             Authority = settings.SignInAuthority,
             ClientId = settings.SignInClientId,
             ClientSecret = string.IsNullOrEmpty(settings.SignInClientSecret) ? null : settings.SignInClientSecret,
+            TimeLimit = settings.SignInWaitLimit,
+            Texts = StringTranslator.GetString,
         };
         if (serverStart is not null)
         {
@@ -102,12 +105,23 @@ public sealed class GameHost : IAsyncDisposable
         else
         {
             address = new Uri(settings.ServerAddress, UriKind.Absolute);
+
+            // Without a client id of its own the sign-in asks the server played on whether it is one of ours, with
+            // its own provider, when the player first signs in.
+            if (string.IsNullOrWhiteSpace(settings.SignInClientId))
+            {
+                signIn = signIn with { ServerAuthority = address.AbsoluteUri.TrimEnd('/') + "/oidc", ServerClientId = LocalClientId };
+            }
         }
 
         services.Pages.TermsAndConditions = Page(settings.TermsAndConditionsAddress, address, "statute");
         services.Pages.PrivacyPolicy = Page(settings.PrivacyPolicyAddress, address, "privacypolicy");
         services.SignIn.ClientKey = settings.ClientKey;
-        services.SignIn.CreateService = () => new OidcAccountSignIn(signIn, browser, loggers);
+        var credentials = scene.Services.Get<ISecureCredentialStore>();
+        // The language is the game's by the time the player can sign in.
+        services.SignIn.CreateService = () => new OidcAccountSignIn(
+            signIn with { Language = StringTranslator.GetDefaultLanguageCode().TrimEnd('-') is { Length: > 0 } code ? code : "en" },
+            browser, loggers, credentials: credentials);
 
         NetworkManager.Instance?.Configure(new NetworkSettings
         {
@@ -161,16 +175,26 @@ public sealed class GameHost : IAsyncDisposable
             return null;
         }
 
+        var options = LocalServerOptions(settings, keepServerData);
+        return Task.Run(() => LocalGameServer.StartAsync(options, cancellationToken), cancellationToken);
+    }
+
+    /// <summary>The local server's options for these settings: its database and its own folder in the data folder.</summary>
+    public static LocalServerOptions LocalServerOptions(GameSettings settings, bool keepServerData = true)
+    {
         var data = DataFolder(settings);
-        var options = new LocalServerOptions
+        return new LocalServerOptions
         {
             DatabasePath = keepServerData ? Path.Combine(data, "qv-server.db") : null,
             DataFolder = Path.Combine(data, "server"),
             ClientKey = settings.ClientKey,
             OidcClientId = LocalClientId,
         };
-        return Task.Run(() => LocalGameServer.StartAsync(options, cancellationToken), cancellationToken);
     }
+
+    /// <summary>The folder of this run's preferences and stored login.</summary>
+    public static string ConfigFolder(GameSettings settings) =>
+        string.IsNullOrWhiteSpace(settings.DataFolder) ? DesktopFolders.ConfigFolder() : Path.Combine(settings.DataFolder, "config");
 
     /// <summary>Stops a server begun with <see cref="BeginLocalServer"/> that no game took; a failure of its start was told already or is not the one to tell.</summary>
     public static async Task StopQuietly(Task<LocalGameServer> serverStart)

@@ -36,6 +36,9 @@ public sealed class GameSettings
     /// <summary>How many push messages may wait for the frame, in count and in characters, and how many a frame handles.</summary>
     public Qv.Notifications.PushLimits PushLimits { get; set; } = new();
 
+    /// <summary>How long a sign-in waits for the player in the browser before it gives up.</summary>
+    public TimeSpan SignInWaitLimit { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>An optional push token the network manager sends first in every form.</summary>
     public string PushToken { get; set; } = string.Empty;
 
@@ -44,6 +47,12 @@ public sealed class GameSettings
 
     /// <summary>Where the log file and the local server's data live; the OS user data folder by default.</summary>
     public string DataFolder { get; set; } = string.Empty;
+
+    /// <summary>The size one file of the log may reach, in bytes, before it is set aside as qv.log.1.</summary>
+    public long LogMaxFileBytes { get; set; } = FileLoggerProvider.DefaultMaxFileBytes;
+
+    /// <summary>How many files of the log are kept (qv.log, qv.log.1, …).</summary>
+    public int LogFiles { get; set; } = FileLoggerProvider.DefaultFiles;
 
     public bool UsesLocalServer => string.IsNullOrWhiteSpace(ServerAddress);
 }

@@ -22,7 +22,7 @@ public static class GalleryPage
         }
 
         scene.Services.Add(SystemLanguage.From(language));
-        StringTranslator.SetDefaultLanguage(scene.Services);
+        StringTranslator.SetDefaultLanguage();
 
         // Read through this scene's reader: a lookup made before any reader was given leaves an empty table.
         StringTranslator.Load();

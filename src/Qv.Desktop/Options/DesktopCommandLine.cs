@@ -1,18 +1,21 @@
+using System.CommandLine;
+using System.Reflection;
 using System.Text;
 using Microsoft.Extensions.Configuration;
+using Qv.Server.Hosting;
 
 namespace Qv.Desktop.Options;
 
 /// <summary>
-/// The desktop program's one reading of its command line, settings file and environment: the configuration's
-/// command-line source maps every option through <see cref="Options"/> onto a configuration key, after the settings
-/// file (appsettings.json beside the program) and the environment variables with the prefix "QV_", later ones
+/// The desktop program's one reading of its command line, settings file and environment: System.CommandLine
+/// parses the options of <see cref="Options"/>, each of which sets a configuration key, over the settings file
+/// (appsettings.json beside the program) and the environment variables with the prefix "QV_", later ones
 /// winning; any setting can also be given as "--Section:Key value". The developer options and the game's settings
 /// are both read from the one configuration this builds.
 /// <para>
-/// Before the source sees them the arguments are put in its "--key=value" form: a flag is given the value "true",
-/// so that it never takes the next argument for its value, and an option whose value is missing is a problem the
-/// program reports instead of guessing. Options nobody knows are left out, with a warning.
+/// An unknown option or a stray argument, an option without its value, or with another option in its place
+/// ("--lang --gallery"), is a problem the program reports (with a guess for a misspelt option) instead of
+/// guessing, and it does not start. A "--Section:Key" that no part of the program reads is kept, with a warning.
 /// </para>
 /// </summary>
 public sealed class DesktopCommandLine
@@ -27,13 +30,17 @@ public sealed class DesktopCommandLine
         new("--data", "DataFolder", "DIR", "The user data folder: the log, the local server's database and keys, and this run's preferences."),
         new("--client-key", "ClientKey", "KEY", "The key the Google login's token is made from."),
         new("--gallery", "Developer:Gallery", null, "Shows the widget gallery, the toolkit's visual test page."),
-        new("--screenshot", "Developer:Screenshot", "FILE", "Renders the frames (--frames N, 30 by default), writes the window as a PNG file and exits."),
+        new("--screenshot", "Developer:Screenshot", "FILE", "Renders the frames (--frames N, 30 by default) and, in the game, waits on until its first display shows; writes the window as a PNG file and exits."),
         new("--frames", "Developer:Frames", "N", "Runs N frames, then exits."),
         new("--script", "Developer:Script", "FILE", "Plays driver steps in the real window, one a line; exits non-zero at the first unmet expectation."),
         new("--width", "Window:Width", "W", "Window width in pixels (540 by default)."),
         new("--height", "Window:Height", "H", "Window height in pixels (960 by default)."),
         new("--help", "Help", null, "Prints this help and exits."),
+        new("--version", "Version", null, "Prints the game's version and exits."),
     ];
+
+    /// <summary>The languages the game's texts are written in; --lang takes one of them.</summary>
+    public static readonly IReadOnlyList<string> Languages = ["en", "pl"];
 
     /// <summary>The settings a run reads, with what they mean, as --help prints them.</summary>
     public static readonly IReadOnlyList<(string Key, string Meaning)> Settings =
@@ -46,6 +53,7 @@ public sealed class DesktopCommandLine
         ("SignIn:Authority", "The Google sign-in's OpenID Connect authority."),
         ("SignIn:ClientId", "The sign-in's client id."),
         ("SignIn:ClientSecret", "The sign-in's client secret, where the provider hands one out."),
+        ("SignIn:WaitLimit", "How long a sign-in waits for the player in the browser (hh:mm:ss, 00:05:00 by default)."),
         ("Push:Token", "An optional push token sent first in every form."),
         ("Push:MaxLineBytes", "The longest line or event the push stream may send, in bytes (64 KiB by default)."),
         ("Push:QueueLength", "How many push messages may wait for the frame (1024 by default)."),
@@ -53,10 +61,9 @@ public sealed class DesktopCommandLine
         ("Push:MessagesPerFrame", "How many push messages a frame handles at most (200 by default)."),
         ("Language", "As --lang."),
         ("DataFolder", "As --data."),
+        ("Log:MaxFileBytes", "The size one file of the log may reach, in bytes (10 MiB by default)."),
+        ("Log:Files", "How many files of the log are kept, qv.log among them (3 by default)."),
     ];
-
-    private static readonly Dictionary<string, string> SwitchMappings =
-        Options.ToDictionary(static option => option.Switch, static option => option.Key, StringComparer.OrdinalIgnoreCase);
 
     private DesktopCommandLine(IConfiguration configuration, IReadOnlyList<string> problems, IReadOnlyList<string> warnings)
     {
@@ -73,29 +80,79 @@ public sealed class DesktopCommandLine
     /// <summary>Arguments that were left out because no option has their name.</summary>
     public IReadOnlyList<string> Warnings { get; }
 
+    /// <summary>The game's version, as the build gives it (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(DesktopCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     /// <param name="args">The program's arguments.</param>
     /// <param name="folder">Where the settings file lies; beside the program by default.</param>
     public static DesktopCommandLine Parse(string[] args, string? folder = null)
     {
         var problems = new List<string>();
         var warnings = new List<string>();
-        var arguments = Shape(args, problems, warnings);
+        var (arguments, settings) = SplitSettings(args, problems, warnings);
+        var (root, symbols) = Command();
+        var parsed = root.ParseArguments(arguments);
+        problems.AddRange(CommandLineRules.Problems(parsed));
+
+        var values = new List<KeyValuePair<string, string?>>();
+        foreach (var (option, symbol) in symbols)
+        {
+            if (parsed.GetResult(symbol) is not { Implicit: false } result)
+            {
+                continue;
+            }
+
+            var given = result.Tokens is [.., var last] ? last.Value : null;
+            if (option.IsFlag)
+            {
+                values.Add(new(option.Key, given ?? "true"));
+            }
+            else if (given is { Length: > 0 } && !given.StartsWith("--", StringComparison.Ordinal))
+            {
+                values.Add(new(option.Key, given));
+            }
+        }
+
+        values.AddRange(settings);
         IConfiguration configuration;
         try
         {
-            configuration = Build(arguments, folder, withFile: true);
+            configuration = Build(values, folder, withFile: true);
         }
         catch (Exception exception) when (exception is InvalidDataException or FormatException)
         {
             // The file's own message names the line and position; the rest is still read so --help works.
             problems.Add($"{FileName} cannot be read: {exception.GetBaseException().Message}");
-            configuration = Build(arguments, folder, withFile: false);
+            configuration = Build(values, folder, withFile: false);
+        }
+
+        if (LanguageWarning(configuration["Language"]) is { } warning)
+        {
+            warnings.Add(warning);
         }
 
         return new DesktopCommandLine(configuration, problems, warnings);
     }
 
-    private static IConfigurationRoot Build(List<string> arguments, string? folder, bool withFile)
+    /// <summary>
+    /// A warning when the language asked for is none of the game's: its texts then come in English.
+    /// "pl", "pl-PL" and "pl_PL.UTF-8" all name Polish.
+    /// </summary>
+    internal static string? LanguageWarning(string? language)
+    {
+        if (string.IsNullOrWhiteSpace(language))
+        {
+            return null;
+        }
+
+        var code = language.Trim().Split('-', '_', '.', '@')[0];
+        return Languages.Contains(code, StringComparer.OrdinalIgnoreCase)
+            ? null
+            : $"--lang '{language}' is no language of this game, which speaks {string.Join(" and ", Languages)}; it plays in English.";
+    }
+
+    private static IConfigurationRoot Build(List<KeyValuePair<string, string?>> values, string? folder, bool withFile)
     {
         var builder = new ConfigurationBuilder().SetBasePath(folder ?? AppContext.BaseDirectory);
         if (withFile)
@@ -105,8 +162,28 @@ public sealed class DesktopCommandLine
 
         return builder
             .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(arguments.ToArray(), SwitchMappings)
+            .AddInMemoryCollection(values)
             .Build();
+    }
+
+    // Every option in System.CommandLine's terms; the library's own --help and --version give way to the
+    // program's, which print the settings too.
+    private static (RootCommand Root, List<(CommandLineOption Option, Option Symbol)> Symbols) Command()
+    {
+        var root = new RootCommand("QV Diamond Mining");
+        root.Options.Clear();
+        var symbols = new List<(CommandLineOption, Option)>();
+        foreach (var option in Options)
+        {
+            Option symbol = option.IsFlag
+                ? new Option<bool>(option.Switch)
+                : new Option<string>(option.Switch) { HelpName = option.Value }.WantsValue();
+            symbol.Description = option.Description;
+            root.Options.Add(symbol);
+            symbols.Add((option, symbol));
+        }
+
+        return (root, symbols);
     }
 
     /// <summary>The text --help prints: every option, then every setting and where settings come from.</summary>
@@ -139,52 +216,46 @@ public sealed class DesktopCommandLine
         Settings.Any(setting => string.Equals(setting.Key, key, StringComparison.OrdinalIgnoreCase))
         || Options.Any(option => string.Equals(option.Key, key, StringComparison.OrdinalIgnoreCase));
 
-    // Every known option and "--Section:Key" setting in the "--name=value" form, in the order given.
-    private static List<string> Shape(string[] args, List<string> problems, List<string> warnings)
+    // The "--Section:Key value" (or "--Section:Key=value") settings, taken out of the arguments before
+    // System.CommandLine reads the options: any key may be set so, in the order given.
+    private static (List<string> Arguments, List<KeyValuePair<string, string?>> Settings) SplitSettings(
+        string[] args, List<string> problems, List<string> warnings)
     {
-        var shaped = new List<string>(args.Length);
+        var arguments = new List<string>(args.Length);
+        var settings = new List<KeyValuePair<string, string?>>();
         for (var i = 0; i < args.Length; i++)
         {
             var argument = args[i];
             var equals = argument.IndexOf('=');
-            var name = equals > 2 && argument.StartsWith("--", StringComparison.Ordinal) ? argument[..equals] : argument;
-            var joined = equals > 2 && name.Length < argument.Length ? argument[(equals + 1)..] : null;
-            var option = Options.FirstOrDefault(o => string.Equals(o.Switch, name, StringComparison.OrdinalIgnoreCase));
-            var isSetting = option is null && name.StartsWith("--", StringComparison.Ordinal) && name.Contains(':');
-            if (option is null && !isSetting)
+            var name = equals > 2 ? argument[..equals] : argument;
+            if (!name.StartsWith("--", StringComparison.Ordinal) || !name.Contains(':', StringComparison.Ordinal))
             {
-                warnings.Add($"'{argument}' is no option of this program and is ignored; --help lists them.");
+                arguments.Add(argument);
                 continue;
             }
 
-            if (isSetting && !IsKnownKey(name[2..]))
+            if (!IsKnownKey(name[2..]))
             {
                 // Kept, as any key may be set; but a misspelt key would otherwise change nothing without a word.
                 warnings.Add($"'{name}' is no setting this program reads; --help lists them.");
             }
 
-            if (option is { IsFlag: true })
-            {
-                shaped.Add($"{name}={joined ?? "true"}");
-                continue;
-            }
-
-            var value = joined;
+            var value = equals > 2 ? argument[(equals + 1)..] : null;
             if (value is null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 value = args[++i];
             }
 
-            // A setting may be emptied on purpose ("--Server:BaseAddress="); an option always wants its value.
-            if (value is null || (value.Length == 0 && option is not null))
+            // A setting may be emptied on purpose ("--Server:BaseAddress=").
+            if (value is null)
             {
                 problems.Add($"{name} needs a value.");
                 continue;
             }
 
-            shaped.Add($"{name}={value}");
+            settings.Add(new(name[2..], value));
         }
 
-        return shaped;
+        return (arguments, settings);
     }
 }

@@ -14,6 +14,7 @@ namespace Qv.Desktop.Options;
 /// <item><c>--script FILE</c>: play a driver script in the window; the exit code tells whether it passed.</item>
 /// <item><c>--width W</c>, <c>--height H</c>: the window's size in pixels.</item>
 /// <item><c>--help</c>: print the options and settings and exit.</item>
+/// <item><c>--version</c>: print the game's version and exit.</item>
 /// </list>
 /// Values may also be joined by '=' (<c>--frames=30</c>).
 /// </summary>
@@ -25,6 +26,8 @@ public sealed record DesktopOptions
     public bool Gallery { get; init; }
 
     public bool Help { get; init; }
+
+    public bool Version { get; init; }
 
     public string? ScreenshotFile { get; init; }
 
@@ -50,6 +53,7 @@ public sealed record DesktopOptions
         {
             Gallery = Flag(configuration, "--gallery", problems),
             Help = Flag(configuration, "--help", problems),
+            Version = Flag(configuration, "--version", problems),
             ScreenshotFile = Text(configuration, "--screenshot"),
             ScriptFile = Text(configuration, "--script"),
             Frames = Count(configuration, "--frames", minimum: 1, problems),

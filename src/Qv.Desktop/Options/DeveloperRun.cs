@@ -5,9 +5,19 @@ using Qv.Toolkit.Testing;
 
 namespace Qv.Desktop.Options;
 
-/// <summary>Runs a scene in the window the way the developer options ask: played, for a number of frames, to a screenshot, or by a script.</summary>
-public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger, TextWriter output)
+/// <summary>
+/// Runs a scene in the window the way the developer options ask: played, for a number of frames, to a screenshot,
+/// or by a script. <paramref name="pageShown"/> tells when the scene shows its first page: the game's welcome
+/// display comes only after a second's wait, so a screenshot waits for it rather than writing an empty frame.
+/// </summary>
+public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger, TextWriter output, Func<bool>? pageShown = null)
 {
+    /// <summary>Frames run after the first page shows before a screenshot, so that its layout has settled.</summary>
+    public const int SettleFrames = 10;
+
+    /// <summary>The longest a screenshot waits for the first page, in frames (ten seconds at 60 a second).</summary>
+    public const int MaxWaitFrames = 600;
+
     /// <summary>Runs and returns the program's exit code.</summary>
     public int Run(DesktopOptions options)
     {
@@ -34,9 +44,47 @@ public sealed class DeveloperRun(GameWindow window, Scene scene, ILogger logger,
 
     private int RunToScreenshot(string file, int frames)
     {
-        var written = RunFrames(frames - 1) && window.Screenshot(scene, file);
+        var written = RunFrames(frames - 1) && WaitForPage() && window.Screenshot(scene, file);
         scene.Quit();
         return written ? 0 : 1;
+    }
+
+    // False only when the player closed the window meanwhile; a page that never shows is said in the log, and the
+    // frame is written as it is.
+    private bool WaitForPage()
+    {
+        if (pageShown is null || pageShown())
+        {
+            return true;
+        }
+
+        for (var waited = 0; waited < MaxWaitFrames; waited++)
+        {
+            if (window.CloseRequested)
+            {
+                return false;
+            }
+
+            window.RunFrame(scene);
+            if (pageShown())
+            {
+                logger.LogInformation("[DeveloperRun] The first page showed {Frames} frames later than asked; the screenshot waited for it.", waited + 1);
+                for (var settle = 0; settle < SettleFrames; settle++)
+                {
+                    if (window.CloseRequested)
+                    {
+                        return false;
+                    }
+
+                    window.RunFrame(scene);
+                }
+
+                return true;
+            }
+        }
+
+        logger.LogWarning("[DeveloperRun] No page showed within {Frames} more frames; the screenshot shows the window as it is.", MaxWaitFrames);
+        return true;
     }
 
     // False when the player closed the window first. The second half of the frames is steady (layout done,

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Desktop.Push;
 using Qv.Desktop.Services;
+using Qv.Files;
 using Qv.Platform;
 
 namespace Qv.Desktop.Platform;

@@ -26,7 +26,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         if (keyring is null)
         {
             _keyringFailed = true;
-            _logger.Warning("[KeyringCredentialStore] This system has no keyring that the program can use; the password is kept in the owner-only file "
+            _logger.Warning("[KeyringCredentialStore] This system has no keyring that the program can use; the password and the sign-in's refresh credential are kept in the owner-only file "
                 + fallback.Path + " instead.");
         }
     }
@@ -44,24 +44,52 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         IKeyringBackend? keyring = null;
         if (OperatingSystem.IsWindows())
         {
-            keyring = new DpapiKeyring(Path.Combine(folder, DpapiKeyring.FileName));
+            keyring = new DpapiKeyring(Path.Combine(folder, DpapiKeyring.FileName), new WindowsDataProtection());
         }
         else if (OperatingSystem.IsMacOS())
         {
-            keyring = new ScopedKeyring(new MacKeychain(), folder, hadPreferences);
+            keyring = new ScopedKeyring(new MacKeychain(new MacSecurityFramework()), folder, hadPreferences);
         }
         else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            keyring = new ScopedKeyring(new SecretToolKeyring(), folder, hadPreferences);
+            keyring = new ScopedKeyring(new SecretServiceKeyring(), folder, hadPreferences);
         }
 
-        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName)), loggers);
+        return new KeyringCredentialStore(keyring, new OwnerOnlySecretFile(Path.Combine(folder, OwnerOnlySecretFile.FileName), loggers), loggers);
     }
 
     /// <summary>Where secrets go when no keyring answers.</summary>
     public string FallbackPath => _fallback.Path;
 
+    // The login's queue and the sign-in call from threads of their own; the fallback file is read, changed and
+    // written whole, so one change at a time keeps either from undoing the other's.
+    private readonly Lock _gate = new();
+
     public string? GetSecret(string name)
+    {
+        lock (_gate)
+        {
+            return GetSecretInTurn(name);
+        }
+    }
+
+    public bool SetSecret(string name, string secret)
+    {
+        lock (_gate)
+        {
+            return SetSecretInTurn(name, secret);
+        }
+    }
+
+    public void DeleteSecret(string name)
+    {
+        lock (_gate)
+        {
+            DeleteSecretInTurn(name);
+        }
+    }
+
+    private string? GetSecretInTurn(string name)
     {
         var fromFile = FromFile(name);
         if (Keyring() is { } keyring)
@@ -84,7 +112,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         return fromFile;
     }
 
-    public bool SetSecret(string name, string secret)
+    private bool SetSecretInTurn(string name, string secret)
     {
         if (Keyring() is { } keyring)
         {
@@ -100,7 +128,7 @@ public sealed class KeyringCredentialStore : ISecureCredentialStore
         return Guard(() => _fallback.Set(name, secret), "write");
     }
 
-    public void DeleteSecret(string name)
+    private void DeleteSecretInTurn(string name)
     {
         if (Keyring() is { } keyring && !keyring.TryDelete(name))
         {

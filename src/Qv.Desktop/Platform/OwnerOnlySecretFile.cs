@@ -1,4 +1,8 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Qv.Files;
+using Qv.Logging;
 using Qv.Platform;
 
 namespace Qv.Desktop.Platform;
@@ -11,9 +15,13 @@ internal sealed class OwnerOnlySecretFile
 {
     public const string FileName = "credentials.json";
 
-    public OwnerOnlySecretFile(string path)
+    private readonly ILogger _logger;
+
+    /// <param name="loggers">Where an unreadable file is reported; none by default.</param>
+    public OwnerOnlySecretFile(string path, ILoggerFactory? loggers = null)
     {
         Path = path;
+        _logger = (loggers ?? NullLoggerFactory.Instance).For<OwnerOnlySecretFile>();
     }
 
     public string Path { get; }
@@ -55,8 +63,19 @@ internal sealed class OwnerOnlySecretFile
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
-        var secrets = JsonSerializer.Deserialize(File.ReadAllText(Path), PreferencesJsonContext.Default.DictionaryStringString);
-        return secrets is null ? new(StringComparer.Ordinal) : new(secrets, StringComparer.Ordinal);
+        try
+        {
+            var secrets = JsonSerializer.Deserialize(File.ReadAllText(Path), PreferencesJsonContext.Default.DictionaryStringString);
+            return secrets is null ? new(StringComparer.Ordinal) : new(secrets, StringComparer.Ordinal);
+        }
+        catch (JsonException exception)
+        {
+            // Moved aside, not removed: it may still hold a password its owner wants back.
+            _logger.Error("[OwnerOnlySecretFile] " + UnreadableFile.SetAside(Path, "secret file",
+                // The parser's own message may quote a character of a secret: only the place is told.
+                "no JSON object of texts; line " + (exception.LineNumber + 1) + ", byte " + (exception.BytePositionInLine + 1), "no stored secrets"));
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
     }
 
     private void Write(Dictionary<string, string> secrets)

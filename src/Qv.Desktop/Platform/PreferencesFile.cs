@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Qv.Files;
 using Qv.Logging;
 using Qv.Platform;
 
@@ -77,11 +78,7 @@ public sealed class PreferencesFile : IPreferencesStore
         }
         catch (JsonException exception)
         {
-            // Keep the unreadable file for inspection instead of overwriting it at the next save.
-            var kept = path + ".unreadable";
-            File.Copy(path, kept, overwrite: true);
-            _logger.Error("[PreferencesFile] The preferences file " + path + " cannot be read and was kept as " + kept
-                + "; starting with empty preferences.", exception);
+            _logger.Error("[PreferencesFile] " + UnreadableFile.SetAside(path, "preferences file", exception.Message, "empty preferences"));
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
     }

@@ -38,6 +38,12 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
 
     public event EventHandler<MessageReceivedEventArgs>? MessageReceived;
 
+    /// <summary>
+    /// True once the server answered a stream request; false when an attempt got no answer or an open stream was
+    /// cut. A server that answers with an error status was reached, and says nothing here.
+    /// </summary>
+    public event EventHandler<bool>? ConnectionChanged;
+
     /// <summary>The game server; set by the composition root once it is known, before the first frame.</summary>
     public Uri? ServerAddress { get; set; }
 
@@ -114,6 +120,10 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
             catch (Exception exception)
             {
                 _logger.Warning("[PushChannel] The push stream failed: " + FailureCause.Describe(exception));
+                if (exception is not HttpRequestException { StatusCode: not null })
+                {
+                    ConnectionChanged?.Invoke(this, false);
+                }
             }
 
             try
@@ -137,6 +147,7 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         request.Headers.Accept.ParseAdd("text/event-stream");
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stop.Token).ConfigureAwait(false);
+        ConnectionChanged?.Invoke(this, true);
         if (response.StatusCode == HttpStatusCode.NotFound)
         {
             _logger.Warning("[PushChannel] The server does not know this run's push token; trying again later.");

@@ -9,12 +9,14 @@ namespace Qv.Desktop.Rendering;
 /// window can tell whether anything on the screen changed without every widget keeping a dirty flag, and draws
 /// (replays the calls to the real renderer) only when it did. Measuring text goes straight to the real fonts.
 /// Two lists are kept and swapped, the frame being recorded and the frame last drawn: a steady frame allocates
-/// nothing.
+/// nothing. Knowing the whole frame before it plays it, the recorder hands a covering renderer the
+/// <see cref="CoverPlan"/> of each picture call, so what a later opaque fill paints over is left out.
 /// </summary>
 public sealed class FrameRecorder(IFontMetrics metrics) : IRenderer
 {
     private List<DrawCommand> _recording = new(1024);
     private List<DrawCommand> _drawn = new(1024);
+    private readonly OpaqueCover _cover = new();
     private bool _hasDrawn;
 
     /// <summary>The calls recorded since <see cref="BeginFrame"/>.</summary>
@@ -33,9 +35,24 @@ public sealed class FrameRecorder(IFontMetrics metrics) : IRenderer
     /// <summary>Plays the recorded frame on the real renderer, in order, and keeps it as the frame last drawn.</summary>
     public void Replay(IRenderer target)
     {
-        foreach (ref readonly var command in CollectionsMarshal.AsSpan(_recording))
+        var frame = CollectionsMarshal.AsSpan(_recording);
+        var covering = target as ICoveringRenderer;
+        if (covering is not null)
         {
-            Play(command, target);
+            _cover.Prepare(frame, covering.Transform, OpaqueCover.CanvasClip(covering.Transform));
+        }
+
+        for (var i = 0; i < frame.Length; i++)
+        {
+            ref readonly var command = ref frame[i];
+            if (covering is not null && command.Kind is DrawKind.Picture or DrawKind.PictureRadial)
+            {
+                PlayCovered(command, covering, new CoverPlan(_cover, i));
+            }
+            else
+            {
+                Play(command, target);
+            }
         }
 
         (_drawn, _recording) = (_recording, _drawn);
@@ -64,6 +81,18 @@ public sealed class FrameRecorder(IFontMetrics metrics) : IRenderer
     public void PushClip(RectF rect) => _recording.Add(new DrawCommand(DrawKind.PushClip, rect, default, 0, 0, false, null));
 
     public void PopClip() => _recording.Add(new DrawCommand(DrawKind.PopClip, default, default, 0, 0, false, null));
+
+    private static void PlayCovered(in DrawCommand command, ICoveringRenderer target, CoverPlan cover)
+    {
+        if (command.Kind == DrawKind.Picture)
+        {
+            target.DrawPicture((Picture)command.Subject!, command.Rect, command.Color, cover);
+        }
+        else
+        {
+            target.DrawPictureRadial((Picture)command.Subject!, command.Rect, command.Color, command.Amount, cover);
+        }
+    }
 
     private static void Play(in DrawCommand command, IRenderer target)
     {

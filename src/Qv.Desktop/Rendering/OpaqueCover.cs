@@ -16,6 +16,9 @@ public sealed class OpaqueCover
     private readonly List<int> _edges = [];
     private readonly List<(int Left, int Right)> _spans = [];
 
+    /// <summary>The window pixels of the canvas: the clip a frame starts with, around everything it draws.</summary>
+    public static PixelRect CanvasClip(CanvasTransform transform) => PixelRect.Round(transform.CanvasInWindow);
+
     /// <summary>Finds the covering fills of the frame's calls as the renderer will draw them.</summary>
     public void Prepare(ReadOnlySpan<DrawCommand> frame, CanvasTransform transform, PixelRect frameClip)
     {

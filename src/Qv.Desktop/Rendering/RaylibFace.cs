@@ -9,8 +9,10 @@ namespace Qv.Desktop.Rendering;
 /// costliest step of opening the window and the first frame may draw no text. A face that cannot be loaded, or
 /// whose atlas cannot become a texture, is Raylib's built-in font instead, with a log line.
 /// </summary>
-public sealed class RaylibFace : IDisposable
+public sealed unsafe class RaylibFace : IDisposable
 {
+    private readonly Dictionary<int, int> _glyphIndexes = [];
+    private GlyphInfo* _indexedGlyphs;
     private readonly string _file;
     private readonly ILogger _logger;
     private RasterisedFace? _pending;
@@ -33,6 +35,60 @@ public sealed class RaylibFace : IDisposable
 
     /// <summary>The font to measure with; it may have no texture yet.</summary>
     public Font Metrics => _font;
+
+    /// <summary>
+    /// The width of a text at a font size, in the size's units, as Raylib measures it (each glyph's advance, or
+    /// its box and offset where it has none; "?" for a character the face lacks; the widest line). Raylib's own
+    /// measuring answers 0 for a font without a texture, and texts measured before the first one was drawn kept
+    /// that width: a row of runs of markup drew on top of itself, a centred label started in the middle.
+    /// </summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        var font = _font;
+        if (text.IsEmpty || font.Glyphs == null || font.BaseSize <= 0)
+        {
+            return 0;
+        }
+
+        IndexGlyphs(font);
+        var fallback = _glyphIndexes.GetValueOrDefault('?', 0);
+        var width = 0f;
+        var widest = 0f;
+        while (!text.IsEmpty)
+        {
+            System.Text.Rune.DecodeFromUtf16(text, out var rune, out var used);
+            text = text[used..];
+            if (rune.Value == '\n')
+            {
+                widest = MathF.Max(widest, width);
+                width = 0;
+                continue;
+            }
+
+            var index = _glyphIndexes.GetValueOrDefault(rune.Value, fallback);
+            var glyph = font.Glyphs[index];
+            width += glyph.AdvanceX > 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+        }
+
+        return MathF.Max(widest, width) * fontSize / font.BaseSize;
+    }
+
+    // The face's glyphs stay where they are from the rasterised face to the drawn one; the built-in font has its own.
+    private void IndexGlyphs(Font font)
+    {
+        if (_indexedGlyphs == font.Glyphs)
+        {
+            return;
+        }
+
+        _glyphIndexes.Clear();
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            _glyphIndexes.TryAdd(font.Glyphs[i].Value, i);
+        }
+
+        _indexedGlyphs = font.Glyphs;
+    }
 
     /// <summary>Whether the face is ready to draw without an upload first.</summary>
     public bool Uploaded => _pending is null;

@@ -13,7 +13,7 @@ namespace Qv.Desktop.Rendering;
 /// from a copy already filtered to its place (<see cref="PictureCopies{TCopy}"/>): the same pixels at a fraction of
 /// the cost, which on a software renderer is most of a frame.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : ICoveringRenderer, IDisposable
 {
     private static readonly object MissingTexture = new();
 
@@ -25,17 +25,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFonts _fonts;
     private readonly ILogger _logger;
     private readonly Utf8TextCache _texts = new();
-    private readonly Utf8Scratch _scratch = new();
     private readonly ClipStack _clips = new();
     private readonly PictureCopies<RenderTexture2D> _copies;
     // The picture whose copy PictureCopies may ask MakeCopy for during the current DrawPicture.
     private Texture2D _copying;
     private (int Width, int Height) _window;
-    private readonly OpaqueCover _cover = new();
     private readonly List<PixelRect> _pieces = [];
-    private bool _covering;
-    // How many of the frame's calls were played so far: the index of the next one in the frame handed to BeginFrame.
-    private int _played;
     private bool _reportedUnbalancedClip;
 
     public RaylibRenderer(RaylibFonts fonts, ILogger logger)
@@ -51,29 +46,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Func<Picture, RaylibTexture?>? UploadLate { get; set; }
 
     /// <summary>Starts a frame: drawing goes through the given mapping and is clipped to the canvas.</summary>
-    public void BeginFrame(CanvasTransform transform) => BeginFrame(transform, default);
-
-    /// <summary>
-    /// Starts a frame whose calls, to come in this order, are <paramref name="frame"/>: a large picture's copy then
-    /// leaves out the pixels that a later opaque fill paints over whole.
-    /// </summary>
-    public void BeginFrame(CanvasTransform transform, ReadOnlySpan<DrawCommand> frame)
+    public void BeginFrame(CanvasTransform transform)
     {
         Transform = transform;
-        _played = 0;
-        _covering = !frame.IsEmpty;
 
         // Copies are drawn pixel for pixel only where the drawing buffer has the window's own size.
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         _window = width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight() ? (width, height) : default;
-        _clips.Reset(PixelRect.Round(transform.CanvasInWindow));
+        _clips.Reset(OpaqueCover.CanvasClip(transform));
         var canvas = _clips.Current;
-        if (_covering)
-        {
-            _cover.Prepare(frame, transform, canvas);
-        }
-
         Raylib.BeginScissorMode(canvas.X, canvas.Y, canvas.Width, canvas.Height);
     }
 
@@ -91,7 +73,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRect(RectF rect, Color32 color, float cornerRadius = 0)
     {
-        _played++;
         var target = ToRectangle(Transform.ToWindow(rect));
         if (target.Width <= 0 || target.Height <= 0 || color.A == 0)
         {
@@ -111,7 +92,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRectOutline(RectF rect, Color32 color, float thickness, float cornerRadius = 0)
     {
-        _played++;
         var target = ToRectangle(Transform.ToWindow(rect));
         var line = MathF.Max(1, thickness * Transform.Scale);
         if (target.Width <= 0 || target.Height <= 0 || color.A == 0 || thickness <= 0)
@@ -137,9 +117,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(MathF.Max(0, radius - line), inner), 0, line, ToColor(color));
     }
 
-    public void DrawPicture(Picture picture, RectF rect, Color32 tint)
+    public void DrawPicture(Picture picture, RectF rect, Color32 tint) => DrawPicture(picture, rect, tint, default);
+
+    /// <summary>A large picture's copy leaves out what <paramref name="cover"/> says later fills paint over.</summary>
+    public void DrawPicture(Picture picture, RectF rect, Color32 tint, CoverPlan cover)
     {
-        var index = _played++;
         if (HandleOf(picture) is not { Texture: var texture } handle)
         {
             return;
@@ -154,17 +136,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 // Opaque, it replaces what lies under it, which blending would work out to the same colours.
                 BeginStoring();
-                if (_covering)
+                cover.Uncovered(place, _pieces);
+                foreach (var piece in _pieces)
                 {
-                    _cover.Uncovered(index, place, _pieces);
-                    foreach (var piece in _pieces)
-                    {
-                        DrawCopy(copy, piece);
-                    }
-                }
-                else
-                {
-                    DrawCopy(copy, place);
+                    DrawCopy(copy, piece);
                 }
 
                 Raylib.EndBlendMode();
@@ -240,15 +215,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginBlendMode(BlendMode.Custom);
     }
 
-    public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill)
+    public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill) => DrawPictureRadial(picture, rect, tint, fill, default);
+
+    public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill, CoverPlan cover)
     {
         if (fill >= 1)
         {
-            DrawPicture(picture, rect, tint);
+            DrawPicture(picture, rect, tint, cover);
             return;
         }
-
-        _played++;
 
         Span<Vector2> points = stackalloc Vector2[RadialFill.MaxPoints];
         var count = RadialFill.Outline(fill, points);
@@ -279,7 +254,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(string text, Vector2 position, float size, bool bold, Color32 color)
     {
-        _played++;
         if (text.Length == 0 || size <= 0 || color.A == 0)
         {
             return;
@@ -298,22 +272,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return 0;
         }
 
-        var font = _fonts.Face(bold).Metrics;
-        return Raylib.MeasureTextEx(font, (sbyte*)_scratch.Encode(text), size * RaylibFonts.LineFactor, 0).X;
+        return _fonts.Face(bold).MeasureWidth(text, size * RaylibFonts.LineFactor);
     }
 
     public float LineHeight(float size) => size * RaylibFonts.LineFactor;
 
     public void PushClip(RectF rect)
     {
-        _played++;
         var clip = _clips.Push(PixelRect.Round(Transform.ToWindow(rect)));
         Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
     }
 
     public void PopClip()
     {
-        _played++;
         if (!_clips.Pop())
         {
             if (!_reportedUnbalancedClip)
@@ -333,7 +304,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _copies.Dispose();
         _texts.Dispose();
-        _scratch.Dispose();
     }
 
     /// <summary>Raylib's roundness is the corner radius as a fraction of half the shorter side.</summary>

@@ -30,34 +30,48 @@ public sealed class SystemWebBrowser : IWebBrowser
         _start = start;
     }
 
-    public void Open(string address)
+    public void Open(string address) => _ = OpenAsync(address);
+
+    /// <summary>
+    /// False when the address was refused, the opener could not be started, or it ended with a failure within
+    /// <see cref="OpenerPatience"/> (xdg-open with no browser to hand the page to); an opener still running then
+    /// is taken to have started one.
+    /// </summary>
+    public async Task<bool> OpenAsync(string address)
     {
         if (WebAddress(address) is not { } uri)
         {
             _log.Warning("[SystemWebBrowser] Refused to open an address that is not an http or https address"
                 + (Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var other) ? " (scheme \"" + other.Scheme + "\")." : "."));
-            return;
+            return false;
         }
 
         // The query may carry a sign-in's parameters; the log names only the page.
         var page = uri.GetLeftPart(UriPartial.Path);
+        Process? process;
         try
         {
-            var process = _start(StartInfo(uri));
-            if (process is null)
-            {
-                _log.Info("[SystemWebBrowser] Handed " + page + " to a running opener.");
-                return;
-            }
-
-            _log.Info("[SystemWebBrowser] Opening " + page + " in the system browser.");
-            _ = ReportExitAsync(process, page);
+            process = _start(StartInfo(uri));
         }
         catch (Exception exception) when (exception is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             _log.Warning("[SystemWebBrowser] Could not start the system's opener for " + page + ": " + exception.Message);
+            return false;
         }
+
+        if (process is null)
+        {
+            _log.Info("[SystemWebBrowser] Handed " + page + " to a running opener.");
+            return true;
+        }
+
+        _log.Info("[SystemWebBrowser] Opening " + page + " in the system browser.");
+        var exited = ReportExitAsync(process, page);
+        return await Task.WhenAny(exited, Task.Delay(OpenerPatience)).ConfigureAwait(false) != exited || await exited.ConfigureAwait(false);
     }
+
+    /// <summary>How long the opener is watched for a failure before the page counts as shown.</summary>
+    internal static TimeSpan OpenerPatience { get; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The address as an absolute http or https URI with a host, or null.</summary>
     internal static Uri? WebAddress(string? address) => HttpFormPoster.HttpAddress(address) is { Host.Length: > 0 } uri ? uri : null;
@@ -81,7 +95,8 @@ public sealed class SystemWebBrowser : IWebBrowser
         return start;
     }
 
-    private async Task ReportExitAsync(Process process, string page)
+    /// <summary>Whether the opener ended well (or cannot be watched); logs an opener that failed.</summary>
+    private async Task<bool> ReportExitAsync(Process process, string page)
     {
         using (process)
         {
@@ -91,12 +106,15 @@ public sealed class SystemWebBrowser : IWebBrowser
                 if (process.ExitCode != 0)
                 {
                     _log.Warning("[SystemWebBrowser] The system's opener ended with code " + process.ExitCode + " for " + page + ".");
+                    return false;
                 }
             }
             catch (InvalidOperationException)
             {
                 // The process cannot be watched; it was started, which is all that is needed.
             }
+
+            return true;
         }
     }
 }

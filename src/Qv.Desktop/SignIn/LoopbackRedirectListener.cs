@@ -1,13 +1,30 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
 namespace Qv.Desktop.SignIn;
 
+/// <summary>What the loopback listener answers the browser with.</summary>
+public enum ReturnPage
+{
+    /// <summary>The provider sent the browser back with a code: the player can return to the game.</summary>
+    Done,
+
+    /// <summary>The provider sent it back with an error: the sign-in was refused.</summary>
+    Refused,
+
+    /// <summary>The reply belongs to no waiting sign-in (a new one replaced it, a login, logout or the time limit ended it).</summary>
+    Ended,
+}
+
 /// <summary>
-/// The redirect target of one sign-in: a listener on a free port of 127.0.0.1 that waits for the browser to
-/// come back from the provider with the reply's query parameters, answers it with a small page and stops.
-/// Connections are served side by side, so a browser's idle speculative connection cannot hold up the real one.
+/// The redirect target of the program's sign-ins: a listener on a free port of 127.0.0.1 that waits for the browser
+/// to come back from the provider with the reply's query parameters and hands them to the sign-in whose state they
+/// carry. A reply for a sign-in that has ended (or that none started) is answered with <see cref="ReturnPage.Ended"/>
+/// and changes nothing. Connections are served side by side, so a browser's idle speculative connection cannot hold
+/// up the real one. The owner stops it once <see cref="IsIdle"/>: no sign-in waits and every ended one's page has
+/// come back.
 /// </summary>
 internal sealed class LoopbackRedirectListener : IDisposable
 {
@@ -15,45 +32,56 @@ internal sealed class LoopbackRedirectListener : IDisposable
     private static readonly TimeSpan ConnectionPatience = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
-    private readonly byte[] _page;
+    private readonly Func<ReturnPage, string> _pages;
+    private readonly Action<LoopbackRedirectListener> _idle;
+    private readonly CancellationTokenSource _stopping = new();
+
+    // By state: a waiting sign-in's reply, or null for one that has ended while its page may still come back.
+    private readonly ConcurrentDictionary<string, TaskCompletionSource<IReadOnlyDictionary<string, string>>?> _signIns = new(StringComparer.Ordinal);
     private int _stopped;
 
-    private LoopbackRedirectListener(TcpListener listener, string page)
+    private LoopbackRedirectListener(TcpListener listener, Func<ReturnPage, string> pages, Action<LoopbackRedirectListener> idle)
     {
         _listener = listener;
-        _page = Encoding.UTF8.GetBytes(page);
+        _pages = pages;
+        _idle = idle;
         RedirectUri = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+        _ = AcceptAsync(_stopping.Token);
     }
 
     /// <summary>The address given to the provider as redirect_uri, ending in "/".</summary>
     public string RedirectUri { get; }
 
+    /// <summary>No sign-in waits and no ended one's page is still out.</summary>
+    public bool IsIdle => _signIns.IsEmpty;
+
     /// <summary>Listens on a port the system picks, so no other program's port is taken.</summary>
-    public static LoopbackRedirectListener Start(string page)
+    /// <param name="pages">The page for each way a reply is answered.</param>
+    /// <param name="idle">Called when the last sign-in's reply has been answered.</param>
+    public static LoopbackRedirectListener Start(Func<ReturnPage, string> pages, Action<LoopbackRedirectListener> idle)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        return new LoopbackRedirectListener(listener, page);
+        return new LoopbackRedirectListener(listener, pages, idle);
     }
 
     /// <summary>
-    /// The query parameters of the first request to "/" that carries a sign-in reply (a code, an error or a state);
-    /// the listener stops once it has one, or when the wait is cancelled.
+    /// The query parameters of the browser's reply that carries <paramref name="state"/>. When the wait is
+    /// cancelled the sign-in counts as ended: its reply, if it comes, is answered as such.
     /// </summary>
-    public async Task<IReadOnlyDictionary<string, string>> WaitForReplyAsync(CancellationToken cancellationToken)
+    public async Task<IReadOnlyDictionary<string, string>> WaitForReplyAsync(string state, CancellationToken cancellationToken)
     {
         var reply = new TaskCompletionSource<IReadOnlyDictionary<string, string>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var accepting = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        var loop = AcceptAsync(reply, accepting.Token);
+        _signIns[state] = reply;
         try
         {
             return await reply.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
         }
-        finally
+        catch (OperationCanceledException)
         {
-            await accepting.CancelAsync().ConfigureAwait(false);
-            Dispose();
-            await loop.ConfigureAwait(false);
+            // Its page may still be open in the browser: kept as ended until it comes back.
+            _signIns.TryUpdate(state, null, reply);
+            throw;
         }
     }
 
@@ -61,33 +89,35 @@ internal sealed class LoopbackRedirectListener : IDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 0)
         {
+            _stopping.Cancel();
             _listener.Stop();
+            foreach (var (_, reply) in _signIns)
+            {
+                reply?.TrySetCanceled();
+            }
+
+            _stopping.Dispose();
         }
     }
 
-    private async Task AcceptAsync(TaskCompletionSource<IReadOnlyDictionary<string, string>> reply, CancellationToken cancellationToken)
+    private async Task AcceptAsync(CancellationToken cancellationToken)
     {
         try
         {
             while (!cancellationToken.IsCancellationRequested)
             {
                 var client = await _listener.AcceptTcpClientAsync(cancellationToken).ConfigureAwait(false);
-                _ = ServeAsync(client, reply);
+                _ = ServeAsync(client);
             }
         }
-        catch (Exception) when (cancellationToken.IsCancellationRequested)
+        catch (Exception exception) when (exception is OperationCanceledException or ObjectDisposedException or SocketException)
         {
-            // Stopped on purpose.
-        }
-        catch (Exception exception)
-        {
-            reply.TrySetException(exception);
+            // Stopped; a listener that fails otherwise leaves the waiting sign-ins to their time limit.
         }
     }
 
-    private async Task ServeAsync(TcpClient client, TaskCompletionSource<IReadOnlyDictionary<string, string>> reply)
+    private async Task ServeAsync(TcpClient client)
     {
-        IReadOnlyDictionary<string, string>? parameters = null;
         using (client)
         {
             try
@@ -95,19 +125,54 @@ internal sealed class LoopbackRedirectListener : IDisposable
                 using var patience = new CancellationTokenSource(ConnectionPatience);
                 var stream = client.GetStream();
                 var target = await ReadRequestTargetAsync(stream, patience.Token).ConfigureAwait(false);
-                parameters = target is null ? null : ReplyParameters(target);
-                await WriteAsync(stream, parameters is null ? NotFound : Found(_page), patience.Token).ConfigureAwait(false);
+                var parameters = target is null ? null : ReplyParameters(target);
+                var answer = parameters is null ? NotFound : Found(_pages(Deliver(parameters)));
+                await WriteAsync(stream, answer, patience.Token).ConfigureAwait(false);
             }
             catch (Exception exception) when (exception is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
                 // The browser went away or never spoke; a reply already read still counts.
             }
         }
+    }
 
-        if (parameters is not null)
+    /// <summary>Forgets a sign-in whose page was never shown (no browser started).</summary>
+    public void Abandon(string state)
+    {
+        if (_signIns.TryRemove(state, out _) && _signIns.IsEmpty)
         {
-            reply.TrySetResult(parameters);
+            _idle(this);
         }
+    }
+
+    /// <summary>
+    /// Hands the reply to the sign-in of its state, and says which page answers it. A state that no sign-in of this
+    /// run was given (forged, or altered on the way) fails the sign-in that waits, which can no longer trust its page.
+    /// </summary>
+    private ReturnPage Deliver(IReadOnlyDictionary<string, string> parameters)
+    {
+        TaskCompletionSource<IReadOnlyDictionary<string, string>>? reply;
+        ReturnPage page;
+        if (parameters.TryGetValue("state", out var state) && _signIns.TryRemove(state, out reply))
+        {
+            page = reply is null ? ReturnPage.Ended : parameters.ContainsKey("error") ? ReturnPage.Refused : ReturnPage.Done;
+        }
+        else if (_signIns.FirstOrDefault(entry => entry.Value is not null) is { Value: not null } found && _signIns.TryRemove(found.Key, out reply))
+        {
+            page = ReturnPage.Refused;
+        }
+        else
+        {
+            return ReturnPage.Ended;
+        }
+
+        reply?.TrySetResult(parameters);
+        if (_signIns.IsEmpty)
+        {
+            _idle(this);
+        }
+
+        return page;
     }
 
     /// <summary>The target of a GET request line ("/?code=…"), or null when the head is not one.</summary>
@@ -164,7 +229,7 @@ internal sealed class LoopbackRedirectListener : IDisposable
 
     private static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
 
-    private static byte[] Found(byte[] page) => Response("200 OK", "text/html; charset=utf-8", page);
+    private static byte[] Found(string page) => Response("200 OK", "text/html; charset=utf-8", Encoding.UTF8.GetBytes(page));
 
     private static readonly byte[] NotFound = Response("404 Not Found", "text/plain; charset=utf-8", "Not found"u8.ToArray());
 

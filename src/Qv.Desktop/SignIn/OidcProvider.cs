@@ -6,6 +6,12 @@ namespace Qv.Desktop.SignIn;
 /// <summary>What the provider's discovery document says about it: its issuer and the endpoints the sign-in uses.</summary>
 internal sealed record OidcProvider(string Issuer, IReadOnlyList<string> AcceptedIssuers, Uri AuthorizationEndpoint, Uri TokenEndpoint, Uri JwksUri)
 {
+    /// <summary>Where a refresh credential is ended (RFC 7009); null when the provider names none.</summary>
+    public Uri? RevocationEndpoint { get; init; }
+
+    /// <summary>The scopes the provider lists as supported; empty when it lists none.</summary>
+    public IReadOnlyList<string> ScopesSupported { get; init; } = [];
+
     // Google documents that its identity tokens may name the issuer with or without the scheme.
     private const string GoogleBareIssuer = "accounts.google.com";
 
@@ -32,7 +38,15 @@ internal sealed record OidcProvider(string Issuer, IReadOnlyList<string> Accepte
             named == OidcSignInOptions.GoogleAuthority ? [named, GoogleBareIssuer] : [named],
             Endpoint(root, "authorization_endpoint"),
             Endpoint(root, "token_endpoint"),
-            Endpoint(root, "jwks_uri"));
+            Endpoint(root, "jwks_uri"))
+        {
+            RevocationEndpoint = root.TryGetProperty("revocation_endpoint", out var revocation) && revocation.ValueKind == JsonValueKind.String
+                ? Endpoint(root, "revocation_endpoint")
+                : null,
+            ScopesSupported = root.TryGetProperty("scopes_supported", out var scopes) && scopes.ValueKind == JsonValueKind.Array
+                ? [.. scopes.EnumerateArray().Where(scope => scope.ValueKind == JsonValueKind.String).Select(scope => scope.GetString()!)]
+                : [],
+        };
     }
 
     private static string Text(JsonElement root, string name) =>
@@ -53,4 +67,7 @@ internal sealed record OidcProvider(string Issuer, IReadOnlyList<string> Accepte
 }
 
 /// <summary>A sign-in step that cannot go on; its message is the failure's reason and holds no secret.</summary>
-internal sealed class SignInFailedException(string reason) : Exception(reason);
+internal sealed class SignInFailedException(string reason, SignInEnd end = SignInEnd.Failed) : Exception(reason)
+{
+    public SignInEnd End { get; } = end;
+}

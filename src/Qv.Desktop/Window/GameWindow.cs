@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Qv.Desktop.Rendering;
 using Qv.Toolkit;
+using Qv.Toolkit.Input;
 using Qv.Toolkit.Rendering;
 using Qv.Toolkit.Resources;
 using Raylib_cs;
@@ -32,6 +33,7 @@ public sealed class GameWindow : IDisposable
     private readonly FrameRecorder _recorder;
     private readonly MouseButtonQueue _buttons;
     private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
+    private readonly ClickCounter _clicks = new();
     private CanvasTransform _drawnTransform;
     private long _drawnAt;
     private int _frameRate;
@@ -107,6 +109,7 @@ public sealed class GameWindow : IDisposable
         }
 
         Raylib.SetWindowMinSize(270, 480);
+        WindowIcon.Apply(settings.IconFolder);
 
         // Escape belongs to the game (it closes popups), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -180,7 +183,7 @@ public sealed class GameWindow : IDisposable
         var transitions = _buttons.Drain(_buttonTransitions);
         if (FeedsInput)
         {
-            RaylibInput.Poll(scene.Input, transform, _buttonTransitions.AsSpan(0, transitions), _buttons.Hooked);
+            RaylibInput.Poll(scene.Input, transform, _buttonTransitions.AsSpan(0, transitions), _buttons.Hooked, _clicks);
         }
 
         var focused = Raylib.IsWindowFocused();
@@ -245,7 +248,7 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(BarColor.R, BarColor.G, BarColor.B, BarColor.A));
-        Renderer.BeginFrame(transform, _recorder.Recorded);
+        Renderer.BeginFrame(transform);
         try
         {
             _recorder.Replay(Renderer);

@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Qv.Desktop.Window;
 
 /// <summary>
-/// Turns the terminal's and the system's requests to stop (Ctrl+C, SIGTERM, SIGQUIT) into the same request as
-/// the window's close button, so every way out takes the game's orderly quit: the frame loop ends, the scene is
-/// told it quits, and the local server closes its database. The signal handler only sets a flag; the frame
-/// thread acts on it at its next frame.
+/// Turns the terminal's and the system's requests to stop (Ctrl+C, SIGTERM, SIGQUIT, and SIGHUP when the
+/// terminal closes) into the same request as the window's close button, so every way out takes the game's
+/// orderly quit: the frame loop ends, the scene is told it quits, and the local server closes its database. The
+/// signal handler only sets a flag; the frame thread acts on it at its next frame.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class QuitSignals : IDisposable
         if (!OperatingSystem.IsWindows())
         {
             Register(PosixSignal.SIGQUIT);
+            Register(PosixSignal.SIGHUP);
         }
     }
 

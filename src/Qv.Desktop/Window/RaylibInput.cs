@@ -10,8 +10,10 @@ public static class RaylibInput
     /// <param name="input">The scene's input for the coming frame.</param>
     /// <param name="transform">Window pixels to canvas units.</param>
     /// <param name="buttons">The button's transitions since the last frame, in order, when the window's queue has them.</param>
-    public static void Poll(InputState input, Rendering.CanvasTransform transform, ReadOnlySpan<MouseButtonQueue.Transition> buttons, bool buttonsQueued)
+    /// <param name="clicks">Counts the presses of double clicks, in window pixels and seconds.</param>
+    public static void Poll(InputState input, Rendering.CanvasTransform transform, ReadOnlySpan<MouseButtonQueue.Transition> buttons, bool buttonsQueued, ClickCounter clicks)
     {
+        var now = Raylib.GetTime();
         var pointer = transform.ToCanvas(Raylib.GetMousePosition());
         if (buttonsQueued)
         {
@@ -20,7 +22,7 @@ public static class RaylibInput
                 var at = transform.ToCanvas(transition.Position);
                 if (transition.Down)
                 {
-                    input.Press(at);
+                    input.Press(at, clicks.Press(transition.Position, now));
                 }
                 else
                 {
@@ -33,19 +35,19 @@ public static class RaylibInput
         }
         else
         {
-            PollButtonState(input, pointer);
+            PollButtonState(input, pointer, clicks, now);
         }
 
         PollKeyboard(input);
     }
 
     // Without the queue only the state at the end of the last event poll is known.
-    private static void PollButtonState(InputState input, System.Numerics.Vector2 pointer)
+    private static void PollButtonState(InputState input, System.Numerics.Vector2 pointer, ClickCounter clicks, double now)
     {
         input.PointerPosition = pointer;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            input.Press(pointer);
+            input.Press(pointer, clicks.Press(Raylib.GetMousePosition(), now));
         }
         else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
@@ -127,7 +129,9 @@ public static class RaylibInput
     // Raylib's own queue keeps sixteen presses a frame.
     private const int MaxPressesPerFrame = 16;
 
-    // A modifier counts while it is down, and also when it was pressed and let go within the frame with its key.
+    // A modifier counts while it is down, when it was pressed and let go within the frame with its key, and when it
+    // was let go since the last frame: a quick Ctrl+Left (automation, a fast hand) may put Ctrl's press in one frame
+    // and the arrow with Ctrl's release in the next.
     private static bool Held(ReadOnlySpan<KeyboardKey> pressed, KeyboardKey modifier) =>
-        Raylib.IsKeyDown(modifier) || pressed.Contains(modifier);
+        Raylib.IsKeyDown(modifier) || Raylib.IsKeyReleased(modifier) || pressed.Contains(modifier);
 }

@@ -10,8 +10,11 @@ public sealed record WindowSettings
 
     public int Height { get; init; } = DefaultHeight;
 
-    /// <summary>The game's name, shown in the title bar.</summary>
-    public string Title { get; init; } = "QV Diamond Mining";
+    /// <summary>The game's name and version, shown in the title bar.</summary>
+    public string Title { get; init; } = $"QV Diamond Mining {Options.DesktopCommandLine.Version}";
+
+    /// <summary>Where the program's icons lie; beside the program by default.</summary>
+    public string IconFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "icons");
 
     /// <summary>Where the bundled fonts lie; beside the program by default.</summary>
     public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "fonts");

@@ -1,9 +1,11 @@
 using Qv.Server.Game;
 using Qv.Server.Hosting;
+using Qv.Server.Identity;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
 using Qv.Server.Security;
+using Qv.Server.Storage;
 
 namespace Qv.Server.Accounts;
 
@@ -36,7 +38,7 @@ internal static class AccountCommands
             var now = runner.Clock.Now;
             var id = AccountStore.Create(db, email!, hash, now);
             return runner.OpenSession(db, id, now, form.PushToken,
-                Outcome.Done(DisplayAction.EnterRecommendDisplay, Messages.Get(MessageKey.Registered, language)));
+                Outcome.Done(DisplayAction.EnterRecommendDisplay, Messages.Get(MessageKey.Registered, language)), language);
         });
     }
 
@@ -53,7 +55,7 @@ internal static class AccountCommands
         }
 
         return await runner.Database.RunAsync(db =>
-            runner.OpenSession(db, account.Id, runner.Clock.Now, form.PushToken, Outcome.Done(DisplayAction.EnterHangarsDisplay)));
+            runner.OpenSession(db, account.Id, runner.Clock.Now, form.PushToken, Outcome.Done(DisplayAction.EnterHangarsDisplay), form.Language));
     }
 
     public static async Task<RequestResult> RecoverAsync(CommandRequest request)
@@ -115,8 +117,37 @@ internal static class AccountCommands
 
             AccountStore.SetPasswordHash(context.Db, context.AccountId, hash!);
             Sessions.EndOthers(context.Db, runner.SessionBook, context.AccountId, context.SessionId);
+            EndSignInCredentials(context.Db, context.AccountId);
             return Outcome.Done(DisplayAction.EnterAccountDisplay, context.Text(MessageKey.PasswordChanged));
         }, request.Http.RequestAborted);
+    }
+
+    /// <summary>
+    /// Logout: ends the form's session, so that the id is refused from then on, and answers with the welcome
+    /// display and no state. A session that is already gone is answered the same way.
+    /// </summary>
+    public static async Task<RequestResult> LogoutAsync(CommandRequest request)
+    {
+        var (form, runner) = (request.Form, request.Runner);
+        if (form.SessionId is { Length: SecureTokens.SessionIdLength } sessionId)
+        {
+            await runner.Database.RunAsync(db =>
+            {
+                Sessions.End(db, runner.SessionBook, sessionId);
+                return true;
+            }, request.Http.RequestAborted);
+        }
+
+        return CommandRunner.Refusal(Outcome.Done(DisplayAction.EnterWelcomeDisplay));
+    }
+
+    /// <summary>A new password ends the sign-in provider's refresh credentials of the account's address too.</summary>
+    internal static void EndSignInCredentials(Db db, long accountId)
+    {
+        if (AccountStore.ById(db, accountId) is { } account)
+        {
+            RefreshTokens.EndAll(db, account.Email);
+        }
     }
 
     /// <summary>The configured base address of reset links, else the server's own; ends in "/".</summary>

@@ -45,7 +45,7 @@ internal static class GoogleLoginCommand
             var outcome = isNew
                 ? Outcome.Done(DisplayAction.EnterRecommendDisplay, Messages.Get(MessageKey.Registered, language))
                 : Outcome.Done(DisplayAction.EnterHangarsDisplay);
-            return runner.OpenSession(db, id, now, form.PushToken, outcome);
+            return runner.OpenSession(db, id, now, form.PushToken, outcome, form.Language);
         });
     }
 

@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using Qv.Server.Security;
+using Qv.Files;
 
 namespace Qv.Server.Accounts;
 
@@ -27,8 +27,8 @@ internal sealed class Outbox(string path, ILogger<Outbox> logger)
         lock (_lock)
         {
             // Reset links are secrets until used: the outbox is created readable by its owner only.
-            OwnerOnlyFiles.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
-            OwnerOnlyFiles.Prepare(Path);
+            OwnerOnly.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
+            OwnerOnly.CreateFile(Path);
             File.AppendAllText(Path, entry);
         }
 

@@ -58,6 +58,7 @@ internal static class PasswordResetEndpoints
                 AccountStore.SetPasswordHash(db, accountId, hash);
                 PasswordResets.MarkUsed(db, token, now);
                 Sessions.EndOthers(db, runner.SessionBook, accountId, keep: null);
+                AccountCommands.EndSignInCredentials(db, accountId);
                 return true;
             });
             return done ? PageEndpoints.Html(language, Title(language), Paragraph(Messages.Get(MessageKey.PasswordChanged, language))) : Invalid(language);

@@ -6,4 +6,5 @@ internal static class RateLimits
     public const string Login = "login";
     public const string Recovery = "recovery";
     public const string Registration = "registration";
+    public const string PushRegistration = "push-registration";
 }

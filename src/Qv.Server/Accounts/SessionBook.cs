@@ -92,6 +92,18 @@ internal sealed class SessionBook
         return ended;
     }
 
+    /// <summary>Ends one session (a logout), once its row is deleted.</summary>
+    public void EndOne(string hash)
+    {
+        if (_live.TryGetValue(hash, out var entry))
+        {
+            lock (entry)
+            {
+                End(hash, entry);
+            }
+        }
+    }
+
     /// <summary>Ends the account's sessions except the one of <paramref name="keepHash"/>, once their rows are deleted.</summary>
     public void EndOthers(long accountId, string? keepHash)
     {

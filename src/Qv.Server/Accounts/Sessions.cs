@@ -43,6 +43,14 @@ internal static class Sessions
         return book.Renew(SecureTokens.Hash(sessionId), now.Ticks, idleTimeout.Ticks, out state);
     }
 
+    /// <summary>Ends the one session (the player logged out); the id is refused from then on.</summary>
+    public static void End(Db db, SessionBook book, string sessionId)
+    {
+        var hash = SecureTokens.Hash(sessionId);
+        db.Execute("DELETE FROM sessions WHERE id_hash = $hash", ("$hash", hash));
+        db.AfterCommit(() => book.EndOne(hash));
+    }
+
     /// <summary>Ends every session of the account except <paramref name="keep"/> (after a password change or reset).</summary>
     public static void EndOthers(Db db, SessionBook book, long accountId, string? keep)
     {

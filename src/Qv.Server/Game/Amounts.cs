@@ -15,8 +15,18 @@ internal static class Amounts
         (thousandths / (decimal)PerDiamond).ToString("0.###", culture);
 
     /// <summary>
-    /// Reads an amount sent as decimal text with "." (a "," is taken as well), rounded to thousandths.
-    /// Null when it is no finite number.
+    /// An amount as the game client writes its numbers, whatever the player's language: the single-precision value
+    /// the wire carries, in its shortest general form with a decimal comma ("10,5"). A push message's text is shown
+    /// as it comes, beside list rows that the client writes this way from the same value.
+    /// </summary>
+    public static string ClientText(long thousandths) =>
+        ToFloat(thousandths).ToString("G7", ClientCulture);
+
+    private static readonly CultureInfo ClientCulture = CultureInfo.GetCultureInfo("pl-PL");
+
+    /// <summary>
+    /// Reads an amount sent as plain decimal text (digits with an optional sign and one "." or ","), rounded to
+    /// thousandths. Null when it is not such a number: no exponent, no thousands separators, no words.
     /// </summary>
     public static long? Parse(string? text)
     {

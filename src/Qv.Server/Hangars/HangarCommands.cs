@@ -62,7 +62,7 @@ internal static class HangarCommands
             AccountStore.SetPremiumUntil(db, c.AccountId, from + PremiumPerHangar.Ticks);
         }
 
-        return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.Bought, offer.Name));
+        return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.Bought, Catalogue.FullName(offer, c.Language)));
     }
 
     public static Outcome Collect(CommandContext c)
@@ -110,7 +110,7 @@ internal static class HangarCommands
         // its one interval's yield waiting earns nothing more, as it would not without auto-mining.
         AccountStore.AddDiamonds(c.Db, c.AccountId, unit.Collect - unit.Offer.AutoMiningCost);
         UnitStore.StartAutoMining(c.Db, unit.Id, c.Now);
-        return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.AutoMiningBought, unit.Offer.Name));
+        return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.AutoMiningBought, Catalogue.FullName(unit.Offer, c.Language)));
     }
 
     public static Outcome Remove(CommandContext c)
@@ -130,7 +130,7 @@ internal static class HangarCommands
 
         UnitStore.Delete(c.Db, unit.Id);
         AccountStore.AddDiamonds(c.Db, c.AccountId, credit);
-        return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.Removed, unit.Offer.Name));
+        return Outcome.Done(DisplayAction.EnterHangarsDisplay, c.Text(MessageKey.Removed, Catalogue.FullName(unit.Offer, c.Language)));
     }
 
     private static OwnedUnit? OwnedUnitOf(CommandContext c, long id) => UnitStore.OwnedBy(c.Db, id, c.AccountId);

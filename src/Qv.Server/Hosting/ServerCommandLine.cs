@@ -1,24 +1,27 @@
+using System.CommandLine;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
-using Microsoft.Extensions.Configuration;
 
 namespace Qv.Server.Hosting;
 
 /// <summary>
 /// The standalone server's options: the command line (<c>--Key value</c>, <c>--Key=value</c>, or the short
-/// switches below) over environment variables prefixed <see cref="EnvironmentPrefix"/>, read through
-/// Microsoft.Extensions.Configuration as the desktop program reads its own.
+/// switches below), parsed by System.CommandLine, over environment variables prefixed
+/// <see cref="EnvironmentPrefix"/>. An unknown option, a stray argument or an option without its value is refused
+/// with what is wrong (and, for a misspelt option, what was probably meant).
 /// </summary>
 internal static class ServerCommandLine
 {
     public const string EnvironmentPrefix = "QV_SERVER_";
 
+    /// <summary>The short switches, beside each setting's own name.</summary>
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["--db"] = nameof(LocalServerOptions.DatabasePath),
-        ["--urls"] = nameof(LocalServerOptions.Urls),
-        ["--port"] = nameof(LocalServerOptions.Port),
-        ["--data"] = nameof(LocalServerOptions.DataFolder),
+        [nameof(LocalServerOptions.DatabasePath)] = "--db",
+        [nameof(LocalServerOptions.Urls)] = "--urls",
+        [nameof(LocalServerOptions.Port)] = "--port",
+        [nameof(LocalServerOptions.DataFolder)] = "--data",
     };
 
     public static readonly IReadOnlyList<ServerSetting> Settings =
@@ -31,11 +34,17 @@ internal static class ServerCommandLine
         new(nameof(LocalServerOptions.OidcClientId), "client id of the desktop client at the sign-in provider", (o, v) => o.OidcClientId = v, o => o.OidcClientId),
         new(nameof(LocalServerOptions.ResetLinkBaseAddress), "address reset links start with (default: the server's own)", (o, v) => o.ResetLinkBaseAddress = v, o => o.ResetLinkBaseAddress),
         new(nameof(LocalServerOptions.SessionIdleTimeout), "a session ends after this long without a command (hh:mm:ss)", (o, v) => o.SessionIdleTimeout = Duration(v), o => o.SessionIdleTimeout),
+        new(nameof(LocalServerOptions.RefreshTokenLifetime), "a sign-in refresh credential ends after this long unused (d.hh:mm:ss)", (o, v) => o.RefreshTokenLifetime = Duration(v), o => o.RefreshTokenLifetime),
         new(nameof(LocalServerOptions.LoginAttemptsPerMinute), "logins per client address and minute", (o, v) => o.LoginAttemptsPerMinute = Number(v, 1), o => o.LoginAttemptsPerMinute),
         new(nameof(LocalServerOptions.RecoveryAttemptsPerMinute), "password recoveries per client address and minute", (o, v) => o.RecoveryAttemptsPerMinute = Number(v, 1), o => o.RecoveryAttemptsPerMinute),
         new(nameof(LocalServerOptions.RegistrationsPerMinute), "registrations per client address and minute", (o, v) => o.RegistrationsPerMinute = Number(v, 1), o => o.RegistrationsPerMinute),
         new(nameof(LocalServerOptions.CodeConfirmationsPerSessionPerMinute), "transfer-code confirmations per session and minute", (o, v) => o.CodeConfirmationsPerSessionPerMinute = Number(v, 1), o => o.CodeConfirmationsPerSessionPerMinute),
         new(nameof(LocalServerOptions.CodeConfirmationsPerAddressPerMinute), "transfer-code confirmations per client address and minute", (o, v) => o.CodeConfirmationsPerAddressPerMinute = Number(v, 1), o => o.CodeConfirmationsPerAddressPerMinute),
+        new(nameof(LocalServerOptions.MaxConnections), "connections held at once; 0: 3/4 of the open-file limit", (o, v) => o.MaxConnections = Number(v, 0), o => o.ResolveMaxConnections()),
+        new(nameof(LocalServerOptions.PushRegistrationsPerMinute), "push tokens handed out per client address and minute", (o, v) => o.PushRegistrationsPerMinute = Number(v, 1), o => o.PushRegistrationsPerMinute),
+        new(nameof(LocalServerOptions.MaxPushStreams), "push streams open at once; more are answered 503", (o, v) => o.MaxPushStreams = Number(v, 1), o => o.MaxPushStreams),
+        new(nameof(LocalServerOptions.PushKeepAliveInterval), "a quiet push stream carries a comment line this often (hh:mm:ss)", (o, v) => o.PushKeepAliveInterval = Duration(v), o => o.PushKeepAliveInterval),
+        new(nameof(LocalServerOptions.MaxOrganisationMembers), "most members an organisation reply lists (the nearest)", (o, v) => o.MaxOrganisationMembers = Number(v, 1), o => o.MaxOrganisationMembers),
         new(nameof(LocalServerOptions.MaxFormBytes), "largest request form, in bytes", (o, v) => o.MaxFormBytes = Number(v, 1), o => o.MaxFormBytes),
         new(nameof(LocalServerOptions.MaxFormFields), "most fields in one form", (o, v) => o.MaxFormFields = Number(v, 1), o => o.MaxFormFields),
         new(nameof(LocalServerOptions.MaxFieldNameBytes), "longest field name, in bytes", (o, v) => o.MaxFieldNameBytes = Number(v, 1), o => o.MaxFieldNameBytes),
@@ -44,44 +53,85 @@ internal static class ServerCommandLine
 
     public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?" or "/?");
 
+    public static bool WantsVersion(IEnumerable<string> args) => args.Any(a => a is "--version");
+
+    /// <summary>The server's version, as the build gives it (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(ServerCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     /// <summary>The options the arguments and environment give; a <see cref="FormatException"/> names what is wrong.</summary>
     public static LocalServerOptions Parse(string[] args, IDictionary<string, string?>? environment = null)
     {
-        foreach (var argument in args.Where(a => !a.StartsWith('-') && !a.StartsWith('/')).Except(Values(args)))
+        var (root, options) = Command();
+        var parsed = root.ParseArguments(args);
+        var problems = CommandLineRules.Problems(parsed);
+        if (problems.Count > 0)
         {
-            throw new FormatException($"Unexpected argument '{argument}'.");
+            throw new FormatException(string.Join(Environment.NewLine, problems));
         }
 
-        var builder = new ConfigurationBuilder();
-        builder.AddInMemoryCollection(EnvironmentSettings(environment ?? ReadEnvironment()));
-        builder.AddCommandLine(args, Switches);
-        var configuration = builder.Build();
-
-        var options = new LocalServerOptions();
+        var result = new LocalServerOptions();
         var known = Settings.ToDictionary(s => s.Key, StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, value) in configuration.AsEnumerable())
+        foreach (var (key, value) in EnvironmentSettings(environment ?? ReadEnvironment()))
         {
             if (!known.TryGetValue(key, out var setting))
             {
-                throw new FormatException($"Unknown option '{key}'.");
+                throw new FormatException($"Unknown option '{key}' ({EnvironmentPrefix}{key} in the environment).");
             }
 
-            if (value is null)
-            {
-                continue;
-            }
+            Apply(setting, result, value);
+        }
 
-            try
+        // The command line wins over the environment.
+        foreach (var (setting, option) in options)
+        {
+            if (parsed.GetResult(option) is { Implicit: false, Tokens: [.., var last] })
             {
-                setting.Apply(options, value);
-            }
-            catch (FormatException e)
-            {
-                throw new FormatException($"Option {setting.Key}: {e.Message}", e);
+                Apply(setting, result, last.Value);
             }
         }
 
-        return options;
+        return result;
+    }
+
+    private static void Apply(ServerSetting setting, LocalServerOptions options, string? value)
+    {
+        if (value is null)
+        {
+            return;
+        }
+
+        try
+        {
+            setting.Apply(options, value);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"Option {setting.Key}: {e.Message}", e);
+        }
+    }
+
+    // One option a setting, named "--Setting" and, where it has one, by its short switch too; --help and
+    // --version are answered before parsing.
+    private static (RootCommand Root, List<(ServerSetting Setting, Option<string> Option)> Options) Command()
+    {
+        var root = new RootCommand("Qv local game server");
+        root.Options.Clear();
+        var options = new List<(ServerSetting, Option<string>)>();
+        foreach (var setting in Settings)
+        {
+            var name = "--" + setting.Key;
+            var option = Switches.TryGetValue(setting.Key, out var shortSwitch)
+                ? new Option<string>(shortSwitch, name)
+                : new Option<string>(name);
+            option.Description = setting.Description;
+            root.Options.Add(option.WantsValue());
+            options.Add((setting, option));
+        }
+
+        root.Options.Add(new Option<bool>("--help", "-h", "-?", "/?"));
+        root.Options.Add(new Option<bool>("--version"));
+        return (root, options);
     }
 
     public static string Help()
@@ -98,6 +148,7 @@ internal static class ServerCommandLine
             .AppendLine("  --port N         the loopback port (Port)")
             .AppendLine("  --data FOLDER    the data folder (DataFolder)")
             .AppendLine("  --help           prints this text")
+            .AppendLine("  --version        prints the server's version")
             .AppendLine()
             .AppendLine($"Settings (--Setting value on the command line, or the environment variable {EnvironmentPrefix}Setting):");
         var width = Settings.Max(s => s.Key.Length);
@@ -115,10 +166,6 @@ internal static class ServerCommandLine
 
         return text.ToString();
     }
-
-    /// <summary>The arguments that are the value of the option before them ("--port 5000").</summary>
-    private static IEnumerable<string> Values(string[] args) =>
-        args.Skip(1).Where((_, i) => args[i].StartsWith('-') && !args[i].Contains('=', StringComparison.Ordinal));
 
     private static IEnumerable<KeyValuePair<string, string?>> EnvironmentSettings(IDictionary<string, string?> environment) =>
         environment

@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Server.Accounts;
 using Qv.Server.Identity;
 using Qv.Server.Localisation;
+using Qv.Server.Organisation;
 using Qv.Server.Pages;
 using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
@@ -22,6 +23,8 @@ namespace Qv.Server.Hosting;
 /// <summary>Builds the web application: services, Kestrel binding, rate limits and the endpoints of every feature.</summary>
 internal static class ServerComposition
 {
+    private const int ConnectionBacklog = 4096;
+
     public static WebApplication Build(LocalServerOptions options, GameDatabase database, SessionBook sessions, SigningKey signingKey, string dataFolder)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -31,10 +34,23 @@ internal static class ServerComposition
         });
 
         builder.Logging.ClearProviders();
+        var maxConnections = options.ResolveMaxConnections();
         if (options.LoggerProvider is not null)
         {
-            builder.Logging.AddProvider(new SecretQueryRedactingLoggerProvider(options.LoggerProvider));
+            ILoggerProvider provider = new SecretQueryRedactingLoggerProvider(options.LoggerProvider);
+            if (maxConnections is { } limit)
+            {
+                provider = new ConnectionRefusalLoggerProvider(provider, options.TimeProvider ?? TimeProvider.System, limit);
+            }
+
+            builder.Logging.AddProvider(provider);
         }
+
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxConcurrentConnections = maxConnections);
+
+        // A flood of connections (push stream attempts, say) fills the kernel's queue of connections not yet
+        // accepted; past it connections are reset, a player's too. The system may cap the length lower.
+        builder.WebHost.UseSockets(sockets => sockets.Backlog = ConnectionBacklog);
 
         if (string.IsNullOrWhiteSpace(options.Urls))
         {
@@ -57,7 +73,9 @@ internal static class ServerComposition
         services.AddSingleton(FormLimits.From(options));
         services.AddSingleton<CodeConfirmationLimiter>();
         services.AddSingleton<PushHub>();
+        services.AddSingleton<PushStreams>();
         services.AddSingleton<PlayerRowsCache>();
+        services.AddSingleton<OrganisationCache>();
         services.AddSingleton<CommandRunner>();
         services.AddSingleton<ServerAddress>();
         services.AddSingleton<IdentityTokens>();
@@ -68,6 +86,7 @@ internal static class ServerComposition
             limiter.AddPolicy(RateLimits.Login, http => PerClient(http, options.LoginAttemptsPerMinute));
             limiter.AddPolicy(RateLimits.Recovery, http => PerClient(http, options.RecoveryAttemptsPerMinute));
             limiter.AddPolicy(RateLimits.Registration, http => PerClient(http, options.RegistrationsPerMinute));
+            limiter.AddPolicy(RateLimits.PushRegistration, http => PerClient(http, options.PushRegistrationsPerMinute));
             limiter.OnRejected = RejectAsync;
         });
 

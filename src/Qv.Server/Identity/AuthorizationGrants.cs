@@ -16,7 +16,7 @@ internal sealed class AuthorizationGrants(GameClock clock)
     {
         Purge();
         var code = SecureTokens.NewUrlToken();
-        _codes[code] = new PendingCode(request.ClientId!, request.RedirectUri!, request.CodeChallenge!, request.Nonce, email, clock.Now + CodeLifetime);
+        _codes[code] = new PendingCode(request.ClientId!, request.RedirectUri!, request.CodeChallenge!, request.Nonce, email, request.WantsOfflineAccess, clock.Now + CodeLifetime);
         return code;
     }
 
@@ -55,4 +55,4 @@ internal sealed class AuthorizationGrants(GameClock clock)
     }
 }
 
-internal sealed record PendingCode(string ClientId, string RedirectUri, string CodeChallenge, string? Nonce, string Email, DateTime Expires);
+internal sealed record PendingCode(string ClientId, string RedirectUri, string CodeChallenge, string? Nonce, string Email, bool OfflineAccess, DateTime Expires);

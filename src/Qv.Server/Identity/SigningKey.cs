@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.Tokens;
-using Qv.Server.Security;
+using Qv.Files;
 
 namespace Qv.Server.Identity;
 
@@ -34,7 +34,7 @@ internal sealed class SigningKey : IDisposable
 
     public static SigningKey LoadOrCreate(string folder)
     {
-        OwnerOnlyFiles.CreateFolder(folder);
+        OwnerOnly.CreateFolder(folder);
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path))
         {
@@ -43,7 +43,7 @@ internal sealed class SigningKey : IDisposable
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows())
             {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                options.UnixCreateMode = OwnerOnly.FileMode;
             }
 
             using (var writer = new StreamWriter(temporary, options))

@@ -40,9 +40,13 @@ internal static class Messages
         [MessageKey.AutoMiningBought] = ("Auto-mining is now active: {0}.", "Włączono automatyczne wydobycie: {0}."),
         [MessageKey.Removed] = ("Removed: {0}.", "Usunięto: {0}."),
         [MessageKey.InvalidAmount] = ("Enter an amount greater than zero.", "Podaj kwotę większą od zera."),
-        [MessageKey.CodeAlreadyOpen] = ("You already have an open transfer code.", "Masz już otwarty kod transferu."),
-        [MessageKey.CodeCreated] = ("Your transfer code is ready.", "Kod transferu jest gotowy."),
+        [MessageKey.AmountNotDecimal] = (
+            "The amount must be a plain decimal number, such as 12.5.",
+            "Kwota musi być zwykłą liczbą dziesiętną, np. 12,5."),
+        [MessageKey.CodeAlreadyOpen] = ("You already have an open transfer code.", "Masz już otwarty kod przekazania."),
+        [MessageKey.CodeCreated] = ("Your transfer code is ready.", "Kod przekazania jest gotowy."),
         [MessageKey.CodeInvalid] = ("This code is not valid.", "Ten kod jest nieprawidłowy."),
+        [MessageKey.CodeExpired] = ("This code has expired.", "Ten kod wygasł."),
         [MessageKey.CodeOwn] = ("You cannot redeem your own code.", "Nie możesz zrealizować własnego kodu."),
         [MessageKey.CodeNotConfirmed] = ("Enter the code first.", "Najpierw wpisz kod."),
         [MessageKey.GiverCannotCover] = (

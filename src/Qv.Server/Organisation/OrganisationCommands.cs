@@ -1,5 +1,5 @@
-using Qv.Server.Game;
 using System.Globalization;
+using Qv.Server.Game;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
 using Qv.Server.Protocol.Wire;
@@ -11,7 +11,24 @@ namespace Qv.Server.Organisation;
 /// <summary>Naming the recommender, and the organisation view.</summary>
 internal static class OrganisationCommands
 {
-    public static Outcome UpdateRecommender(CommandContext c)
+    /// <summary>
+    /// The chain above the named recommender is read first, beside the writers; the write then only checks what
+    /// may have changed since (<see cref="RecommenderChain.Holds"/>), so a deep chain never holds other players.
+    /// </summary>
+    public static async Task<RequestResult> UpdateRecommenderAsync(CommandRequest request)
+    {
+        var cancellationToken = request.Http.RequestAborted;
+        // Without a valid session the command is refused before anything is read.
+        var chain = request.Runner.SessionRefusal(request.Form) is null && Number(request.Form["recommendedUserID"]) is { } named
+            ? await request.Runner.Database.ReadAsync(db => RecommenderChain.Read(db, named), cancellationToken)
+            : null;
+        return await request.Runner.RunAsync("UpdateRecommendedUserID", request.Form, c => UpdateRecommender(c, chain), cancellationToken);
+    }
+
+    private static long? Number(string? text) =>
+        long.TryParse(text?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : null;
+
+    private static Outcome UpdateRecommender(CommandContext c, RecommenderChain? chain)
     {
         var account = AccountStore.ById(c.Db, c.AccountId)!;
         var text = c.Form["recommendedUserID"]?.Trim();
@@ -35,7 +52,7 @@ internal static class OrganisationCommands
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.RecommenderAlreadySet);
         }
 
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var recommenderId))
+        if (Number(text) is not { } recommenderId)
         {
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.RecommenderNotNumber);
         }
@@ -50,7 +67,10 @@ internal static class OrganisationCommands
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.RecommenderUnknown);
         }
 
-        if (IsAbove(c.Db, c.AccountId, recommenderId))
+        var loop = chain is not null && chain.Start == recommenderId
+            ? chain.Holds(c.Db, c.AccountId)
+            : RecommenderChain.Read(c.Db, recommenderId).Holds(c.Db, c.AccountId);
+        if (loop)
         {
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.RecommenderLoop);
         }
@@ -58,23 +78,5 @@ internal static class OrganisationCommands
         AccountStore.SetRecommender(c.Db, c.AccountId, recommenderId);
         c.Push(PushMessage.OrganisationJoin(recommenderId, c.AccountId));
         return Outcome.Done(next, c.Text(MessageKey.RecommenderSaved));
-    }
-
-    /// <summary>True when <paramref name="player"/> is <paramref name="candidate"/>'s recommender at some depth.</summary>
-    private static bool IsAbove(Db db, long player, long candidate)
-    {
-        var seen = new HashSet<long>();
-        long? current = candidate;
-        while (current is { } id && seen.Add(id))
-        {
-            if (id == player)
-            {
-                return true;
-            }
-
-            current = AccountStore.RecommenderOf(db, id);
-        }
-
-        return false;
     }
 }

@@ -16,7 +16,7 @@ internal static class PageTexts
         [
             "Qv jest grą. Diamenty, hangary, drony i radary są przedmiotami w grze bez wartości pieniężnej; nie można ich kupić za pieniądze ani na nie wymienić.",
             "Ten lokalny serwer gry działa na Twoim komputerze. Twoje konto i stan gry są przechowywane wyłącznie w jego bazie danych na tym komputerze.",
-            "Jedno konto na osobę. Nie używaj gry, aby szkodzić innym graczom; kody transferu służą do przekazywania diamentów znanym Ci graczom.",
+            "Jedno konto na osobę. Nie używaj gry, aby szkodzić innym graczom; kody przekazania służą do przekazywania diamentów znanym Ci graczom.",
             "Gra jest udostępniana w obecnej postaci, bez żadnej gwarancji. Możemy zmienić ten regulamin; obowiązuje wersja pokazana tutaj.",
         ]));
 

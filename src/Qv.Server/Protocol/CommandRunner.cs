@@ -42,7 +42,7 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             var pushes = new List<PushMessage>();
             var context = new CommandContext(db, accountId.Value, form.SessionId!, now, form, pushes);
             var outcome = body(context);
-            var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome);
+            var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome, form.Language);
             return (built, hub.Address(db, pushes));
         }, cancellationToken).ConfigureAwait(false);
 
@@ -73,7 +73,7 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             return await RunAsync(command, form, _ => outcome, cancellationToken).ConfigureAwait(false);
         }
 
-        var reply = StateBuilder.Build(read, form.SessionId!, now, outcome);
+        var reply = StateBuilder.Build(read, form.SessionId!, now, outcome, form.Language);
         Log(command, reply);
         return reply;
     }
@@ -88,12 +88,12 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             : null;
 
     /// <summary>Opens a session for an account that has just proved who it is, and answers with its state.</summary>
-    public RequestResult OpenSession(Db db, long accountId, DateTime now, string? pushToken, Outcome outcome)
+    public RequestResult OpenSession(Db db, long accountId, DateTime now, string? pushToken, Outcome outcome, Language language)
     {
         var sessionId = Sessions.Open(db, sessions, accountId, now, options.SessionIdleTimeout);
         hub.Bind(db, pushToken, accountId);
         Mining.Settle(db, accountId, now);
-        return StateBuilder.Build(db, accountId, sessionId, now, outcome);
+        return StateBuilder.Build(db, accountId, sessionId, now, outcome, language);
     }
 
     public static RequestResult Refusal(Outcome outcome) =>

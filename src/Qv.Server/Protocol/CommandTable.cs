@@ -22,9 +22,10 @@ internal static class CommandTable
         app.MapCommand("LoginUsingGoogleAccount", GoogleLoginCommand.LoginAsync).RequireRateLimiting(RateLimits.Login);
         app.MapCommand("RecoverPassword", AccountCommands.RecoverAsync).RequireRateLimiting(RateLimits.Recovery);
         app.MapCommand("UpdatePassword", AccountCommands.UpdatePasswordAsync);
+        app.MapCommand("Logout", AccountCommands.LogoutAsync);
         app.MapSessionQuery("GetUserData", DisplayAction.DoNotChangeDisplay);
         app.MapSessionQuery("GetUserOrganisation", DisplayAction.EnterUserOrganisation);
-        app.MapSessionCommand("UpdateRecommendedUserID", OrganisationCommands.UpdateRecommender);
+        app.MapCommand("UpdateRecommendedUserID", OrganisationCommands.UpdateRecommenderAsync);
         app.MapSessionCommand("CreateStructure", HangarCommands.CreateStructure);
         app.MapSessionCommand("CollectDiamonds", HangarCommands.Collect);
         app.MapSessionCommand("BuyAutoMining", HangarCommands.BuyAutoMining);
@@ -36,12 +37,19 @@ internal static class CommandTable
     }
 
     private static RouteHandlerBuilder MapCommand(this IEndpointRouteBuilder app, string name, Func<CommandRequest, Task<RequestResult>> handler) =>
-        app.MapPost("/request-" + name, async (HttpContext http, CommandRunner runner) =>
+        app.MapPost("/request-" + name, async (HttpContext http, CommandRunner runner, OrganisationCache organisations) =>
         {
             var form = await CommandForm.ReadAsync(http.Request);
             var reply = form.Problem is { } problem
                 ? CommandRunner.Refusal(DisplayAction.DoNotChangeDisplay, problem, form.Language)
                 : await handler(new CommandRequest(http, form, runner));
+
+            // The organisation is read here, after the command's transaction, so a large one never holds the writers.
+            if (reply.UserData is { } user)
+            {
+                reply.Organisation = await organisations.GetAsync(user.UserId, http.RequestAborted);
+            }
+
             return CommandRunner.Reply(reply);
         });
 

@@ -1,19 +1,18 @@
 using Qv.Server.Game;
-using Qv.Server.Organisation;
 using Qv.Server.Storage;
 using Qv.Server.Vault;
 
 namespace Qv.Server.Protocol;
 
 /// <summary>
-/// The rows a reply of the player's state is built from, as one transaction read them. Nothing in them depends on
+/// The rows a reply of the player's state is built from, as one transaction read them; the organisation is read
+/// beside them, after the transaction (Organisation.OrganisationCache). Nothing in them depends on
 /// the time: which code is open, whether a confirmed code can still be cashed out and what settling would change
 /// are decided at the moment of each reply.
 /// </summary>
 internal sealed record PlayerRows(
     Account Account,
     List<OwnedUnit> Units,
-    List<(long Id, long RecommenderId, long PremiumUntil)> Organisation,
     List<(long Id, long FromId, long ToId, long CreatedAt, long Amount)> Transactions,
     TransferCode? NewestUnredeemedCode,
     TransferCode? PendingCode)
@@ -24,7 +23,6 @@ internal sealed record PlayerRows(
         return new PlayerRows(
             account,
             UnitStore.AllOf(db, accountId),
-            OrganisationStore.Below(db, accountId),
             TransactionStore.Of(db, accountId),
             TransferCodes.NewestUnredeemedOf(db, accountId),
             account.PendingCashoutCode is { } pending ? TransferCodes.Find(db, pending) : null);

@@ -1,4 +1,5 @@
 using Qv.Server.Game;
+using Qv.Server.Localisation;
 using Qv.Server.Organisation;
 using Qv.Server.Protocol.Wire;
 using Qv.Server.Storage;
@@ -12,11 +13,15 @@ internal static class StateBuilder
     private static readonly DateTime Never = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
 
     // The offers table is brought in line with the catalogue at every start and never changed after, so every
-    // reply carries the same catalogue; its records are built once and only ever read.
-    public static readonly GameDataRecord CatalogueRecord = Catalogue(Game.Catalogue.All.OrderBy(o => o.Id).ToList());
+    // reply in one language carries the same catalogue; its records are built once per language and only ever read.
+    public static readonly GameDataRecord CatalogueRecord = Catalogue(Game.Catalogue.All.OrderBy(o => o.Id).ToList(), Language.English);
+
+    private static readonly GameDataRecord PolishCatalogueRecord = Catalogue(Game.Catalogue.All.OrderBy(o => o.Id).ToList(), Language.Polish);
+
+    public static GameDataRecord CatalogueFor(Language language) => language == Language.Polish ? PolishCatalogueRecord : CatalogueRecord;
 
     /// <summary>The state of the player as <paramref name="db"/> holds it; a confirmed code that has closed is forgotten on the way.</summary>
-    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome)
+    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome, Language language)
     {
         var rows = PlayerRows.Read(db, accountId);
         if (rows.PendingCodeClosed(now))
@@ -25,15 +30,19 @@ internal static class StateBuilder
             rows = rows with { Account = rows.Account with { PendingCashoutCode = null }, PendingCode = null };
         }
 
-        return Build(rows, sessionId, now, outcome);
+        return Build(rows, sessionId, now, outcome, language);
     }
 
-    /// <summary>The reply of the player's state from rows already read, as of <paramref name="now"/>; changes nothing.</summary>
-    public static RequestResult Build(PlayerRows rows, string sessionId, DateTime now, Outcome outcome)
+    /// <summary>
+    /// The reply of the player's state from rows already read, as of <paramref name="now"/>, with the names of
+    /// hangars, units and offers in <paramref name="language"/>; changes nothing. Its
+    /// organisation is left for after the transaction (<see cref="Organisation.OrganisationCache"/>).
+    /// </summary>
+    public static RequestResult Build(PlayerRows rows, string sessionId, DateTime now, Outcome outcome, Language language)
     {
         var account = rows.Account;
         var owned = rows.Units;
-        var hangars = owned.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, owned)).ToList();
+        var hangars = owned.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, owned, language)).ToList();
 
         return new RequestResult
         {
@@ -51,7 +60,6 @@ internal static class StateBuilder
                 RecommendedUserId = (int)(account.RecommenderId ?? 0),
                 PremiumUntil = Utc(account.PremiumUntil),
             },
-            Organisation = Organisation(rows.Organisation),
             ValutData = Transactions(rows.Transactions),
             CodeData = rows.OpenCode(now) is { } code
                 ? new CodeDataRecord { Code = code.Code, Amount = Amounts.ToFloat(code.Amount), CreatedAt = Utc(code.CreatedAt) }
@@ -59,13 +67,13 @@ internal static class StateBuilder
             CashOutModel = rows.PendingCode is { } pending && !rows.PendingCodeClosed(now)
                 ? new CashOutModelRecord { Amount = Amounts.ToFloat(pending.Amount), FromUserId = (int)pending.OwnerId }
                 : null,
-            GameData = CatalogueRecord,
+            GameData = CatalogueFor(language),
         };
     }
 
     public static DateTime Utc(long ticks) => ticks <= 0 ? Never : new DateTime(ticks, DateTimeKind.Utc);
 
-    private static HangarRecord OwnedHangar(OwnedUnit hangar, List<OwnedUnit> owned)
+    private static HangarRecord OwnedHangar(OwnedUnit hangar, List<OwnedUnit> owned, Language language)
     {
         var inside = owned.Where(u => u.HangarId == hangar.Id).ToList();
         return Fill(new HangarRecord
@@ -73,22 +81,22 @@ internal static class StateBuilder
             CreatedAt = Utc(hangar.CreatedAt),
             CollectedAt = Utc(hangar.CollectedAt),
             Id = (int)hangar.Id,
-            Drones = inside.Where(u => u.Offer.Kind == UnitKind.Drone).Select(OwnedUnitRecord).ToList(),
-            Radars = inside.Where(u => u.Offer.Kind == UnitKind.Radar).Select(OwnedUnitRecord).ToList(),
-        }, hangar.Offer);
+            Drones = inside.Where(u => u.Offer.Kind == UnitKind.Drone).Select(u => OwnedUnitRecord(u, language)).ToList(),
+            Radars = inside.Where(u => u.Offer.Kind == UnitKind.Radar).Select(u => OwnedUnitRecord(u, language)).ToList(),
+        }, hangar.Offer, language);
     }
 
-    private static UnitRecord OwnedUnitRecord(OwnedUnit unit) => Fill(new UnitRecord
+    private static UnitRecord OwnedUnitRecord(OwnedUnit unit, Language language) => Fill(new UnitRecord
     {
         CreatedAt = Utc(unit.CreatedAt),
         CollectedAt = Utc(unit.CollectedAt),
         Id = (int)unit.Id,
         Collect = Amounts.ToFloat(unit.Collect),
         AutoMining = unit.AutoMining ? 1 : 0,
-    }, unit.Offer);
+    }, unit.Offer, language);
 
     /// <summary>Copies the offer's figures onto a record whose own members are already set.</summary>
-    private static T Fill<T>(T record, Offer offer)
+    private static T Fill<T>(T record, Offer offer, Language language)
         where T : UnitRecord
     {
         record.Lifespan = offer.Lifespan;
@@ -97,33 +105,25 @@ internal static class StateBuilder
         record.IncomeMin = Amounts.ToFloat(offer.IncomeMin);
         record.IncomeMax = Amounts.ToFloat(offer.IncomeMax);
         record.Level = offer.Level;
-        record.Name = offer.Name;
+        record.Name = Game.Catalogue.Name(offer, language);
         record.MiningSpeed = offer.MiningSpeed;
         record.Price = Amounts.ToFloat(offer.Price);
         record.SpriteName = offer.SpriteName;
         record.UnitTypes = offer.UnitTypes;
         record.AutoMiningCost = Amounts.ToFloat(offer.AutoMiningCost);
-        record.Type = Offer.KindWord(offer.Kind);
+        record.Type = Game.Catalogue.Kind(offer.Kind, language);
         return record;
     }
 
-    private static GameDataRecord Catalogue(List<Offer> offers) => new()
+    private static GameDataRecord Catalogue(List<Offer> offers, Language language) => new()
     {
         Hangars = offers.Where(o => o.Kind == UnitKind.Hangar)
-            .Select(o => Fill(new HangarRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+            .Select(o => Fill(new HangarRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o, language)).ToList(),
         Drones = offers.Where(o => o.Kind == UnitKind.Drone)
-            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o, language)).ToList(),
         Radars = offers.Where(o => o.Kind == UnitKind.Radar)
-            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o)).ToList(),
+            .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o, language)).ToList(),
     };
-
-    private static List<OrganisationMemberRecord> Organisation(List<(long Id, long RecommenderId, long PremiumUntil)> members) =>
-        members.Select(m => new OrganisationMemberRecord
-        {
-            UserId = (int)m.Id,
-            RecommendedUserId = (int)m.RecommenderId,
-            PremiumUntil = Utc(m.PremiumUntil),
-        }).ToList();
 
     private static List<TransactionRecord> Transactions(List<(long Id, long FromId, long ToId, long CreatedAt, long Amount)> transactions) =>
         transactions.Select(t => new TransactionRecord

@@ -32,7 +32,9 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
             PushRegistrations.Add(db, hash, clock.Now);
             return 0;
         }, cancellationToken);
-        _queues.GetOrAdd(hash, _ => NewQueue());
+
+        // No queue yet: one is made when a login binds the token or its stream opens, so tokens that are only
+        // registered cost a row and nothing in memory.
         return token;
     }
 
@@ -78,19 +80,18 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
         }
     }
 
-    /// <summary>
-    /// The token's queue; null for a token the database does not hold (never registered, or forgotten unnamed).
-    /// The database decides, so a restart or a clean-up leaves no queue that nobody can fill.
-    /// </summary>
-    public async Task<ChannelReader<PushDelivery>?> ReaderAsync(string? token, CancellationToken cancellationToken)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength)
-        {
-            return null;
-        }
+    /// <summary>The hash a token is kept under; null for no token or one longer than any this server makes.</summary>
+    public static string? HashOf(string? token) =>
+        string.IsNullOrEmpty(token) || token.Length > MaxTokenLength ? null : SecureTokens.Hash(token);
 
-        var hash = SecureTokens.Hash(token);
-        var (found, owner) = await database.RunAsync(db => PushRegistrations.TryFind(db, hash, out var account) ? (true, account) : (false, null), cancellationToken);
+    /// <summary>
+    /// The queue of the token with this hash; null for a token the database does not hold (never registered, or
+    /// forgotten unnamed). The database decides, so a restart or a clean-up leaves no queue that nobody can fill.
+    /// The look-up is a read: stream requests never wait for, nor hold up, the commands' writes.
+    /// </summary>
+    public async Task<ChannelReader<PushDelivery>?> ReaderAsync(string hash, CancellationToken cancellationToken)
+    {
+        var (found, owner) = await database.ReadAsync(db => PushRegistrations.TryFind(db, hash, out var account) ? (true, account) : (false, null), cancellationToken);
         if (!found)
         {
             _queues.TryRemove(hash, out _);

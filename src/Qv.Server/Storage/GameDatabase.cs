@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Qv.Server.Security;
+using Qv.Files;
 
 namespace Qv.Server.Storage;
 
@@ -17,6 +17,8 @@ internal sealed class GameDatabase : IAsyncDisposable
     private readonly StatementCache _statements;
     private readonly ReadConnections? _readers;
     private long _version;
+    private long _organisationVersion;
+    private bool _organisationTouched;
 
     public GameDatabase(string? path)
     {
@@ -28,35 +30,53 @@ internal sealed class GameDatabase : IAsyncDisposable
         };
         if (path is not null)
         {
+            if (DatabaseFile.Problem(path) is { } problem)
+            {
+                throw new StorageException(problem);
+            }
+
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
-                OwnerOnlyFiles.CreateFolder(folder);
+                OwnerOnly.CreateFolder(folder);
             }
 
             // SQLite gives its -wal and -shm files the database file's rights, so an owner-only file keeps all three private.
-            OwnerOnlyFiles.Prepare(path);
-            OwnerOnlyFiles.Restrict(path + "-wal");
-            OwnerOnlyFiles.Restrict(path + "-shm");
+            OwnerOnly.CreateFile(path);
+            OwnerOnly.ExistingFile(path + "-wal");
+            OwnerOnly.ExistingFile(path + "-shm");
         }
 
         _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        _statements = new StatementCache(_connection);
-        Execute("PRAGMA busy_timeout = 5000;");
-        if (path is not null)
+        try
         {
-            Execute("PRAGMA journal_mode = WAL;");
-            Execute("PRAGMA synchronous = NORMAL;");
+            _connection.Open();
+            _statements = new StatementCache(_connection);
+            Execute("PRAGMA busy_timeout = 5000;");
+
+            // The schema is read before anything is written, so a database damaged inside is refused unchanged.
+            Execute("SELECT count(*) FROM sqlite_master;");
+            if (path is not null)
+            {
+                Execute("PRAGMA journal_mode = WAL;");
+                Execute("PRAGMA synchronous = NORMAL;");
+            }
+
+            Execute("PRAGMA foreign_keys = ON;");
+            using (var tx = _connection.BeginTransaction())
+            {
+                Schema.Create(_connection, tx);
+                tx.Commit();
+            }
+        }
+        catch
+        {
+            _statements?.Dispose();
+            _connection.Dispose();
+            throw;
         }
 
-        Execute("PRAGMA foreign_keys = ON;");
-        using (var tx = _connection.BeginTransaction())
-        {
-            Schema.Create(_connection, tx);
-            tx.Commit();
-        }
-
+        WatchOrganisation();
         if (path is not null)
         {
             builder.Mode = SqliteOpenMode.ReadWrite;
@@ -71,6 +91,12 @@ internal sealed class GameDatabase : IAsyncDisposable
     public long Version => Interlocked.Read(ref _version);
 
     /// <summary>
+    /// Counts the write transactions that have changed who is below whom or anyone's premium time: while it stands
+    /// still, every organisation reads as it read before, however many other writes end.
+    /// </summary>
+    public long OrganisationVersion => Interlocked.Read(ref _organisationVersion);
+
+    /// <summary>
     /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
     /// leaves for after the commit (<see cref="Db.AfterCommit"/>) runs before the next transaction begins.
     /// </summary>
@@ -81,10 +107,16 @@ internal sealed class GameDatabase : IAsyncDisposable
         {
             var committed = new List<Action>();
             T result;
+            _organisationTouched = false;
             using (var tx = _connection.BeginTransaction())
             {
                 result = work(new Db(_connection, tx, _statements, writable: true, committed));
                 tx.Commit();
+            }
+
+            if (_organisationTouched)
+            {
+                Interlocked.Increment(ref _organisationVersion);
             }
 
             foreach (var action in committed)
@@ -145,6 +177,29 @@ internal sealed class GameDatabase : IAsyncDisposable
         {
             statements.Run("COMMIT;");
         }
+    }
+
+    /// <summary>
+    /// Has this connection's own changes to the rows organisations are made of (a recommender, a premium time, an
+    /// account with either) noted by triggers of this connection alone, so every writer is seen, whoever wrote the
+    /// statement, and the database file holds nothing of it.
+    /// </summary>
+    private void WatchOrganisation()
+    {
+        _connection.CreateFunction("qv_organisation_touched", () =>
+        {
+            _organisationTouched = true;
+            return 0L;
+        });
+        Execute("""
+            CREATE TEMP TRIGGER IF NOT EXISTS organisation_insert AFTER INSERT ON main.accounts
+                WHEN NEW.recommender_id IS NOT NULL OR NEW.premium_until <> 0
+                BEGIN SELECT qv_organisation_touched(); END;
+            CREATE TEMP TRIGGER IF NOT EXISTS organisation_update AFTER UPDATE OF recommender_id, premium_until ON main.accounts
+                BEGIN SELECT qv_organisation_touched(); END;
+            CREATE TEMP TRIGGER IF NOT EXISTS organisation_delete AFTER DELETE ON main.accounts
+                BEGIN SELECT qv_organisation_touched(); END;
+            """);
     }
 
     private void Execute(string sql)

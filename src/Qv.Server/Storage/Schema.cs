@@ -93,6 +93,14 @@ internal static class Schema
             expires_at INTEGER NOT NULL
         );
 
+        CREATE TABLE IF NOT EXISTS refresh_tokens (
+            token_hash TEXT PRIMARY KEY,
+            email TEXT NOT NULL,
+            client_id TEXT NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ix_refresh_tokens_email ON refresh_tokens(email);
+
         CREATE TABLE IF NOT EXISTS push_tokens (
             token_hash TEXT PRIMARY KEY,
             account_id INTEGER NULL REFERENCES accounts(id),

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Qv.Server.Game;
 using Qv.Server.Localisation;
 using Qv.Server.Protocol;
@@ -17,8 +16,20 @@ internal static class VaultCommands
             return c.Refused(DisplayAction.EnterCodePopup, MessageKey.CodeAlreadyOpen);
         }
 
-        var amount = Amounts.Parse(c.Form["amount"]);
-        if (amount is null or <= 0)
+        var text = c.Form["amount"];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.InvalidAmount);
+        }
+
+        // "1e3", "1e308", "Infinity" or "0x10" are numbers to some readers but not amounts: the player is told so.
+        var amount = Amounts.Parse(text);
+        if (amount is null)
+        {
+            return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.AmountNotDecimal);
+        }
+
+        if (amount <= 0)
         {
             return c.Refused(DisplayAction.DoNotChangeDisplay, MessageKey.InvalidAmount);
         }
@@ -56,9 +67,14 @@ internal static class VaultCommands
         var refusedDisplay = cashOut ? DisplayAction.ExitPopupWindow : DisplayAction.DoNotChangeDisplay;
         var text = c.Form["code"] ?? "";
         var code = TransferCodes.Normalise(text).Length == TransferCodes.Length ? TransferCodes.Find(c.Db, text) : null;
-        if (code is null || !code.IsOpen(c.Now))
+        if (code is null || code.RedeemedBy is not null)
         {
             return c.Refused(refusedDisplay, MessageKey.CodeInvalid);
+        }
+
+        if (!code.IsOpen(c.Now))
+        {
+            return c.Refused(refusedDisplay, MessageKey.CodeExpired);
         }
 
         if (code.OwnerId == c.AccountId)
@@ -90,7 +106,7 @@ internal static class VaultCommands
         TransactionStore.Record(c.Db, code.OwnerId, c.AccountId, code.Amount, c.Now);
         TransferCodes.Redeem(c.Db, code.Code, c.AccountId, c.Now);
         AccountStore.SetPendingCashout(c.Db, c.AccountId, null);
-        c.Push(PushMessage.ValutReceive(code.OwnerId, c.AccountId, Amounts.Text(code.Amount, CultureInfo.InvariantCulture)));
+        c.Push(PushMessage.ValutReceive(code.OwnerId, c.AccountId, Amounts.ClientText(code.Amount)));
         return Outcome.Done(DisplayAction.EnterSafeDisplay, c.Text(MessageKey.CashedOut, Amounts.Text(code.Amount, c.Language.Culture())));
     }
 }

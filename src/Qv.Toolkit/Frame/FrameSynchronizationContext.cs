@@ -24,6 +24,7 @@ namespace Qv.Toolkit.Frame;
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private static readonly SendOrPostCallback RunAction = static work => ((Action)work!)();
     private readonly Action<string, Exception> _onError;
 
     public FrameSynchronizationContext(Action<string, Exception> onError) => _onError = onError;
@@ -33,6 +34,9 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     public int Pending => _queue.Count;
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    /// <summary><see cref="Post(SendOrPostCallback, object?)"/> for work without state.</summary>
+    internal void Post(Action work) => _queue.Enqueue((RunAction, work));
 
     public override void Send(SendOrPostCallback d, object? state)
     {

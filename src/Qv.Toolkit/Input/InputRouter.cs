@@ -18,6 +18,7 @@ public sealed class InputRouter
     private SceneObject? _pressTarget;
     private SceneObject? _clickTarget;
     private SceneObject? _dragTarget;
+    private SceneObject? _lastPressHit;
     private bool _dragging;
     private Vector2 _lastPointer;
 
@@ -112,7 +113,7 @@ public sealed class InputRouter
             _eventData.Position = transition.Position;
             if (transition.Down)
             {
-                PointerDown(transition.Position);
+                PointerDown(transition.Position, transition.Clicks);
                 pressedThisFrame = true;
             }
             else
@@ -142,9 +143,22 @@ public sealed class InputRouter
         }
     }
 
-    private void PointerDown(Vector2 position)
+    private void PointerDown(Vector2 position, int clicks)
     {
+        _eventData.ClickCount = clicks;
+        if (clicks > 1 && _lastPressHit is { } earlier && (earlier.IsDestroyed || !earlier.ActiveInHierarchy))
+        {
+            // The first click of this run closed what it pressed (a popup's button, or the popup that a reply to it
+            // hid): the rest of the double click ends there instead of pressing whatever lay under it.
+            _pressTarget = null;
+            _clickTarget = null;
+            _dragTarget = null;
+            _dragging = false;
+            return;
+        }
+
         var hit = HitTest(position);
+        _lastPressHit = hit;
         _eventData.PressPosition = position;
         _eventData.PressTarget = hit;
         _pressTarget = FindHandler<IPointerDownHandler>(hit);

@@ -31,12 +31,13 @@ public sealed class InputState
 
     public List<KeyPress> Keys { get; } = new(8);
 
-    public void Press(Vector2 position)
+    /// <param name="clicks">1 for a press on its own, 2 for the second press of a double click, and so on.</param>
+    public void Press(Vector2 position, int clicks = 1)
     {
         PointerPosition = position;
         PointerPressed = true;
         PointerHeld = true;
-        PointerTransitions.Add(new PointerTransition(Down: true, position));
+        PointerTransitions.Add(new PointerTransition(Down: true, position, Math.Max(1, clicks)));
     }
 
     public void Release(Vector2 position)

@@ -14,6 +14,9 @@ public sealed class PointerEventData
 
     public float Wheel { get; internal set; }
 
+    /// <summary>The press's place in a run of quick presses on one spot: 2 for a double click.</summary>
+    public int ClickCount { get; set; } = 1;
+
     /// <summary>The object the pointer went down on (the topmost one under it).</summary>
     public SceneObject? PressTarget { get; set; }
 }

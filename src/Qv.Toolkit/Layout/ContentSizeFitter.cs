@@ -1,17 +1,5 @@
 namespace Qv.Toolkit.Layout;
 
-public enum FitMode
-{
-    /// <summary>The size is left as it is.</summary>
-    Unconstrained,
-
-    /// <summary>The size follows what the object's layout elements (a group, a text) prefer.</summary>
-    PreferredSize,
-
-    /// <summary>The size follows the minimum a <see cref="LayoutElement"/> states, else the preferred size.</summary>
-    MinSize,
-}
-
 /// <summary>Resizes its own object to the preferred size of what it holds, per axis; the pivot stays in place.</summary>
 public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {

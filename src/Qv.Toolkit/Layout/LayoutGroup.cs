@@ -196,9 +196,3 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
         }
     }
 }
-
-/// <summary>Stacks its children from the top down.</summary>
-public sealed class VerticalLayoutGroup() : LayoutGroup(vertical: true);
-
-/// <summary>Lines its children up from the left.</summary>
-public sealed class HorizontalLayoutGroup() : LayoutGroup(vertical: false);

@@ -11,7 +11,7 @@ internal sealed class ComponentStep(Type type, MemberAssignment[] members, (stri
     private readonly ServiceBinder.ResolvedField[] _serviceFields = ServiceBinder.FieldsOf(type);
 
     // The public parameterless constructor, called through an invoker; a class without one is left to the
-    // activator, which fails as it always has.
+    // activator, whose failure names the class.
     private readonly ConstructorInvoker? _constructor =
         type.GetConstructor(Type.EmptyTypes) is { } constructor ? ConstructorInvoker.Create(constructor) : null;
 

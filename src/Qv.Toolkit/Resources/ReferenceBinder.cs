@@ -107,7 +107,7 @@ internal static class ReferenceBinder
         throw new InvalidOperationException("A bound component is not on its object.");
     }
 
-    // The class's own fields first, then each base class's, as the binding has always walked them.
+    // The class's own fields first, then each base class's: references bind, and fail, from the most derived class up.
     private static SceneRefField[] FieldsOf(Type type) => Fields.GetOrAdd(type, static type =>
     {
         var fields = new List<SceneRefField>();

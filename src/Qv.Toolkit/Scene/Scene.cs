@@ -96,6 +96,29 @@ public sealed class Scene
 
     public SceneObject? Find(string path) => Root.Find(path);
 
+    /// <summary>
+    /// The one way back to the frame thread from any thread (a reply, a keyring's answer, a push message): runs
+    /// <paramref name="work"/> on the frame thread at the fixed point of the next frame, after input and before
+    /// the updates, routines and layout, never inside this call (also not when called on the frame thread).
+    /// </summary>
+    /// <remarks>
+    /// Posted work and the continuations of <c>await</c>s begun on the frame thread share one queue: they run in
+    /// the order they were posted, each to its end before the next, all in the same frame. Work posted while the
+    /// queue runs waits for the next frame, so work that posts itself again cannot hold a frame. A failure is
+    /// reported through <see cref="Log"/> and the rest of the queue runs. While no frames run, work waits.
+    /// </remarks>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        SynchronizationContext.Post(work);
+    }
+
+    /// <summary>
+    /// <c>await scene.SwitchToFrameThread()</c> continues on the frame thread: at once when already inside one of
+    /// this scene's frames, otherwise as work given to <see cref="Post(Action)"/>, in its order.
+    /// </summary>
+    public FrameThreadSwitch SwitchToFrameThread() => new(SynchronizationContext);
+
     /// <summary>Grows whenever a rectangle of the scene moves or an object changes parent; cached world rectangles compare it.</summary>
     public long GeometryVersion { get; private set; }
 
@@ -110,6 +133,9 @@ public sealed class Scene
         }
     }
 
+    /// <summary>True while a layout pass is asked for: the frame's layout step will run one.</summary>
+    internal bool IsLayoutPending => _layoutDirty || _layoutMarks.Any;
+
     /// <summary>
     /// Asks for a layout pass over what a change of this object can move: the object's subtree, grown upwards
     /// through the layouts that read it (see <see cref="LayoutMarks"/>). The object is looked at in the pass, as
@@ -118,21 +144,11 @@ public sealed class Scene
     public void MarkLayoutDirty(SceneObject changed)
     {
         ArgumentNullException.ThrowIfNull(changed);
-        if (LayoutWholeScene)
-        {
-            MarkLayoutDirty();
-        }
-        else if (!_inLayout && !_layoutDirty)
+        if (!_inLayout && !_layoutDirty)
         {
             _layoutMarks.Mark(changed);
         }
     }
-
-    /// <summary>
-    /// Lays out the whole scene after any change, as every pass did before passes over what changed; for
-    /// setting the two side by side.
-    /// </summary>
-    internal bool LayoutWholeScene { get; set; }
 
     public void SetApplicationFocus(bool focused)
     {

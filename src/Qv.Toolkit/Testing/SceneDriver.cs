@@ -141,12 +141,26 @@ public sealed class SceneDriver(Scene scene, float frameTime = 1f / 60)
         ClickAt(centre);
     }
 
-    public void ClickAt(Vector2 point)
+    /// <param name="clicks">The press's place in a run of quick presses, as a window counts them: 2 is the second click of a double click.</param>
+    public void ClickAt(Vector2 point, int clicks = 1)
     {
-        Scene.Input.Press(point);
+        Scene.Input.Press(point, clicks);
         Frame();
         Scene.Input.Release(point);
         Frame();
+    }
+
+    /// <summary>
+    /// The two clicks of a double click over the centre of the object. <paramref name="between"/> runs after the
+    /// first (waiting for a reply, say); the second lands where the first did, whatever now lies there.
+    /// </summary>
+    public void DoubleClick(string path, Action? between = null)
+    {
+        Scene.LayoutNow();
+        var centre = Find(path).Rect.WorldRect.Center;
+        ClickAt(centre);
+        between?.Invoke();
+        ClickAt(centre, clicks: 2);
     }
 
     /// <summary>Drags the pointer from one point to another over the given number of frames.</summary>

@@ -72,6 +72,10 @@ public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
             case "click":
                 driver.Click(rest);
                 return null;
+            case "double-click":
+                // As a hand does it: the second click a fifth of a second after the first, on the same spot.
+                driver.DoubleClick(rest, () => driver.Wait(0.2));
+                return null;
             case "type":
             {
                 var (path, text) = Split(rest);

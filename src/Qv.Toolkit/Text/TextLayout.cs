@@ -402,9 +402,3 @@ public sealed class TextLayout
 
     private readonly record struct Fragment(int Run, int Start, int Length, float Width);
 }
-
-/// <summary>One drawn stretch of text: its top-left corner relative to the block, its style, a null colour for the text's own.</summary>
-public readonly record struct TextPiece(string Text, float X, float Y, float Width, float Size, bool Bold, Color32? Color);
-
-/// <summary>One line: its pieces (a range of <see cref="TextLayout.Pieces"/>), width, top and height.</summary>
-public readonly record struct TextLine(int FirstPiece, int PieceCount, float Width, float Top, float Height);

@@ -2,15 +2,6 @@ using Qv.Toolkit.Rendering;
 
 namespace Qv.Toolkit.Widgets;
 
-public enum FillMethod
-{
-    /// <summary>The whole picture, whatever <see cref="Image.FillAmount"/> says.</summary>
-    None,
-
-    /// <summary>A clockwise sweep from twelve o'clock covering <see cref="Image.FillAmount"/> of a full turn.</summary>
-    Radial,
-}
-
 /// <summary>
 /// Draws a picture tinted by <see cref="Tint"/>. An image without a picture draws nothing, unless
 /// <see cref="DrawWithoutPicture"/> is set: then it fills its rectangle with the tint (rounded by

@@ -5,28 +5,13 @@ using Qv.Toolkit.Rendering;
 
 namespace Qv.Toolkit.Widgets;
 
-public enum ContentType
-{
-    /// <summary>Any printable character.</summary>
-    Standard,
-
-    /// <summary>Letters, digits and the symbols an address may hold (<c>@ . _ - + ! # $ % &amp; ' * / = ? ^ ` { | } ~</c>); no spaces.</summary>
-    EmailAddress,
-
-    /// <summary>Digits, with one minus sign in front.</summary>
-    IntegerNumber,
-
-    /// <summary>Digits, one minus sign in front and one decimal separator, ',' or '.'.</summary>
-    DecimalNumber,
-
-    /// <summary>Any printable character, shown masked; the text cannot be copied out.</summary>
-    Password,
-}
-
 /// <summary>
-/// A one-line text field. It takes the keyboard focus when pressed or reached by Tab; then typed characters,
-/// Backspace, Delete, Left, Right, Home, End and Ctrl+V (paste from the clipboard) edit the text at the caret,
-/// and Enter submits (raising <see cref="OnSubmit"/> and passing the key on to the screen). Every character typed or pasted is checked against <see cref="ContentType"/> and
+/// A one-line text field. It takes the keyboard focus when pressed or reached by Tab; then it edits as desktop
+/// fields do: typed characters, Backspace, Delete, Left, Right, Home and End at the caret; Shift with the
+/// arrows, Home and End selects, Ctrl+A selects all, and a double click selects a word (a triple click all);
+/// Ctrl with the arrows, Backspace and Delete steps over words; typing or pasting replaces the selection; Ctrl+C
+/// copies the selection (the whole text when nothing is selected), Ctrl+X cuts it and Ctrl+V pastes from the
+/// clipboard. A password's text never leaves the field by copy or cut, and counts as one word. Enter submits (raising <see cref="OnSubmit"/> and passing the key on to the screen). Every character typed or pasted is checked against <see cref="ContentType"/> and
 /// <see cref="CharacterLimit"/>; refused ones are dropped. <see cref="OnValueChanged"/> carries the new text
 /// after every change, whether by editing or by setting <see cref="Text"/>, and is not raised when the text
 /// stays the same. While empty the field shows <see cref="Placeholder"/>, dimmed.
@@ -38,6 +23,7 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
     private string _text = "";
     private string? _display;
     private int _caret;
+    private int _anchor;
     private int _characterLimit;
     private ContentType _contentType;
     private char _maskCharacter = '•';
@@ -98,16 +84,25 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
 
     public bool Interactable { get; set; } = true;
 
-    /// <summary>Where typing goes: the number of characters before the caret.</summary>
+    /// <summary>Where typing goes: the number of characters before the caret. Setting it drops the selection.</summary>
     public int CaretPosition
     {
         get => _caret;
-        set
-        {
-            _caret = Math.Clamp(value, 0, _text.Length);
-            _blinkStart = IsAwake ? Scene.Time : 0;
-        }
+        set => MoveCaret(value, extend: false);
     }
+
+    /// <summary>The start of the selection (the caret when nothing is selected).</summary>
+    public int SelectionStart => Math.Min(_anchor, _caret);
+
+    /// <summary>The end of the selection, past its last character.</summary>
+    public int SelectionEnd => Math.Max(_anchor, _caret);
+
+    public bool HasSelection => _anchor != _caret;
+
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>The highlight behind selected text.</summary>
+    public Color32 SelectionColor { get; set; } = new(34, 195, 166, 110);
 
     public bool IsFocused { get; private set; }
 
@@ -140,7 +135,19 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
 
     public bool CanFocus => Interactable;
 
-    /// <summary>Inserts characters at the caret as typing them would: refused ones are dropped, the limit holds.</summary>
+    /// <summary>Selects from <paramref name="start"/> to <paramref name="end"/>, where the caret goes.</summary>
+    public void Select(int start, int end)
+    {
+        _anchor = Math.Clamp(start, 0, _text.Length);
+        MoveCaret(end, extend: true);
+    }
+
+    public void SelectAll() => Select(0, _text.Length);
+
+    /// <summary>
+    /// Inserts characters at the caret, in place of the selection, as typing them would: refused ones are
+    /// dropped, the limit holds. When every one is refused the selection stays as it was.
+    /// </summary>
     public void Insert(ReadOnlySpan<char> characters)
     {
         if (!Interactable || characters.IsEmpty)
@@ -149,7 +156,9 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
         }
 
         var builder = new StringBuilder(_text);
-        var caret = _caret;
+        var caret = SelectionStart;
+        builder.Remove(caret, SelectionEnd - caret);
+        var inserted = 0;
         foreach (var character in characters)
         {
             if (_characterLimit > 0 && builder.Length >= _characterLimit)
@@ -161,7 +170,13 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
             {
                 builder.Insert(caret, character);
                 caret++;
+                inserted++;
             }
+        }
+
+        if (inserted == 0 && HasSelection)
+        {
+            return;
         }
 
         Replace(builder.ToString(), caret);
@@ -207,44 +222,46 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
         switch (key.Key)
         {
             case Key.Backspace:
-                if (_caret > 0)
-                {
-                    var count = _caret > 1 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-                    Replace(_text.Remove(_caret - count, count), _caret - count);
-                }
-
+                Erase(key.Control ? WordLeft(_caret) : StepLeft(_caret));
                 return true;
             case Key.Delete:
-                if (_caret < _text.Length)
-                {
-                    var count = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
-                    Replace(_text.Remove(_caret, count), _caret);
-                }
-
+                Erase(key.Control ? WordRight(_caret) : StepRight(_caret));
                 return true;
             case Key.Left:
-                CaretPosition = _caret - 1;
+                MoveCaret(!key.Shift && !key.Control && HasSelection ? SelectionStart : key.Control ? WordLeft(_caret) : StepLeft(_caret), key.Shift);
                 return true;
             case Key.Right:
-                CaretPosition = _caret + 1;
+                MoveCaret(!key.Shift && !key.Control && HasSelection ? SelectionEnd : key.Control ? WordRight(_caret) : StepRight(_caret), key.Shift);
                 return true;
             case Key.Home:
-                CaretPosition = 0;
+                MoveCaret(0, key.Shift);
                 return true;
             case Key.End:
-                CaretPosition = _text.Length;
+                MoveCaret(_text.Length, key.Shift);
                 return true;
             case Key.Enter:
                 // Submitting does not use the key up: it goes on to the screen, whose main button it presses.
                 OnSubmit.Invoke(_text, this);
                 return false;
+            case Key.A when key.Control:
+                SelectAll();
+                return true;
             case Key.V when key.Control:
                 Paste();
                 return true;
             case Key.C when key.Control:
+                // With nothing selected the whole text is copied, as the field always did.
                 if (_contentType != ContentType.Password && _text.Length > 0)
                 {
-                    Scene.Clipboard?.SetText(_text);
+                    Scene.Clipboard?.SetText(HasSelection ? SelectedText : _text);
+                }
+
+                return true;
+            case Key.X when key.Control:
+                if (_contentType != ContentType.Password && HasSelection)
+                {
+                    Scene.Clipboard?.SetText(SelectedText);
+                    Erase(_caret);
                 }
 
                 return true;
@@ -256,7 +273,10 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
         }
     }
 
-    /// <summary>A press puts the caret at the nearest gap between characters.</summary>
+    /// <summary>
+    /// A press puts the caret at the nearest gap between characters; the second press of a double click selects
+    /// the word there (a password whole), a third the whole text.
+    /// </summary>
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!Interactable)
@@ -280,7 +300,19 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
             }
         }
 
-        CaretPosition = best;
+        if (eventData.ClickCount >= 3 || (eventData.ClickCount == 2 && _contentType == ContentType.Password))
+        {
+            SelectAll();
+        }
+        else if (eventData.ClickCount == 2)
+        {
+            var (start, end) = RunAround(best);
+            Select(start, end);
+        }
+        else
+        {
+            CaretPosition = best;
+        }
     }
 
     void IDrawable.Draw(IRenderer renderer)
@@ -306,6 +338,13 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
         KeepCaretVisible(caretX, renderer.MeasureWidth(display, FontSize, false), inner.Width);
 
         renderer.PushClip(inner);
+        if (IsFocused && HasSelection && SelectionEnd <= display.Length)
+        {
+            var from = renderer.MeasureWidth(display.AsSpan(0, SelectionStart), FontSize, false);
+            var to = renderer.MeasureWidth(display.AsSpan(0, SelectionEnd), FontSize, false);
+            renderer.FillRect(new RectF(inner.X + from - _scroll, y, to - from, lineHeight), SelectionColor);
+        }
+
         if (display.Length == 0)
         {
             if (Placeholder.Length > 0)
@@ -325,6 +364,106 @@ public sealed class InputField : Component, IDrawable, IHitTarget, IFocusable, I
 
         renderer.PopClip();
     }
+
+    private void MoveCaret(int to, bool extend)
+    {
+        _caret = Math.Clamp(to, 0, _text.Length);
+        if (!extend)
+        {
+            _anchor = _caret;
+        }
+
+        _anchor = Math.Clamp(_anchor, 0, _text.Length);
+        _blinkStart = IsAwake ? Scene.Time : 0;
+    }
+
+    /// <summary>Removes the selection, or else the text between the caret and <paramref name="to"/>.</summary>
+    private void Erase(int to)
+    {
+        var (start, end) = HasSelection ? (SelectionStart, SelectionEnd) : (Math.Min(to, _caret), Math.Max(to, _caret));
+        if (start < end)
+        {
+            Replace(_text.Remove(start, end - start), start);
+        }
+    }
+
+    // A character and its surrogate partner are one step.
+    private int StepLeft(int at) => at > 1 && char.IsLowSurrogate(_text[at - 1]) && char.IsHighSurrogate(_text[at - 2]) ? at - 2 : Math.Max(0, at - 1);
+
+    private int StepRight(int at) => at + 1 < _text.Length && char.IsHighSurrogate(_text[at]) && char.IsLowSurrogate(_text[at + 1]) ? at + 2 : Math.Min(_text.Length, at + 1);
+
+    /// <summary>The start of the word before <paramref name="at"/>: over the gap, then over the word.</summary>
+    private int WordLeft(int at)
+    {
+        if (_contentType == ContentType.Password)
+        {
+            return 0;
+        }
+
+        while (at > 0 && !IsWordCharacter(_text[at - 1]))
+        {
+            at--;
+        }
+
+        while (at > 0 && IsWordCharacter(_text[at - 1]))
+        {
+            at--;
+        }
+
+        return at;
+    }
+
+    /// <summary>The end of the word after <paramref name="at"/>: over the gap, then over the word.</summary>
+    private int WordRight(int at)
+    {
+        if (_contentType == ContentType.Password)
+        {
+            return _text.Length;
+        }
+
+        while (at < _text.Length && !IsWordCharacter(_text[at]))
+        {
+            at++;
+        }
+
+        while (at < _text.Length && IsWordCharacter(_text[at]))
+        {
+            at++;
+        }
+
+        return at;
+    }
+
+    /// <summary>The run of word characters (or of other characters) that the gap <paramref name="at"/> touches.</summary>
+    private (int Start, int End) RunAround(int at)
+    {
+        if (_text.Length == 0)
+        {
+            return (0, 0);
+        }
+
+        var word = at < _text.Length ? IsWordCharacter(_text[at]) : IsWordCharacter(_text[at - 1]);
+        if (at > 0 && !word && IsWordCharacter(_text[at - 1]))
+        {
+            word = true;
+        }
+
+        var start = at;
+        while (start > 0 && IsWordCharacter(_text[start - 1]) == word)
+        {
+            start--;
+        }
+
+        var end = at;
+        while (end < _text.Length && IsWordCharacter(_text[end]) == word)
+        {
+            end++;
+        }
+
+        return (start, end);
+    }
+
+    private static bool IsWordCharacter(char character) => char.IsLetterOrDigit(character) || character == '_' || char.IsSurrogate(character);
 
     private bool CaretShown() => CaretBlinkTime <= 0 || (Scene.Time - _blinkStart) % (2 * CaretBlinkTime) < CaretBlinkTime;
 

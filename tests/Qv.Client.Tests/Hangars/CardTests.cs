@@ -131,7 +131,7 @@ public sealed class CardTests
     {
         using var game = Build(withServer: true);
         var hangar = Factory.GetUserUnitsModules()[1].Internal;
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(hangar.CreatedAt.AddMinutes(hangar.Lifespan).AddSeconds(-1));
+        ApplicationManager.CountdownManager!.SetDateTime(hangar.CreatedAt.AddMinutes(hangar.Lifespan).AddSeconds(-1));
 
         for (var tick = 0; tick < 12; tick++)
         {
@@ -161,14 +161,14 @@ public sealed class CardTests
         Assert.Equal("11", collect["userUnitId"]);
     }
 
-    private static ModuleFactoryQv Factory => ApplicationManager.Instance!.ModuleFactory!;
+    private static ModuleFactoryQv Factory => ApplicationManager.ModuleFactory!;
 
     private static GameScene Build(params Unit[] units) => Build(false, units);
 
     private static GameScene Build(bool withServer, params Unit[] units)
     {
         var game = GameScene.Start(withServer: withServer);
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         Factory.RefreshHangarComponents([Hangar(1, 4, units.OfType<Drone>().ToList(), units.OfType<Radar>().ToList())]);
         game.Select(UIManager.UIAction.EnterHangarsDisplay);
         return game;
@@ -176,7 +176,7 @@ public sealed class CardTests
 
     private static void Tick(GameScene game)
     {
-        ApplicationManager.Instance!.CountdownManager!.TickOnce();
+        ApplicationManager.CountdownManager!.TickOnce();
         game.Driver.Frame();
     }
 

@@ -90,7 +90,7 @@ public sealed class FarDateTests
         Assert.True(NetworkManager.Instance.RequestResult is { RequestComplete: true }, what);
 
         // Five ticks, each redrawing the cards and the code's clock.
-        var clock = ApplicationManager.Instance!.CountdownManager!;
+        var clock = ApplicationManager.CountdownManager!;
         for (var i = 0; i < 5; i++)
         {
             clock.TickOnce();

@@ -17,8 +17,8 @@ public sealed class HangarsScrollTests
     public void Cards_that_overflow_scroll_with_the_keys_and_the_wheel_but_not_under_a_popup()
     {
         using var game = GameScene.Start();
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
-        ApplicationManager.Instance.ModuleFactory!.RefreshHangarComponents([Hangar(1, 4), Hangar(2, 4), Hangar(3, 4)]);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.ModuleFactory!.RefreshHangarComponents([Hangar(1, 4), Hangar(2, 4), Hangar(3, 4)]);
         game.Select(UIManager.UIAction.EnterHangarsDisplay);
         game.Driver.Frame();
         var view = game.Driver.Get<ScrollView>(Scroll);

@@ -15,9 +15,9 @@ public sealed class ModuleBuildingTests : IDisposable
 {
     private readonly GameScene _game = GameScene.Start();
 
-    public ModuleBuildingTests() => ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+    public ModuleBuildingTests() => ApplicationManager.CountdownManager!.SetDateTime(Now);
 
-    private ModuleFactoryQv Factory => ApplicationManager.Instance!.ModuleFactory!;
+    private ModuleFactoryQv Factory => ApplicationManager.ModuleFactory!;
 
     private SceneObject Layout => _game.Manager.UserHangarsLayout;
 

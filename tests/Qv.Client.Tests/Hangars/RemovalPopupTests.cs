@@ -40,7 +40,7 @@ public sealed class RemovalPopupTests
     public void The_unit_popup_labels_its_buttons_from_the_unit_and_offers_auto_mining_by_its_rule(int autoMining, double balance, float price, bool shown, bool pressable)
     {
         using var game = GameScene.Start();
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         DiamondManager.UserData = new UserData { Diamonds = balance };
         var drone = Drone(11, autoMining: autoMining);
         drone.AutoMiningCost = price;
@@ -63,7 +63,7 @@ public sealed class RemovalPopupTests
     public void The_unit_popups_removal_follows_the_auto_mining_button_or_closes_up_under_the_time_left(int autoMining, bool offered)
     {
         using var game = GameScene.Start();
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         DiamondManager.UserData = new UserData { Diamonds = 100 };
 
         game.Manager.SelectDisplay(UIAction.EnterRemoveUnitPopup, Drone(11, autoMining: autoMining));
@@ -90,11 +90,30 @@ public sealed class RemovalPopupTests
         Assert.Equal("Remove RADAR", game.Driver.ReadText("Canvas/" + UnitPopup + "/Card/_buttonRemoveUnit/Label"));
     }
 
+    /// <summary>The local server's records in each language, as they reach the removal popups: the kind only once.</summary>
+    [Theory]
+    [InlineData("en-GB", "Scout", "drone", "Remove DRONE", "Do you really want to remove SCOUT DRONE?")]
+    [InlineData("pl-PL", "Zwiadowczy", "dron", "Usuń DRON", "Czy na pewno chcesz usunąć ZWIADOWCZY DRON?")]
+    public void The_removal_texts_name_the_unit_and_its_kind_once_in_the_players_language(string language, string name, string kind, string remove, string question)
+    {
+        using var game = GameScene.Start(language);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
+        DiamondManager.UserData = new UserData { Diamonds = 100 };
+        var drone = Drone(11, name: name);
+        drone.Type = kind;
+
+        game.Manager.SelectDisplay(UIAction.EnterRemoveUnitPopup, drone);
+        Assert.Equal(remove, game.Driver.ReadText("Canvas/" + UnitPopup + "/Card/_buttonRemoveUnit/Label"));
+        game.Driver.Click("Canvas/" + UnitPopup + "/Card/_buttonRemoveUnit");
+
+        Assert.Equal(question, game.Driver.ReadText("Canvas/" + ConfirmPopup + "/Card/_textQuestion"));
+    }
+
     [Fact]
     public void The_hangar_popup_leads_to_the_question_about_the_same_hangar_and_decline_goes_back_to_the_hangars()
     {
         using var game = GameScene.Start(language: "pl-PL");
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         var hangar = Hangar(1, 2);
 
         game.Manager.SelectDisplay(UIAction.PopupHangarRemove, hangar);
@@ -119,7 +138,7 @@ public sealed class RemovalPopupTests
     public async Task Buying_auto_mining_and_confirming_a_removal_send_the_unit_past_the_gate_and_leave_the_popup_open()
     {
         using var game = GameScene.Start(withServer: true);
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         DiamondManager.UserData = new UserData { Diamonds = 100 };
         var drone = Drone(11);
         _ = Qv.Networking.NetworkManager.Instance!.CreateUserRequestAsync(Qv.Networking.Commands.GetUserData, new Qv.Networking.Request());
@@ -154,7 +173,7 @@ public sealed class RemovalPopupTests
     public void A_popup_counts_down_on_each_tick_and_closes_itself_on_the_tick_its_unit_ends()
     {
         using var game = GameScene.Start();
-        var clock = ApplicationManager.Instance!.CountdownManager!;
+        var clock = ApplicationManager.CountdownManager!;
         var drone = Drone(11);
         clock.SetDateTime(drone.CreatedAt.AddMinutes(drone.Lifespan).AddSeconds(-2));
 
@@ -174,7 +193,7 @@ public sealed class RemovalPopupTests
     public void A_popup_opened_for_a_unit_already_gone_opens_and_closes_on_the_next_tick()
     {
         using var game = GameScene.Start();
-        var clock = ApplicationManager.Instance!.CountdownManager!;
+        var clock = ApplicationManager.CountdownManager!;
         var drone = Drone(11);
         clock.SetDateTime(drone.CreatedAt.AddMinutes(drone.Lifespan).AddSeconds(5));
 

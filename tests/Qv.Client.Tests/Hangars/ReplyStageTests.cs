@@ -20,9 +20,9 @@ public sealed class ReplyStageTests
         _ = NetworkManager.Instance!.CreateUserRequestAsync(Commands.GetUserData, new Request());
         await game.FormsAsync(1);
 
-        var clock = ApplicationManager.Instance!.CountdownManager!;
+        var clock = ApplicationManager.CountdownManager!;
         Assert.Equal(new DateTime(2024, 5, 1, 12, 0, 0), clock.ServerDateTime);
-        var cards = ApplicationManager.Instance.ModuleFactory!.GetUserUnitsModules();
+        var cards = ApplicationManager.ModuleFactory!.GetUserUnitsModules();
         Assert.Equal([7, 70, 71], cards.Keys.Order());
         var hangar = (HangarComponent)cards[7];
         Assert.Equal(30 * 24 * 60, hangar.Internal.Lifespan);

@@ -20,8 +20,8 @@ public sealed class PushReportTests : IDisposable
     public PushReportTests()
     {
         _game = GameScene.Start(withServer: true, services: services => services.Add<IMessagingService>(_messaging));
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
-        ApplicationManager.Instance.ModuleFactory!.SetValutModules([], 7, new CodeData { Code = "ABCDEF", Amount = 4, CreatedAt = Now }, null);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.ModuleFactory!.SetValutModules([], 7, new CodeData { Code = "ABCDEF", Amount = 4, CreatedAt = Now }, null);
         _game.Select(UIManager.UIAction.EnterHangarsDisplay);
     }
 

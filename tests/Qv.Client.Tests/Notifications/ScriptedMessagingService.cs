@@ -15,6 +15,8 @@ internal sealed class ScriptedMessagingService : IMessagingService
 
     public event EventHandler<MessageReceivedEventArgs>? MessageReceived;
 
+    public event EventHandler<bool>? ConnectionChanged;
+
     public object DefaultInstance { get; } = new();
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Dependencies.Task;
@@ -34,4 +36,7 @@ internal sealed class ScriptedMessagingService : IMessagingService
     /// <summary>Raises the message from another thread, as a platform service does.</summary>
     public Task DeliverAsync(params (string Key, string Value)[] data) =>
         Task.Run(() => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(new PushMessage(data.Select(e => new KeyValuePair<string, string>(e.Key, e.Value)).ToList()))));
+
+    /// <summary>Reports the service's connection from another thread's point of view: at once, where it stands.</summary>
+    public void RaiseConnectionChanged(bool connected) => ConnectionChanged?.Invoke(this, connected);
 }

@@ -129,6 +129,28 @@ public sealed class OrganisationViewTests
         Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
     }
 
+    [Theory]
+    [InlineData("en-GB", "Nobody at this level yet.", "No premium members at this level yet.")]
+    [InlineData("pl-PL", "Na tym poziomie nie ma jeszcze nikogo.", "Na tym poziomie nie ma jeszcze członków premium.")]
+    public async Task The_premium_tab_says_that_a_level_has_no_premium_member_in_its_own_words(string language, string everyone, string premium)
+    {
+        using var game = await LoggedInAsync("", language);
+        await OpenOrganisationAsync(game);
+        Assert.StartsWith(everyone, game.Driver.ReadText(Display + "/EmptyLevel"));
+        game.Driver.Click(Display + "/Tabs/_buttonSelectPremiumLayout");
+        Assert.StartsWith(premium, game.Driver.ReadText(Display + "/EmptyLevel"));
+
+        // A member who is not premium: the everyone tab lists them, the premium tab's level stays empty.
+        await ReplyAsync(game, "2/1");
+        game.Driver.Click(Display + "/Tabs/_buttonSelectNormalLayout");
+        Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
+        game.Driver.Click(Display + "/Tabs/_buttonSelectPremiumLayout");
+        Assert.True(game.Driver.IsVisible(Display + "/EmptyLevel"));
+        Assert.StartsWith(premium, game.Driver.ReadText(Display + "/EmptyLevel"));
+        game.Driver.Click(Display + "/Tabs/_buttonSelectNormalLayout");
+        Assert.False(game.Driver.IsVisible(Display + "/EmptyLevel"));
+    }
+
     [Fact]
     public async Task Replies_reuse_the_buttons_of_members_still_shown_and_keep_the_level_being_viewed()
     {
@@ -146,7 +168,7 @@ public sealed class OrganisationViewTests
         Assert.Same(three, Button(game, Normal, 3));
         Assert.Same(four, Button(game, Normal, 4));
         Assert.Equal(2, DiamondManager.CurrentNode!.Data.userId);
-        Assert.Contains(DiamondManager.CurrentNode, ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes);
+        Assert.Contains(DiamondManager.CurrentNode, ApplicationManager.OrganisationFactory!.Tree.Nodes);
         Assert.Equal(PlayerId, DiamondManager.PreviousNode!.Data.userId);
 
         // A leaves and 4 moves up: the view falls back to the player's level, 4 keeps its button and the buttons
@@ -195,11 +217,11 @@ public sealed class OrganisationViewTests
     {
         using var game = await LoggedInAsync(ABC);
         await OpenOrganisationAsync(game);
-        var nodes = ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes;
+        var nodes = ApplicationManager.OrganisationFactory!.Tree.Nodes;
 
         await RefreshAsync(game, WithoutOrganisation());
 
-        Assert.Same(nodes, ApplicationManager.Instance.OrganisationFactory.Tree.Nodes);
+        Assert.Same(nodes, ApplicationManager.OrganisationFactory.Tree.Nodes);
         Assert.Equal(["2:pressable", "4:plain"], Members(game, Normal));
         Assert.Contains(game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Error), line => line.Contains("no Organisation", StringComparison.Ordinal));
     }
@@ -220,7 +242,7 @@ public sealed class OrganisationViewTests
     public async Task A_large_level_makes_a_bounded_number_of_buttons_a_frame_in_member_order_and_a_new_reply_takes_over()
     {
         using var game = GameScene.Start(withServer: true);
-        var factory = ApplicationManager.Instance!.OrganisationFactory!;
+        var factory = ApplicationManager.OrganisationFactory!;
         factory.MemberButtonsMadePerFrame = 3;
         await ReplyAsync(game, "2/1 3/1 4/1 5/1 6/1 7/1 8/1 9/1");
         game.Manager.SelectDisplay(Qv.Game.UI.UIManager.UIAction.EnterUserOrganisation, null);
@@ -258,12 +280,12 @@ public sealed class OrganisationViewTests
     private static async Task OpenOrganisationAsync(GameScene game)
     {
         game.Manager.SelectDisplay(Qv.Game.UI.UIManager.UIAction.EnterHangarsDisplay, null);
-        var members = ApplicationManager.Instance!.OrganisationFactory!.Tree.Nodes;
+        var members = ApplicationManager.OrganisationFactory!.Tree.Nodes;
         game.Server!.DefaultReply = CannedReply.Json("{\"Status\":1,\"DisplayAction\":11}");
         var forms = game.Server.Forms.Count;
         game.Driver.Click("Canvas/BottomMenu/Buttons/_buttonStructure");
         await game.FormsAsync(forms + 1);
-        Assert.Same(members, ApplicationManager.Instance.OrganisationFactory.Tree.Nodes);
+        Assert.Same(members, ApplicationManager.OrganisationFactory.Tree.Nodes);
     }
 
     private static (string Size, string Level) Texts(GameScene game) =>

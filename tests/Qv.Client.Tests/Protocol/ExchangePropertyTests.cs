@@ -6,7 +6,6 @@ using Qv.Client.Tests.TestSupport;
 using Qv.Game;
 using Qv.Game.Models;
 using Qv.Networking;
-using Qv.Platform;
 
 namespace Qv.Client.Tests.Protocol;
 

@@ -3,7 +3,7 @@ using CsCheck;
 using Qv.Client.Tests.TestSupport;
 using Qv.Game.Models;
 using Qv.Game.UI;
-using Qv.Platform;
+using Qv.Networking;
 using static Qv.Game.UI.UIManager;
 
 namespace Qv.Client.Tests.Protocol;

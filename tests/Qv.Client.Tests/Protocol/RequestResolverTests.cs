@@ -104,17 +104,50 @@ public sealed class RequestResolverTests
         Assert.Equal("/api/request-CreateStructure", harness.Server.Forms[^1].Path);
     }
 
-    [Fact]
-    public async Task After_a_failed_exchange_purchases_wait_for_any_later_exchange_to_complete()
+    public static TheoryData<string> FailedExchanges => ["error status", "unreadable reply", "no connection"];
+
+    [Theory]
+    [MemberData(nameof(FailedExchanges))]
+    public async Task After_a_failed_exchange_the_next_purchase_is_sent(string failure)
     {
         await using var harness = ProtocolHarness.Start();
         await harness.ExchangeAsync(Commands.GetUserData, Replies.LoggedIn());
-        await harness.ExchangeAsync(Commands.GetUserData, "{}", status: 500);
+        harness.Server.Enqueue(failure switch
+        {
+            "error status" => new CannedReply(500, "{}"),
+            "unreadable reply" => CannedReply.Json("not json"),
+            _ => new CannedReply(200, string.Empty) { Drop = true },
+        });
+        await SendAsync(harness, Commands.GetUserData, null, null);
+        Assert.False(harness.Network.RequestResult!.RequestComplete);
 
         await SendAsync(harness, Commands.CreateStructure, "3", null, async: false);
-        Assert.Equal(2, harness.Server.Forms.Count);
+        Assert.Equal(3, harness.Server.Forms.Count);
+        Assert.Equal("/api/request-CreateStructure", harness.Server.Forms[^1].Path);
+    }
 
-        await SendAsync(harness, Commands.GetUserData, null, null);
+    [Fact]
+    public async Task A_failed_exchange_does_not_release_the_gate_of_one_started_after_it()
+    {
+        await using var harness = ProtocolHarness.Start();
+        await harness.ExchangeAsync(Commands.GetUserData, Replies.LoggedIn());
+        var fail = new TaskCompletionSource();
+        var answer = new TaskCompletionSource();
+        harness.Server.Enqueue(new CannedReply(500, "{}") { Hold = fail.Task });
+        harness.Server.Enqueue(new CannedReply(200, Replies.LoggedIn()) { Hold = answer.Task });
+        harness.OnFrame(() => RequestResolver.FormNetworkRequest(Commands.GetUserData, null, null, true));
+        await harness.Server.WaitForFormsAsync(2);
+        harness.OnFrame(() => RequestResolver.FormNetworkRequest(Commands.GetUserData, null, null, true));
+        await harness.Server.WaitForFormsAsync(3);
+
+        // The first fails while the second is under way: the second's record is current and holds the gate.
+        fail.SetResult();
+        await harness.StepUntilAsync(() => harness.Network.ExchangesInFlight == 1);
+        harness.OnFrame(() => RequestResolver.FormNetworkRequest(Commands.CreateStructure, "3", null, false));
+        Assert.Equal(3, harness.Server.Forms.Count);
+
+        answer.SetResult();
+        await harness.SettleAsync();
         await SendAsync(harness, Commands.CreateStructure, "3", null, async: false);
         Assert.Equal(4, harness.Server.Forms.Count);
     }

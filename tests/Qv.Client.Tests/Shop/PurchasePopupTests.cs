@@ -18,11 +18,13 @@ public sealed class PurchasePopupTests
     private const string HangarPopup = "Canvas/ShopHangarPopup/Card";
 
     [Theory]
-    [InlineData(250f, "KUP 250", "Buy for 250")]
-    [InlineData(12.5f, "KUP 12,5", "Buy for 12,5")]
-    public void The_unit_popup_reads_the_fixed_price_line_and_the_translated_confirm_label(float price, string priceLine, string confirm)
+    [InlineData("pl-PL", 250f, "KUP 250", "Kup za 250")]
+    [InlineData("pl-PL", 12.5f, "KUP 12,5", "Kup za 12,5")]
+    [InlineData("en-GB", 250f, "BUY 250", "Buy for 250")]
+    [InlineData("en-GB", 12.5f, "BUY 12,5", "Buy for 12,5")]
+    public void The_unit_popup_reads_the_price_line_and_the_confirm_label_in_the_players_language(string language, float price, string priceLine, string confirm)
     {
-        using var game = GameScene.Start();
+        using var game = GameScene.Start(language);
         game.Select(UIAction.EnterRadarShopDisplay);
 
         game.Manager.SelectDisplay(UIAction.OpenShopUnitPurchasePopup, new Drone { ID = 101, Name = "Scout Drone", Price = price, SpriteName = "drone-scout" });
@@ -73,7 +75,7 @@ public sealed class PurchasePopupTests
     {
         using var game = GameScene.Start();
         DiamondManager.GameData = new GameData { Radars = [new Radar { Name = "Basic Radar", Level = 1 }], Drones = [new Drone { Name = "Titan Drone", Level = 5 }] };
-        ApplicationManager.Instance!.ModuleFactory!.RefreshHangarShopModules([new Hangar { ID = 2, Name = "Radar Post", UnitTypes = "R", RDLevelMax = 2 }]);
+        ApplicationManager.ModuleFactory!.RefreshHangarShopModules([new Hangar { ID = 2, Name = "Radar Post", UnitTypes = "R", RDLevelMax = 2 }]);
         game.Select(UIAction.EnterHangarShopDisplay);
 
         game.Driver.Click("Canvas/HangarShopDisplay/Scroll/BuyHangarLayout/HangarShopModule/_buttonOpenUnitsNamesPopup");

@@ -27,7 +27,7 @@ public sealed class ShopCardTests : IDisposable
         _game.Dispose();
     }
 
-    private static ModuleFactoryQv Factory => ApplicationManager.Instance!.ModuleFactory!;
+    private static ModuleFactoryQv Factory => ApplicationManager.ModuleFactory!;
 
     public static TheoryData<string, int, string, int, int, bool, bool, float> Conditions => new()
     {
@@ -168,6 +168,38 @@ public sealed class ShopCardTests : IDisposable
         _game.Driver.Click(Shop + "/Tabs/_buttonSelectLayoutDrone");
         Assert.True(shop.GetDroneLayout().ActiveSelf);
         Assert.Equal(dark, _game.Driver.Get<Text>(Shop + "/Tabs/_buttonSelectLayoutDrone/_droneButtonText").Color);
+    }
+
+    [Fact]
+    public void A_tab_that_changes_shows_its_list_from_the_top()
+    {
+        // Two lists each taller than the view.
+        var catalogue = new GameData
+        {
+            Hangars = [],
+            Drones = [.. Enumerable.Range(101, 5).Select(id => new Drone { ID = id, Name = "D" + id, Level = 1 })],
+            Radars = [.. Enumerable.Range(201, 5).Select(id => new Radar { ID = id, Name = "R" + id, Level = 1 })],
+        };
+        DiamondManager.GameData = catalogue;
+        Factory.RefreshHangarComponents([new Hangar { ID = 57, Slots = 1, UnitTypes = "DR", RDLevelMax = 5, Drones = [], Radars = [] }]);
+        Factory.SetShopUnitsModules(new Hangar { ID = 57, Slots = 1, UnitTypes = "DR", RDLevelMax = 5 }, catalogue);
+        _game.Select(UIAction.EnterRadarShopDisplay);
+        _game.Driver.Click(Shop + "/Tabs/_buttonSelectLayoutDrone");
+        var scroll = _game.Driver.Get<ScrollView>(Shop + "/Scroll");
+        _game.Driver.Frames(3);
+        Assert.True(scroll.MaxOffset > 300, "the drone list is taller than the view");
+
+        scroll.ScrollToBottom();
+        _game.Driver.Click(Shop + "/Tabs/_buttonSelectLayoutRadar");
+        _game.Driver.Frames(3);
+        Assert.True(scroll.MaxOffset > 300, "the radar list is taller than the view");
+        Assert.Equal(0, scroll.VerticalOffset);
+
+        scroll.VerticalOffset = 100;
+        _game.Driver.Click(Shop + "/Tabs/_buttonSelectLayoutRadar");
+        Assert.Equal(Math.Min(100, scroll.MaxOffset), scroll.VerticalOffset);
+        _game.Driver.Click(Shop + "/Tabs/_buttonSelectLayoutDrone");
+        Assert.Equal(0, scroll.VerticalOffset);
     }
 
     [Theory]

@@ -21,6 +21,8 @@ public sealed class TransferRulesTests : IDisposable
     [InlineData("0", "5", 0.5f)]
     [InlineData("10,5", "5", 11f)]
     [InlineData(" 7 ", "25", 7.25f)]
+    [InlineData("10", "", 10f)]
+    [InlineData("99999999", "", 99999999f)]
     public void The_whole_part_and_the_digits_after_the_comma_make_one_single_precision_amount(string whole, string fraction, float amount)
     {
         Assert.True(TransferAmount.TryRead(whole, fraction, out var read));
@@ -29,7 +31,6 @@ public sealed class TransferRulesTests : IDisposable
 
     [Theory]
     [InlineData("", "5")]
-    [InlineData("10", "")]
     [InlineData("", "")]
     [InlineData("10", "5,3")]
     [InlineData("10", "-5")]
@@ -87,12 +88,19 @@ public sealed class TransferRulesTests : IDisposable
         Assert.Equal(copied, TransferCode.Bare(shown));
 
     [Theory]
-    [InlineData("ABCDEF", true)]
-    [InlineData("AB DEF", true)]
-    [InlineData("ABCDE", false)]
-    [InlineData("ABC DEF", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    public void Only_a_text_of_exactly_six_characters_completes_a_code(string? text, bool complete) =>
+    [InlineData("ABCDEF", true, "ABCDEF")]
+    [InlineData("ABC DEF", true, "ABCDEF")]
+    [InlineData(" JUK\tXUJ ", true, "JUKXUJ")]
+    [InlineData("AB DEF", false, "ABDEF")]
+    [InlineData("JUK XU", false, "JUKXU")]
+    [InlineData("ABCDE", false, "ABCDE")]
+    [InlineData("ABCDEFG", false, "ABCDEFG")]
+    [InlineData("ab-d.f", true, "ab-d.f")]
+    [InlineData("", false, "")]
+    [InlineData(null, false, "")]
+    public void Six_characters_besides_blanks_complete_a_code_which_is_sent_without_them(string? text, bool complete, string sent)
+    {
         Assert.Equal(complete, TransferCode.IsComplete(text));
+        Assert.Equal(sent, TransferCode.Entered(text));
+    }
 }

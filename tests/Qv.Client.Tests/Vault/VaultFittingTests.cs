@@ -18,8 +18,8 @@ public sealed class VaultFittingTests
     public void Every_vault_text_fits_its_box(string language)
     {
         using var game = GameScene.Start(language);
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
-        var factory = ApplicationManager.Instance.ModuleFactory!;
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
+        var factory = ApplicationManager.ModuleFactory!;
 
         // The report first: it drops the open code that the reply then brings.
         game.Manager.GetValutDisplay().ReportTransfer(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), "1234567.125");
@@ -42,7 +42,7 @@ public sealed class VaultFittingTests
         AssertFits(game, VaultPaths.AmountHint);
 
         game.Select(UIAction.EnterCodePopup);
-        ApplicationManager.Instance.CountdownManager.TickOnce();
+        ApplicationManager.CountdownManager.TickOnce();
         AssertFits(game, VaultPaths.Code + "/Card/_textTitle", VaultPaths.CodeText, VaultPaths.CodeAmount, VaultPaths.CodeClock, VaultPaths.Copy + "/Label");
 
         game.Select(UIAction.EnterReceiveDiamondsPopUp);

@@ -20,9 +20,9 @@ public sealed class VaultModuleTests : IDisposable
 
     public VaultModuleTests() => Clock.SetDateTime(Now);
 
-    private static ModuleFactoryQv Factory => ApplicationManager.Instance!.ModuleFactory!;
+    private static ModuleFactoryQv Factory => ApplicationManager.ModuleFactory!;
 
-    private static CountdownManager Clock => ApplicationManager.Instance!.CountdownManager!;
+    private static CountdownManager Clock => ApplicationManager.CountdownManager!;
 
     private ValutCodeShowPopup CodePopup => _game.Manager.GetValutDisplay().GetCodePopupModule();
 
@@ -120,6 +120,19 @@ public sealed class VaultModuleTests : IDisposable
         Assert.Equal(text, _game.Driver.ReadText(VaultPaths.CodeClock));
         Assert.Equal(secondsLeft / 3600f, CodePopup.RoundClock.ClockHands, 6);
         Assert.NotNull(CodePopup.InternalCode);
+    }
+
+    [Fact]
+    public void A_new_code_shows_its_own_clock_at_once_not_the_clock_of_the_code_before()
+    {
+        Factory.SetValutModules([], Player, Code("ABCDEF", 1, Now.AddSeconds(-40)), null);
+        Assert.Equal("59:20", _game.Driver.ReadText(VaultPaths.CodeClock));
+
+        // Between two ticks, a reply brings the next code: its clock is drawn with it.
+        Factory.SetValutModules([], Player, null, null);
+        Factory.SetValutModules([], Player, Code("GHJKMN", 2, Now.AddSeconds(-2)), null);
+        Assert.Equal("59:58", _game.Driver.ReadText(VaultPaths.CodeClock));
+        Assert.Equal(3598 / 3600f, CodePopup.RoundClock.ClockHands, 6);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class VaultPopupTests : IDisposable
 
     public VaultPopupTests()
     {
-        ApplicationManager.Instance!.CountdownManager!.SetDateTime(Now);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
         _game.Select(UIAction.EnterSafeDisplay);
     }
 
@@ -58,6 +58,25 @@ public sealed class VaultPopupTests : IDisposable
         Assert.Equal(caption, _game.Driver.Get<Text>(VaultPaths.AmountPanel + "/_textDecimal").Color);
         Assert.Equal(covered ? "Choose how many diamonds to send; the code you get is valid for 60 minutes." : "You do not have that many diamonds.",
             _game.Driver.ReadText(VaultPaths.AmountHint));
+    }
+
+    [Theory]
+    [InlineData("99999999", false)]
+    [InlineData("100", true)]
+    [InlineData("101", false)]
+    public async Task An_empty_decimal_field_reads_as_zero_for_the_check_and_the_code(string whole, bool covered)
+    {
+        DiamondManager.UserData = new UserData { Diamonds = 100 };
+        _game.Driver.Click(VaultPaths.Send);
+        _game.Driver.Type(VaultPaths.Whole, whole);
+
+        Assert.Equal(covered, _game.Driver.IsPressable(VaultPaths.GetCode));
+        Assert.Equal(!covered, _game.Driver.IsVisible(VaultPaths.ErrorSign));
+        if (covered)
+        {
+            _game.Driver.Click(VaultPaths.GetCode);
+            Assert.Equal(whole, Assert.Single(await _game.FormsAsync(1))["amount"]);
+        }
     }
 
     [Fact]
@@ -122,18 +141,35 @@ public sealed class VaultPopupTests : IDisposable
         Assert.Equal("ABCDEF", ValutDisplay.InputCode);
         await _game.FormsAsync(1);
 
-        // The code as shown, with its blank, is seven characters and sends nothing; the bare code sends.
+        // Typed as it is shown, the blank is not counted: "JUK XU" waits, the sixth letter sends the bare code
+        // and nothing of it stays in the field.
+        foreach (var letter in "JUK XU")
+        {
+            _game.Driver.Type(VaultPaths.EntryField, letter.ToString());
+        }
+
+        Assert.Equal("JUK XU", _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        _game.Driver.Type(VaultPaths.EntryField, "J");
+        Assert.Equal(string.Empty, _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        Assert.Equal("JUKXUJ", ValutDisplay.InputCode);
+        await _game.FormsAsync(2);
+
+        // Pasted as shown, with its blank, or bare in lower case: each sends the code without blanks.
         clipboard.SetText("GHJ KMN");
         _game.Driver.Key(Key.V, control: true);
-        Assert.Equal("GHJ KMN", _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
-        _game.Driver.Get<InputField>(VaultPaths.EntryField).Text = string.Empty;
+        Assert.Equal(string.Empty, _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        await _game.FormsAsync(3);
         clipboard.SetText("gh kmn");
         _game.Driver.Key(Key.V, control: true);
+        Assert.Equal("gh kmn", _game.Driver.Get<InputField>(VaultPaths.EntryField).Text);
+        _game.Driver.Get<InputField>(VaultPaths.EntryField).Text = string.Empty;
+        clipboard.SetText("ghjkmn");
+        _game.Driver.Key(Key.V, control: true);
 
-        var forms = await _game.FormsAsync(2);
-        Assert.Equal([("ABCDEF", "CONFIRM"), ("gh kmn", "CONFIRM")], forms.Select(form => (form["code"], form["flag"])));
+        var forms = await _game.FormsAsync(4);
+        Assert.Equal([("ABCDEF", "CONFIRM"), ("JUKXUJ", "CONFIRM"), ("GHJKMN", "CONFIRM"), ("ghjkmn", "CONFIRM")], forms.Select(form => (form["code"], form["flag"])));
         Assert.All(forms, form => Assert.EndsWith("/request-ConfirmSafeCode", form.Path, StringComparison.Ordinal));
-        Assert.Equal("gh kmn", ValutDisplay.InputCode);
+        Assert.Equal("ghjkmn", ValutDisplay.InputCode);
     }
 
     [Fact]
@@ -159,7 +195,7 @@ public sealed class VaultPopupTests : IDisposable
     {
         var clipboard = new MemoryClipboard();
         _game.Scene.Clipboard = clipboard;
-        ApplicationManager.Instance!.ModuleFactory!.SetValutModules([], 1, new CodeData { Code = "R8RDC9", Amount = 1, CreatedAt = Now }, null);
+        ApplicationManager.ModuleFactory!.SetValutModules([], 1, new CodeData { Code = "R8RDC9", Amount = 1, CreatedAt = Now }, null);
         _game.Driver.Click(VaultPaths.Send);
         Assert.True(_game.Driver.IsVisible(VaultPaths.Code));
 

@@ -39,6 +39,33 @@ public sealed class KeyringCredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_keyring_two_callers_changing_their_own_secrets_at_once_keep_each_others()
+    {
+        // The login's queue keeps the password while the sign-in rotates its refresh credential on another thread.
+        var store = new KeyringCredentialStore(null, _file, _log);
+        store.SetSecret("login-password", "tajne");
+
+        await Task.WhenAll(
+            Task.Run(() =>
+            {
+                for (var i = 0; i < 200; i++)
+                {
+                    store.SetSecret("login-password", "tajne-" + i);
+                }
+            }),
+            Task.Run(() =>
+            {
+                for (var i = 0; i < 200; i++)
+                {
+                    store.SetSecret("signin-refresh", "odświeżenie-" + i);
+                    store.DeleteSecret("other");
+                }
+            }));
+
+        Assert.Equal(("tajne-199", "odświeżenie-199"), (store.GetSecret("login-password"), store.GetSecret("signin-refresh")));
+    }
+
+    [Fact]
     public void Without_a_keyring_the_secret_goes_to_an_owner_only_file_with_one_warning()
     {
         _keyring.Answers = false;

@@ -2,6 +2,7 @@ using System.Runtime.Versioning;
 using Qv.Client.Tests.Core;
 using Qv.Desktop.Composition;
 using Qv.Desktop.Platform;
+using Qv.Files;
 
 namespace Qv.Desktop.Tests.Platform;
 

@@ -67,7 +67,7 @@ public sealed class ScopedKeyringTests : IDisposable
     [SecretServiceFact]
     public void Two_data_folders_keep_their_own_password_in_the_secret_service()
     {
-        var keyring = new SecretToolKeyring("qv-tests-" + Guid.NewGuid().ToString("N"));
+        using var keyring = new SecretServiceKeyring("qv-tests-" + Guid.NewGuid().ToString("N"));
         var first = Store(keyring, "first");
         var second = Store(keyring, "second");
         try

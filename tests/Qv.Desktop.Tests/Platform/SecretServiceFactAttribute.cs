@@ -19,6 +19,9 @@ public sealed class SecretServiceFactAttribute : FactAttribute
         }
     }
 
+    /// <summary>Why no keyring test can run here; null when one can.</summary>
+    public static string? Reason => Unavailable.Value;
+
     // A lookup alone succeeds against a locked keyring, so the probe stores and clears an entry of its own.
     private static string? Probe()
     {

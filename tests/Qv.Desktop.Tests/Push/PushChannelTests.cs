@@ -68,6 +68,50 @@ public sealed class PushChannelTests
         Assert.Equal([new("type", "ORGANISATION_JOIN"), new("userId", "5"), new("n", "3")], message.Data);
     }
 
+    [Fact]
+    public async Task The_connection_is_reported_lost_without_an_answer_and_back_with_the_next_answer()
+    {
+        await using var server = new LoopbackFormServer();
+        server.Enqueue("{\"token\":\"t-1\"}");
+        server.Enqueue(Stream(string.Empty));
+        server.Enqueue(new CannedReply(200, string.Empty)
+        {
+            // Greeted, then cut as a stopping server cuts it.
+            Raw = async (stream, socket, token) =>
+            {
+                await stream.WriteAsync(Encoding.UTF8.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/event-stream\r\nTransfer-Encoding: chunked\r\n\r\n5\r\n: hi\n"), token);
+                await stream.FlushAsync(token);
+                socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            },
+        });
+        server.Enqueue(new CannedReply(200, string.Empty)
+        {
+            Raw = async (stream, _, token) => await stream.WriteAsync(Encoding.UTF8.GetBytes("not http at all\r\n\r\n"), token),
+        });
+
+        var attempts = 0;
+        var reports = new BlockingCollection<bool>();
+        var channel = new PushChannel(new CapturedLog())
+        {
+            ServerAddress = new Uri(server.BaseAddress),
+            Wait = (_, token) => ++attempts < 3 ? Task.CompletedTask : Task.Delay(Timeout.Infinite, token),
+        };
+        channel.ConnectionChanged += (_, connected) => reports.Add(connected);
+
+        await channel.GetTokenAsync();
+        var seen = new List<bool>();
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(reports.TryTake(out var connected, TimeSpan.FromSeconds(10)), "no report " + i);
+            seen.Add(connected);
+        }
+
+        await channel.DisposeAsync();
+
+        // Answered; answered and then cut; no answer that is one.
+        Assert.Equal([true, true, false, false], seen);
+    }
+
     [Theory]
     [InlineData(null, DependencyStatus.UnavailableMissing)]
     [InlineData("http://192.0.2.1/", DependencyStatus.UnavailableInvalid)]

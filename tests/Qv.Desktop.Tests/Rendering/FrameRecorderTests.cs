@@ -83,6 +83,79 @@ public sealed class FrameRecorderTests
         Assert.True(changed, "the shorter frame should differ from the one drawn");
     }
 
+    [Fact]
+    public void Each_picture_is_handed_the_cover_of_the_opaque_fills_drawn_after_it_whatever_comes_between()
+    {
+        // At half size: the canvas is the window of 540 × 960 pixels.
+        var window = new PixelRect(0, 0, 540, 960);
+        var recorder = new FrameRecorder(FixedWidthFontMetrics.Instance);
+        recorder.BeginFrame();
+        recorder.DrawPicture(Badge, new RectF(0, 0, 1080, 1920), Color32.White);
+        recorder.DrawText("między", new Vector2(0, 0), 30, false, Color32.White);
+        recorder.DrawRectOutline(new RectF(0, 0, 10, 10), Color32.White, 1);
+        recorder.FillRect(new RectF(0, 0, 1080, 200), new Color32(1, 2, 3));
+        recorder.DrawPictureRadial(Other, new RectF(0, 0, 1080, 1920), Color32.White, 1);
+        recorder.FillRect(new RectF(0, 1720, 1080, 200), new Color32(1, 2, 3));
+        recorder.DrawPicture(Other, new RectF(0, 0, 1080, 1920), Color32.White);
+
+        var renderer = new CoveringLog(CanvasTransform.For(540, 960));
+        recorder.Replay(renderer);
+
+        Assert.Equal(["picture gallery/badge", "text", "outline", "fill", "radial gallery/other", "fill", "picture gallery/other"], renderer.Calls);
+        Assert.Equal(
+        [
+            [new PixelRect(0, 100, 540, 760)],
+            [new PixelRect(0, 0, 540, 860)],
+            [window],
+        ], renderer.Plans.Select(plan => Uncovered(plan, window)));
+    }
+
+    private static PixelRect[] Uncovered(CoverPlan plan, PixelRect place)
+    {
+        var pieces = new List<PixelRect>();
+        plan.Uncovered(place, pieces);
+        return [.. pieces];
+    }
+
+    private sealed class CoveringLog(CanvasTransform transform) : ICoveringRenderer
+    {
+        public List<string> Calls { get; } = [];
+
+        public List<CoverPlan> Plans { get; } = [];
+
+        public CanvasTransform Transform => transform;
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold) => 0;
+
+        public float LineHeight(float size) => size;
+
+        public void FillRect(RectF rect, Color32 color, float cornerRadius = 0) => Calls.Add("fill");
+
+        public void DrawRectOutline(RectF rect, Color32 color, float thickness, float cornerRadius = 0) => Calls.Add("outline");
+
+        public void DrawPicture(Picture picture, RectF rect, Color32 tint) => throw new InvalidOperationException("a recorded picture comes with its plan");
+
+        public void DrawPicture(Picture picture, RectF rect, Color32 tint, CoverPlan cover)
+        {
+            Calls.Add("picture " + picture.Name);
+            Plans.Add(cover);
+        }
+
+        public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill) => throw new InvalidOperationException("a recorded picture comes with its plan");
+
+        public void DrawPictureRadial(Picture picture, RectF rect, Color32 tint, float fill, CoverPlan cover)
+        {
+            Calls.Add("radial " + picture.Name);
+            Plans.Add(cover);
+        }
+
+        public void DrawText(string text, Vector2 position, float size, bool bold, Color32 color) => Calls.Add("text");
+
+        public void PushClip(RectF rect) => Calls.Add("clip");
+
+        public void PopClip() => Calls.Add("unclip");
+    }
+
     private static void Record(FrameRecorder recorder, string change)
     {
         recorder.BeginFrame();

@@ -64,4 +64,26 @@ public sealed class SystemWebBrowserTests
 
         Assert.Contains(log.Texts(LogLevel.Warning), line => line.Contains("No such file or directory", StringComparison.Ordinal));
     }
+
+    [LinuxTheory]
+    [InlineData("refused address", false)]
+    [InlineData("opener missing", false)]
+    [InlineData("opener fails", false)]
+    [InlineData("opener ends well", true)]
+    [InlineData("handed to a running opener", true)]
+    public async Task Whether_a_browser_could_be_started_is_reported(string opener, bool started)
+    {
+        using var log = new CapturedLog();
+        Process? Start(ProcessStartInfo _) => opener switch
+        {
+            "opener missing" => throw new Win32Exception(2, "No such file or directory"),
+            "opener fails" => Process.Start("/bin/sh", ["-c", "exit 3"]),
+            "opener ends well" => Process.Start("/bin/sh", ["-c", "exit 0"]),
+            _ => null,
+        };
+
+        var browser = new SystemWebBrowser(log, Start);
+
+        Assert.Equal(started, await browser.OpenAsync(opener == "refused address" ? "file:///etc/passwd" : "https://example.com/"));
+    }
 }

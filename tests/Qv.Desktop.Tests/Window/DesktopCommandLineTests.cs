@@ -26,7 +26,8 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--gallery --lang en", "Language", "en")]
     [InlineData("--frames 30 --gallery", "Developer:Frames", "30")]
     [InlineData("--width=720 --height 1280", "Window:Height", "1280")]
-    [InlineData("--verbose --lang en", "Language", "en")]
+    [InlineData("--lang en --Server:BaseAddress https://qv.example/", "Language", "en")]
+    [InlineData("--lang en --Server:BaseAddress https://qv.example/", "Server:BaseAddress", "https://qv.example/")]
     public void Every_option_and_setting_reaches_its_configuration_key(string arguments, string key, string value)
     {
         var commandLine = DesktopCommandLine.Parse(arguments.Split(' '), _folder);
@@ -62,13 +63,51 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--verbose")]
     [InlineData("-v")]
     [InlineData("stray")]
-    public void An_argument_no_option_knows_is_left_out_with_a_warning(string argument)
+    [InlineData("--sever")]
+    public void An_argument_no_option_knows_is_a_problem_that_names_it(string argument)
     {
         var commandLine = DesktopCommandLine.Parse([argument, "--gallery"], _folder);
 
-        Assert.Contains(commandLine.Warnings, warning => warning.Contains(argument, StringComparison.Ordinal));
+        Assert.Contains(commandLine.Problems, problem => problem.Contains($"'{argument}'", StringComparison.Ordinal));
         Assert.Equal("true", commandLine.Configuration["Developer:Gallery"]);
+    }
+
+    [Theory]
+    [InlineData("xx", true)]
+    [InlineData("de-DE", true)]
+    [InlineData("pl", false)]
+    [InlineData("pl_PL.UTF-8", false)]
+    [InlineData("EN-gb", false)]
+    public void A_language_the_game_has_no_texts_in_is_taken_with_a_warning_that_names_those_it_has(string language, bool warned)
+    {
+        var commandLine = DesktopCommandLine.Parse(["--lang", language], _folder);
+
+        var warnings = commandLine.Warnings.Where(warning => warning.Contains($"'{language}'", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned, warnings.Count == 1);
+        Assert.All(warnings, warning => Assert.Contains("en and pl", warning, StringComparison.Ordinal));
+        Assert.Equal(language, commandLine.Configuration["Language"]);
         Assert.Empty(commandLine.Problems);
+    }
+
+    [Theory]
+    [InlineData("--sever", "http://127.0.0.1:5000", "Did you mean --server?")]
+    [InlineData("--data", "--lang", "--data needs a value; '--lang' is an option.")]
+    public void The_program_stops_with_exit_2_at_an_unknown_option_or_a_missing_value_before_any_window(string name, string value, string problem)
+    {
+        var result = DesktopProcess.Run(name, value, "--frames", "1");
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(problem, result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_program_answers_its_version()
+    {
+        var result = DesktopProcess.Run("--version");
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal($"Qv.Desktop {DesktopCommandLine.Version}", result.Output.Trim());
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class DesktopOptionsTests
     public void Developer_options_are_read_among_the_applications_own_settings()
     {
         var options = DesktopOptions.Parse(
-            ["--server", "http://127.0.0.1:5000", "--gallery", "--lang=pl", "--screenshot", "out/gallery.png", "--frames", "30", "--width=720", "--height", "1280", "--verbose"]);
+            ["--server", "http://127.0.0.1:5000", "--gallery", "--lang=pl", "--screenshot", "out/gallery.png", "--frames", "30", "--width=720", "--height", "1280"]);
 
         Assert.True(options.Gallery);
         Assert.Equal("out/gallery.png", options.ScreenshotFile);
@@ -48,11 +48,27 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot --frames 3", "--screenshot needs a value")]
     [InlineData("--screenshot= --gallery", "--screenshot needs a value")]
     [InlineData("--script a.txt --screenshot b.png", "do not go together")]
+    [InlineData("--lang --gallery", "--lang needs a value; '--gallery' is an option.")]
+    [InlineData("--sever http://127.0.0.1:5000", "'--sever' was not matched. Did you mean --server?")]
+    [InlineData("--Gallery", "Did you mean --gallery?")]
+    [InlineData("--verbose", "Unrecognized command or argument '--verbose'")]
+    [InlineData("stray", "Unrecognized command or argument 'stray'")]
+    [InlineData("@args.txt", "Unrecognized command or argument '@args.txt'")]
     public void A_known_option_with_a_bad_value_is_a_problem_not_a_guess(string arguments, string problem)
     {
         var options = DesktopOptions.Parse(arguments.Split(' '));
 
         Assert.Contains(options.Problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Version_is_a_flag()
+    {
+        var options = DesktopOptions.Parse(["--version"]);
+
+        Assert.True(options.Version);
+        Assert.Empty(options.Problems);
+        Assert.Matches(@"^\d+\.\d+\.\d+", DesktopCommandLine.Version);
     }
 
     [Fact]

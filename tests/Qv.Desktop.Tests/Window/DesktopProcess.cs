@@ -50,9 +50,17 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>Starts the program and leaves it running.</summary>
-    public static DesktopProcess Start(IReadOnlyDictionary<string, string?> environment, params string[] arguments)
+    public static DesktopProcess Start(IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        Start(environment, inOwnProcessGroup: false, arguments);
+
+    /// <summary>Starts the program and leaves it running; in a process group (and session) of its own, as a shell starts it, when asked.</summary>
+    public static DesktopProcess Start(IReadOnlyDictionary<string, string?> environment, bool inOwnProcessGroup, params string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+        // setsid(1) makes its process the leader of a new session and group and then becomes the program, so the
+        // program's id is the group's.
+        var start = new ProcessStartInfo(inOwnProcessGroup ? "setsid" : dotnet)
         {
             WorkingDirectory = AppContext.BaseDirectory,
             RedirectStandardOutput = true,
@@ -69,6 +77,11 @@ internal sealed class DesktopProcess : IDisposable
             {
                 start.Environment[name] = value;
             }
+        }
+
+        if (inOwnProcessGroup)
+        {
+            start.ArgumentList.Add(dotnet);
         }
 
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qv.Desktop.dll"));

@@ -27,6 +27,7 @@ public sealed class HangarsWindowTests : IDisposable
     [InlineData("en", 540, 960)]
     [InlineData("pl", 540, 960)]
     [InlineData("en", 900, 700)]
+    [InlineData("pl", 900, 700)]
     public async Task The_hangars_display_and_its_popups_are_photographed(string language, int width, int height)
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));

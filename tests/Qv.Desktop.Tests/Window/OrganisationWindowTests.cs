@@ -26,6 +26,7 @@ public sealed class OrganisationWindowTests : IDisposable
     [InlineData("en", 540, 960)]
     [InlineData("pl", 540, 960)]
     [InlineData("en", 900, 700)]
+    [InlineData("pl", 900, 700)]
     public async Task The_organisation_display_is_photographed_in_both_tabs(string language, int width, int height)
     {
         await using var server = await LocalGameServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(_temporary, "server"), RegistrationsPerMinute = 100 });

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Client.Tests.Core;
+using Qv.Desktop.Platform;
 using Qv.Desktop.Window;
 
 namespace Qv.Desktop.Tests.Window;
@@ -9,6 +11,7 @@ namespace Qv.Desktop.Tests.Window;
 /// <summary>How the real program starts without a display and how it ends when the terminal or the system stops it.</summary>
 public sealed class ProgramLifetimeTests : IDisposable
 {
+    private const int SigHup = 1;
     private const int SigInt = 2;
     private const int SigQuit = 3;
     private const int SigTerm = 15;
@@ -38,6 +41,7 @@ public sealed class ProgramLifetimeTests : IDisposable
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
     [InlineData(SigQuit)]
+    [InlineData(SigHup)] // the terminal closed
     public void A_stop_signal_quits_in_order_and_leaves_a_sound_database(int signal)
     {
         QuitsInOrder(game => Assert.Equal(0, Kill(game.Id, signal)));
@@ -52,6 +56,52 @@ public sealed class ProgramLifetimeTests : IDisposable
             X11WindowClose.Send(ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
         });
     }
+
+    /// <summary>
+    /// Ctrl+C in a terminal signals every process of the terminal's foreground group, so the game is started as
+    /// the leader of a group of its own, as a shell starts it, and the whole group is signalled just after the
+    /// start-up login stored the password. Nothing else is in the group to be ended: the keyring is spoken to
+    /// in-process, and its write lands in the keyring, not in the fallback file.
+    /// </summary>
+    [KeyringWindowFact]
+    public void Ctrl_C_to_the_terminals_process_group_quits_in_order_and_the_keyring_keeps_the_login()
+    {
+        var data = Path.Combine(_folder, "data");
+        var config = Path.Combine(data, "config");
+        Directory.CreateDirectory(config);
+
+        // A save text of an older version, with the password in the clear: the start moves it into the keyring,
+        // and the start-up login stores it again.
+        new PreferencesFile(Path.Combine(config, PreferencesFile.FileName), NullLoggerFactory.Instance)
+            .SetString("save_save", "Email=ctrl-c@example.com\nPassword=tajne hasło\nGoogleAutoLogin=0\n");
+        using var keyring = new SecretServiceKeyring();
+        var entry = new ScopedKeyring(keyring, config, takeOverUnscoped: false);
+        try
+        {
+            using var game = DesktopProcess.Start(new Dictionary<string, string?>(), inOwnProcessGroup: true, "--data", data, "--lang", "en");
+            Assert.True(game.WaitForOutput("[NetworkManager] text: ", TimeSpan.FromSeconds(60)), game.Output);
+            Assert.Empty(Children(game.Id));
+
+            Assert.Equal(0, Kill(-game.Id, SigInt));
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end: " + game.Output);
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Output}");
+            Assert.DoesNotContain("does not answer", game.Output);
+            Assert.True(entry.TryRead("login-password", out var stored), keyring.LastFailure);
+            Assert.Equal("tajne hasło", stored);
+            Assert.False(File.Exists(Path.Combine(config, OwnerOnlySecretFile.FileName)), "the password went to the fallback file");
+            Assert.DoesNotContain("tajne", File.ReadAllText(Path.Combine(config, PreferencesFile.FileName)));
+        }
+        finally
+        {
+            entry.TryDelete("login-password");
+        }
+    }
+
+    private static string[] Children(int pid) =>
+        Directory.GetDirectories($"/proc/{pid}/task")
+            .SelectMany(task => File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .ToArray();
 
     private void QuitsInOrder(Action<DesktopProcess> stop)
     {

@@ -75,4 +75,21 @@ public sealed class ScreensWindowTests : IDisposable
             Assert.True(png.DistinctColours > 50, $"the {screen} screenshot has only {png.DistinctColours} colours");
         });
     }
+
+    /// <summary>
+    /// The README's screenshot of the game: 30 frames end before the welcome display's one-second wait does, so
+    /// the screenshot waits for it (and says so) rather than writing an empty dark frame.
+    /// </summary>
+    [DisplayFact]
+    public void A_screenshot_of_the_game_waits_for_the_welcome_display()
+    {
+        var file = Path.Combine(_temporary, "welcome.png");
+
+        var result = ScreenshotRun.Run(_temporary, "--screenshot", file, "--frames", "30", "--data", Path.Combine(_temporary, "data"), "--lang", "en");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.Contains("the screenshot waited for it", result.Output);
+        var png = PngPixels.Read(file);
+        Assert.True(png.DistinctColours > 50, $"the screenshot has only {png.DistinctColours} colours");
+    }
 }

@@ -27,6 +27,7 @@ public sealed class ShopWindowTests : IDisposable
     [InlineData("en", 540, 960)]
     [InlineData("pl", 540, 960)]
     [InlineData("en", 900, 700)]
+    [InlineData("pl", 900, 700)]
     public void The_shops_and_their_popups_are_photographed(string language, int width, int height)
     {
         var folder = ScreenshotRun.Folder();
@@ -89,9 +90,14 @@ public sealed class ShopWindowTests : IDisposable
     public void A_hangar_is_bought_with_real_pointer_clicks_on_the_new_hangar_button_its_card_and_the_popup()
     {
         // A first run registers and logs in, which stores the login; the second logs in by itself and is played by
-        // pointer. With no keyring tool on the path the password goes to the owner-only file, so no keyring's
+        // pointer. With no session bus (and so no keyring) the password goes to the owner-only file, so no keyring's
         // prompt can come up over the window.
-        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(_temporary, "config"), ["PATH"] = Directory.CreateDirectory(Path.Combine(_temporary, "bin")).FullName };
+        var environment = new Dictionary<string, string?>
+        {
+            ["XDG_CONFIG_HOME"] = Path.Combine(_temporary, "config"),
+            ["PATH"] = Directory.CreateDirectory(Path.Combine(_temporary, "bin")).FullName,
+            ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Path.Combine(_temporary, "no-bus"),
+        };
         var data = Path.Combine(_temporary, "data");
         var script = Path.Combine(_temporary, "login.txt");
         File.WriteAllLines(script,

@@ -25,6 +25,7 @@ public sealed class VaultWindowTests : IDisposable
     [InlineData("en", 540, 960)]
     [InlineData("pl", 540, 960)]
     [InlineData("en", 900, 700)]
+    [InlineData("pl", 900, 700)]
     public async Task The_vault_and_its_popups_are_photographed(string language, int width, int height)
     {
         await using var server = await LocalGameServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(_temporary, "server") });

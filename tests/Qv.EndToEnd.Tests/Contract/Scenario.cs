@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Time.Testing;
 using Qv.Game.Models;
+using Qv.Networking;
 using Qv.Platform;
 using Qv.Server;
 using static Qv.Game.UI.UIManager;

@@ -74,7 +74,7 @@ public sealed class HangarFlowTests
         // The unit, then the hangar, removed through their popups and the question.
         game.Driver.Click(UnitCard + "/_buttonOpenRemoveUnitPopup");
         game.Driver.Click(UnitPopup + "/Card/_buttonRemoveUnit");
-        Assert.Equal("Do you really want to remove SCOUT DRONE DRONE?", game.Driver.ReadText(ConfirmPopup + "/Card/_textQuestion"));
+        Assert.Equal("Do you really want to remove SCOUT DRONE?", game.Driver.ReadText(ConfirmPopup + "/Card/_textQuestion"));
         game.Driver.Click(ConfirmPopup + "/Card/_buttonConfirm");
         game.Until(() => game.Driver.Scene.Find(UnitCard) is null, "the drone's card goes");
         Assert.Equal(2, HangarCard().EnterShopButtons.Count);
@@ -116,7 +116,7 @@ public sealed class HangarFlowTests
         Assert.True(game.Driver.IsVisible(Card));
     }
 
-    /// <summary>A Drone Bay and a Scout Drone in it, bought with the purchase command the shop will send.</summary>
+    /// <summary>A Drone Bay and a Scout drone in it, bought with the purchase command the shop will send.</summary>
     private static Hangar BuyHangarAndDrone(GameFixture game)
     {
         Purchase(game, 0, "1");
@@ -150,7 +150,7 @@ public sealed class HangarFlowTests
     /// </summary>
     private static void UntilClientClockReads(GameFixture game, DateTime time)
     {
-        var clock = Qv.Configuration.ApplicationManager.Instance!.CountdownManager!;
+        var clock = Qv.Configuration.ApplicationManager.CountdownManager!;
         game.Driver.RunUntil(() => clock.ServerDateTime >= time, maxFrames: 3 * 60);
         Assert.Equal(time, clock.ServerDateTime);
     }
@@ -158,7 +158,7 @@ public sealed class HangarFlowTests
     private static void WaitForReplies(GameFixture game) =>
         game.Until(() => NetworkManager.Instance!.ExchangesInFlight == 0, "every exchange is answered");
 
-    private static HangarComponent HangarCard() => (HangarComponent)Qv.Configuration.ApplicationManager.Instance!.ModuleFactory!.GetUserUnitsModules().Values.Single(card => card is HangarComponent);
+    private static HangarComponent HangarCard() => (HangarComponent)Qv.Configuration.ApplicationManager.ModuleFactory!.GetUserUnitsModules().Values.Single(card => card is HangarComponent);
 
     private static Unit Drone() => DiamondManager.UserData!.Hangars![0].Drones![0];
 }

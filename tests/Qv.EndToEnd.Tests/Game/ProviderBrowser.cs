@@ -24,7 +24,10 @@ public sealed partial class ProviderBrowser(string email) : IWebBrowser
         }
     }
 
-    private async Task VisitAsync(string authorize)
+    private Task VisitAsync(string authorize) => VisitAsync(authorize, email);
+
+    /// <summary>Plays one page: the e-mail form sent, the redirect followed; the page the game answered with.</summary>
+    public static async Task<string> VisitAsync(string authorize, string email)
     {
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
         var page = await http.GetStringAsync(authorize);
@@ -38,7 +41,8 @@ public sealed partial class ProviderBrowser(string email) : IWebBrowser
             throw new InvalidOperationException("The provider answered the e-mail form with " + (int)sent.StatusCode + ", not a redirect.");
         }
 
-        (await http.GetAsync(redirect)).Dispose();
+        using var back = await http.GetAsync(redirect);
+        return await back.Content.ReadAsStringAsync();
     }
 
     [GeneratedRegex("<input type=\"hidden\" name=\"(?<name>[^\"]+)\" value=\"(?<value>[^\"]*)\">")]

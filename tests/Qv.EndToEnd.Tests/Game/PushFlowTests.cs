@@ -62,8 +62,9 @@ public sealed class PushFlowTests
             Assert.Null(codePopup.InternalCode);
             Assert.False(game.Driver.IsVisible(Code));
             Assert.False(game.Driver.IsVisible(TransferAmount));
-            Assert.Equal("12.5", game.Driver.ReadText(Report + "/Card/_textDiamondsAmount"));
-            Assert.Equal("Player " + Text(b), game.Driver.ReadText(Report + "/Card/_textUserId"));
+            // The report names A, who took the code, and its amount as B's vault row writes it.
+            Assert.Equal("12,5", game.Driver.ReadText(Report + "/Card/_textDiamondsAmount"));
+            Assert.Equal("Player " + Text(a.Id), game.Driver.ReadText(Report + "/Card/_textUserId"));
 
             // The stream is cut by a restart of the server; the next push still arrives.
             await server.DisposeAsync();

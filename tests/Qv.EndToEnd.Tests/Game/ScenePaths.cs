@@ -7,6 +7,8 @@ public static class ScenePaths
     public const string WelcomeRegister = Welcome + "/_buttonOpenRegisterPopup";
     public const string WelcomeGoogle = Welcome + "/_buttonOpenLoginGooglePopup";
     public const string WelcomeLogin = Welcome + "/_buttonOpenLoginPopup";
+    public const string WelcomeSignInWaiting = Welcome + "/SignInWaiting/_line";
+    public const string WelcomeSignInCancel = WelcomeSignInWaiting + "/_buttonCancelSignIn";
 
     public const string Login = "Canvas/LoginDisplay";
     public const string LoginEmail = Login + "/Form/_inputFieldEmail";

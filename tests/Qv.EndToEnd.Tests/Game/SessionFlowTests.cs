@@ -1,6 +1,7 @@
 using Qv.Configuration;
 using Qv.Game.Models;
 using Qv.Networking;
+using Qv.Toolkit.Widgets;
 
 namespace Qv.EndToEnd.Tests.Game;
 
@@ -67,6 +68,10 @@ public sealed class SessionFlowTests
         Assert.True(game.Driver.IsVisible(ScenePaths.Account));
         var kept = outcome == Status.Success ? ("", null) : (Email, Password);
         Assert.Equal(kept, (stores.Saved(UserConfiguration.EmailKey), stores.Password));
+
+        // A taken password leaves both fields empty; a refused one stays typed, to be mended.
+        var typed = outcome == Status.Success ? ("", "") : (password, repeat);
+        Assert.Equal(typed, (game.Driver.Get<InputField>(ScenePaths.AccountPassword).Text, game.Driver.Get<InputField>(ScenePaths.AccountPasswordRepeat).Text));
 
         // The password in force afterwards is the one the fields held, or the old one after a refusal.
         game.LogOut();

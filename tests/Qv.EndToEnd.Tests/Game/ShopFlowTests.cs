@@ -58,15 +58,15 @@ public sealed class ShopFlowTests
         Assert.Equal(50, DiamondManager.UserData.Diamonds, 3);
         Assert.Equal(3, game.Driver.Scene.Find(HangarCard + "/DroneRadarLayout")!.Children.Count);
 
-        BuyUnit(game, "_droneLayout", "Scout Drone", hangar.ID);
+        BuyUnit(game, "_droneLayout", "Scout", hangar.ID);
         Assert.Equal(30, DiamondManager.UserData!.Diamonds, 3);
-        BuyUnit(game, "_radarLayout", "Basic Radar", hangar.ID);
+        BuyUnit(game, "_radarLayout", "Basic", hangar.ID);
         Assert.Equal(5, DiamondManager.UserData!.Diamonds, 3);
 
         var bought = DiamondManager.UserData!.Hangars!.Single();
         Assert.Equal(hangar.ID, bought.ID);
-        Assert.Equal("Scout Drone", Assert.Single(bought.Drones!).Name);
-        Assert.Equal("Basic Radar", Assert.Single(bought.Radars!).Name);
+        Assert.Equal("Scout", Assert.Single(bought.Drones!).Name);
+        Assert.Equal("Basic", Assert.Single(bought.Radars!).Name);
         Assert.Equal("5", game.Driver.ReadText(ScenePaths.TopBarDiamonds));
 
         // Both cards count towards their first collection.

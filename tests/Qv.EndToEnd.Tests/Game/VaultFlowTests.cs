@@ -115,7 +115,7 @@ public sealed class VaultFlowTests
         game.Driver.Wait(31);
         Assert.False(game.Driver.IsVisible(Code));
         Assert.False(game.Driver.IsVisible(TransferAmount));
-        Assert.Null(ApplicationManager.Instance!.ModuleFactory!.GetValutDisplayModule()!.GetCodePopupModule().InternalCode);
+        Assert.Null(ApplicationManager.ModuleFactory!.GetValutDisplayModule()!.GetCodePopupModule().InternalCode);
 
         // The server agrees: a refresh brings no code back.
         _time.Advance(TimeSpan.FromSeconds(31));

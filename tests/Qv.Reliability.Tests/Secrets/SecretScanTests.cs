@@ -5,7 +5,9 @@ using Qv.Client.Tests.Core;
 using Qv.Configuration;
 using Qv.Desktop.Composition;
 using Qv.Desktop.Platform;
+using Qv.Desktop.SignIn;
 using Qv.EndToEnd.Tests.Game;
+using Qv.Files;
 using Qv.Game;
 using Qv.Game.Models;
 using Qv.Networking;
@@ -33,7 +35,7 @@ public sealed partial class SecretScanTests(ITestOutputHelper output) : IDisposa
     [Fact]
     public async Task No_log_or_file_of_a_played_session_holds_a_password_session_id_or_code_outside_its_own_store()
     {
-        var secrets = await PlayOnFilesAsync(browser: null, game =>
+        var secrets = await PlayOnFilesAsync(browser: null, (game, _) =>
         {
             var secrets = new Dictionary<string, string> { ["password"] = Password, ["new password"] = NewPassword };
             game.Register(Email, Password);
@@ -54,15 +56,20 @@ public sealed partial class SecretScanTests(ITestOutputHelper output) : IDisposa
     }
 
     [Fact]
-    public async Task No_log_or_file_of_a_google_sign_in_holds_an_identity_token_or_the_session_id()
+    public async Task No_log_or_file_of_a_google_sign_in_holds_an_identity_token_the_session_id_or_the_refresh_credential()
     {
         var browser = new ProviderBrowser("google.skaner@example.com");
-        var secrets = await PlayOnFilesAsync(browser, game =>
+        var secrets = await PlayOnFilesAsync(browser, (game, credentials) =>
         {
             game.UntilVisible(ScenePaths.Welcome);
             game.Driver.Click(ScenePaths.WelcomeGoogle);
             game.UntilVisible(ScenePaths.Recommend);
-            return new Dictionary<string, string> { ["session id"] = NetworkManager.Instance!.SessionId! };
+            return new Dictionary<string, string>
+            {
+                ["session id"] = NetworkManager.Instance!.SessionId!,
+                ["refresh credential"] = credentials.GetSecret(OidcAccountSignIn.RefreshSecretName)
+                    ?? throw new Xunit.Sdk.XunitException("the sign-in kept no refresh credential"),
+            };
         });
 
         var found = Scan(secrets, replies: 1);
@@ -79,7 +86,7 @@ public sealed partial class SecretScanTests(ITestOutputHelper output) : IDisposa
     }
 
     // Plays on a file log and the desktop's file stores in the data folder; the log is closed before it returns.
-    private async Task<Dictionary<string, string>> PlayOnFilesAsync(IWebBrowser? browser, Func<GameFixture, Dictionary<string, string>> play)
+    private async Task<Dictionary<string, string>> PlayOnFilesAsync(IWebBrowser? browser, Func<GameFixture, ISecureCredentialStore, Dictionary<string, string>> play)
     {
         var logFile = new FileLoggerProvider(Path.Combine(_data, "logs", "qv.log"));
         var loggers = LoggerFactory.Create(builder => builder.AddProvider(logFile));
@@ -97,7 +104,7 @@ public sealed partial class SecretScanTests(ITestOutputHelper output) : IDisposa
         try
         {
             await using var game = await GameFixture.StartAsync(services: services, dataFolder: _data);
-            return play(game);
+            return play(game, services.Credentials);
         }
         finally
         {
@@ -143,10 +150,11 @@ public sealed partial class SecretScanTests(ITestOutputHelper output) : IDisposa
         return network.RequestResult!;
     }
 
-    // Where a secret belongs: the password in the fallback secret file, an open transfer code in the database
-    // that must look it up for whoever redeems it.
+    // Where a secret belongs: the password and the refresh credential in the fallback secret file (the server
+    // keeps only the credential's hash), an open transfer code in the database that must look it up for whoever
+    // redeems it.
     private static bool IsItsStore(string file, string what) =>
-        (what.Contains("password", StringComparison.Ordinal) && Path.GetFileName(file) == OwnerOnlySecretFile.FileName)
+        ((what.Contains("password", StringComparison.Ordinal) || what == "refresh credential") && Path.GetFileName(file) == OwnerOnlySecretFile.FileName)
         || (what == "transfer code" && Path.GetFileName(file).StartsWith("qv-server.db", StringComparison.Ordinal));
 
     [GeneratedRegex(@"eyJ[A-Za-z0-9_-]{8,}\.[A-Za-z0-9_-]{8,}\.[A-Za-z0-9_-]{8,}")]

@@ -81,6 +81,62 @@ public sealed class FrameContextTests
         Assert.IsType<FormatException>(failure.InnerException);
     }
 
+    [Fact]
+    public async Task Posted_work_and_switched_continuations_share_one_queue_in_posting_order_before_the_updates()
+    {
+        var scene = new Scene();
+        var ran = new List<string>();
+        new SceneObject("Host", scene.Root).AddComponent<UpdateProbe>().Updated = () => ran.Add("update " + scene.FrameCount);
+        scene.Step(1 / 60f);
+        ran.Clear();
+
+        await Task.Run(() => scene.Post(() => ran.Add("first post")));
+        var switched = Task.Run(async () =>
+        {
+            await scene.SwitchToFrameThread();
+            ran.Add("switched on the frame thread: " + (scene.SynchronizationContext.FrameThreadId == Environment.CurrentManagedThreadId));
+        });
+        Assert.True(SpinWait.SpinUntil(() => scene.SynchronizationContext.Pending == 2, TimeSpan.FromSeconds(10)));
+        await Task.Run(() => scene.Post(() => ran.Add("second post")));
+        Assert.Empty(ran);
+
+        scene.Step(1 / 60f);
+        await switched;
+
+        Assert.Equal(["first post", "switched on the frame thread: True", "second post", "update 2"], ran);
+    }
+
+    [Fact]
+    public void Inside_a_frame_the_switch_continues_at_once_and_a_post_waits_for_the_next_frame()
+    {
+        var scene = new Scene();
+        var ran = new List<string>();
+        scene.Post(() =>
+        {
+            scene.Post(() => ran.Add("posted in frame " + scene.FrameCount));
+            _ = Switch();
+            ran.Add("after the switch");
+        });
+
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+
+        Assert.Equal(["switched in frame 1", "after the switch", "posted in frame 2"], ran);
+
+        async Task Switch()
+        {
+            await scene.SwitchToFrameThread();
+            ran.Add("switched in frame " + scene.FrameCount);
+        }
+    }
+
+    private sealed class UpdateProbe : Component
+    {
+        public Action? Updated { get; set; }
+
+        protected override void Update() => Updated?.Invoke();
+    }
+
     private sealed class AsyncHost : Component
     {
         public TaskCompletionSource Gate { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);

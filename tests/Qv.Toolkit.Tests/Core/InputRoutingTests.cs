@@ -133,6 +133,38 @@ public sealed class InputRoutingTests
         Assert.Equal([Key.Enter, Key.Escape], probe.Keys);
     }
 
+    /// <summary>
+    /// A popup's button over a button of the screen beneath. Its first click closes the popup, at once or when a
+    /// reply comes a few frames later; the second click of a double click then ends there. A click of its own, or
+    /// a double click on a popup that stays, goes on as before.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0, "2", 0, 1)]      // the click closes the popup itself
+    [InlineData(true, 5, "2", 0, 1)]      // a reply to it closes the popup five frames later
+    [InlineData(true, 5, "2 3", 0, 1)]    // and the third click of a triple click
+    [InlineData(true, 5, "1", 1, 1)]      // a new click after the popup closed presses what is under it
+    [InlineData(false, 0, "2", 0, 2)]     // a double click on a popup that stays open clicks it twice
+    public void The_second_click_of_a_double_click_ends_on_the_popup_that_its_first_click_closed(bool closes, int framesToClose, string laterPresses, int screenClicks, int popupClicks)
+    {
+        var scene = new Scene();
+        var driver = new SceneDriver(scene);
+        var screen = Target(scene.Root, "Screen", 0, 0, 500, 500);
+        var popup = new SceneObject("Popup", scene.Root);
+        popup.Rect.PlaceTopLeft(0, 0, 500, 500);
+        var button = Target(popup, "CashOut", 100, 100, 200, 100);
+        var point = new Vector2(200, 150);
+
+        driver.ClickAt(point);
+        driver.Frames(framesToClose);
+        popup.SetActive(!closes);
+        foreach (var clicks in laterPresses.Split(' ').Select(int.Parse))
+        {
+            driver.ClickAt(point, clicks);
+        }
+
+        Assert.Equal((screenClicks, popupClicks), (screen.Clicks, button.Clicks));
+    }
+
     private static ClickTarget Target(SceneObject parent, string name, float x, float y, float width, float height)
     {
         var sceneObject = new SceneObject(name, parent);

@@ -9,7 +9,8 @@ namespace Qv.Toolkit.Tests.Layout;
 /// <summary>
 /// A frame's layout pass runs only over the subtrees that changes reach; every rectangle must still come out as
 /// a pass over the whole scene would leave it. Two identical scenes take the same change: one is laid out as the
-/// frame does, the other by a whole pass, and all their rectangles are compared.
+/// frame does, the other turns every pass it is asked for into a whole one (<see cref="WholePasses"/>), and all
+/// their rectangles are compared.
 /// </summary>
 [Collection("Scene")]
 public sealed class PartialLayoutTests
@@ -53,7 +54,7 @@ public sealed class PartialLayoutTests
     {
         var partial = BuildSettled();
         var whole = BuildSettled();
-        whole.LayoutWholeScene = true;
+        whole.Find(WholePasses.Name)!.GetComponent<WholePasses>()!.Enabled = true;
 
         apply(partial);
         apply(whole);
@@ -112,6 +113,25 @@ public sealed class PartialLayoutTests
         scene.Step(1 / 60f);
 
         Assert.Equal((1, 0), (page.Runs - pageBefore, plain.Runs - plainBefore));
+    }
+
+    /// <summary>
+    /// Last of the scene's objects, so its update runs after every other one and before the layout step: when a
+    /// pass is asked for by then, it asks for the whole scene instead.
+    /// </summary>
+    private sealed class WholePasses : Component
+    {
+        public const string Name = "WholePasses";
+
+        public bool Enabled { get; set; }
+
+        protected override void Update()
+        {
+            if (Enabled && Scene.IsLayoutPending)
+            {
+                Scene.MarkLayoutDirty();
+            }
+        }
     }
 
     private sealed class Counter : Component, ILayoutController
@@ -203,6 +223,8 @@ public sealed class PartialLayoutTests
         {
             Build.Object(lines.SceneObject, "Line" + i, 0, 0, 10, 10).AddComponent<LayoutElement>().PreferredHeight = 100;
         }
+
+        new SceneObject(WholePasses.Name, scene.Root).AddComponent<WholePasses>();
 
         scene.Step(1 / 60f);
         deep.ScrollToBottom();

@@ -55,4 +55,17 @@ public sealed class ScriptRunnerTests
         Assert.Equal(result, runner.Run(["frame-times"]));
         Assert.Contains(printed + Environment.NewLine, output.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_double_click_step_selects_a_word_in_a_field()
+    {
+        var (scene, driver, _) = Build.Scene();
+        var field = Build.Add<InputField>(scene.Root, "Field", 0, 0, 600, 100);
+        field.Text = "abc";
+
+        var result = new ScriptRunner(driver, TextWriter.Null).Run(["double-click Field"]);
+
+        Assert.Equal(0, result);
+        Assert.Equal("abc", field.SelectedText);
+    }
 }

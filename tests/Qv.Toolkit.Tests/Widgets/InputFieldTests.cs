@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qv.Toolkit.Input;
+using Qv.Toolkit.Rendering;
 using Qv.Toolkit.Testing;
 using Qv.Toolkit.Widgets;
 
@@ -240,6 +241,144 @@ public sealed class InputFieldTests
 
         Assert.Equal(2, field.CaretPosition);
         Assert.Equal("abcdef", new SceneDriver(scene).ReadText("Field"));
+    }
+
+    /// <summary>
+    /// Desktop editing, as key sequences from a start to an end. In the states '|' is the caret and '^' the other
+    /// end of the selection; the clipboard holds "clip" at the start. Keys: C- holds Ctrl, S- Shift, CS- both;
+    /// "type:xy" types the characters.
+    /// </summary>
+    [Theory]
+    [InlineData(ContentType.EmailAddress, "notanemail|", "C-A type:qa1@example.com", "qa1@example.com|", "clip")]
+    [InlineData(ContentType.Standard, "abc|def", "S-Left S-Left", "a|bc^def", "clip")]
+    [InlineData(ContentType.Standard, "a|bc^def", "type:X", "aX|def", "clip")]
+    [InlineData(ContentType.Standard, "ab|cd", "S-Right S-Right S-Left S-Left S-Left", "a|b^cd", "clip")]
+    [InlineData(ContentType.Standard, "abc|def", "S-End C-C", "abc^def|", "def")]
+    [InlineData(ContentType.Standard, "abc|def", "C-C", "abc|def", "abcdef")]
+    [InlineData(ContentType.Standard, "abc^def|", "C-X", "abc|", "def")]
+    [InlineData(ContentType.Standard, "abc|def", "C-X", "abc|def", "clip")]
+    [InlineData(ContentType.Standard, "ab^cd|ef", "C-V", "abclip|ef", "clip")]
+    [InlineData(ContentType.Standard, "abc|def", "S-Home Backspace", "|def", "clip")]
+    [InlineData(ContentType.Standard, "abc|def", "S-Home Delete", "|def", "clip")]
+    [InlineData(ContentType.Standard, "abc^def|", "Left", "abc|def", "clip")]
+    [InlineData(ContentType.Standard, "ab|cd^ef", "Right", "abcd|ef", "clip")]
+    [InlineData(ContentType.Standard, "ab|cd^ef", "Home", "|abcdef", "clip")]
+    [InlineData(ContentType.Standard, "hello world|", "C-Left", "hello |world", "clip")]
+    [InlineData(ContentType.Standard, "hello world|", "C-Left C-Left", "|hello world", "clip")]
+    [InlineData(ContentType.Standard, "|hello world", "C-Right C-Right", "hello world|", "clip")]
+    [InlineData(ContentType.Standard, "|hello, world", "CS-Right", "^hello|, world", "clip")]
+    [InlineData(ContentType.Standard, "hello world|", "C-Backspace", "hello |", "clip")]
+    [InlineData(ContentType.Standard, "hello  world|", "C-Backspace C-Backspace", "|", "clip")]
+    [InlineData(ContentType.Standard, "hello |world", "C-Delete", "hello |", "clip")]
+    [InlineData(ContentType.EmailAddress, "jan@poczta.pl|", "CS-Left CS-Left", "jan@|poczta.pl^", "clip")]
+    [InlineData(ContentType.DecimalNumber, "^1,5|", "type:x", "^1,5|", "clip")]
+    [InlineData(ContentType.DecimalNumber, "^1,5|", "type:7,25", "7,25|", "clip")]
+    [InlineData(ContentType.IntegerNumber, "-1^2|", "type:3", "-13|", "clip")]
+    [InlineData(ContentType.Password, "tajne hasło|", "C-A C-C C-X", "^tajne hasło|", "clip")]
+    [InlineData(ContentType.Password, "tajne hasło|", "C-Backspace", "|", "clip")]
+    [InlineData(ContentType.Password, "|tajne hasło", "CS-Right type:nowe", "nowe|", "clip")]
+    public void Desktop_editing_keys_select_step_over_words_and_use_the_clipboard(ContentType type, string start, string keys, string end, string clipboard)
+    {
+        var (scene, driver, _) = Build.Scene();
+        var clip = new TestClipboard("clip");
+        scene.Clipboard = clip;
+        var field = Field(scene, type);
+        var (text, anchor, caret) = State(start);
+        field.Text = text;
+        driver.Click("Field");
+        field.Select(anchor, caret);
+
+        foreach (var step in keys.Split(' '))
+        {
+            if (step.StartsWith("type:", StringComparison.Ordinal))
+            {
+                scene.Input.Text.AddRange(step["type:".Length..]);
+                driver.Frame();
+                continue;
+            }
+
+            var dash = step.IndexOf('-');
+            var modifiers = dash < 0 ? "" : step[..dash];
+            driver.Key(Enum.Parse<Key>(step[(dash + 1)..]), shift: modifiers.Contains('S'), control: modifiers.Contains('C'));
+        }
+
+        Assert.Equal((end, clipboard), (Show(field), clip.Text));
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, "hello world", 7, 2, "hello ^world|")]
+    [InlineData(ContentType.Standard, "hello world", 2, 2, "^hello| world")]
+    [InlineData(ContentType.Standard, "hello world", 6, 2, "hello ^world|")]
+    [InlineData(ContentType.Standard, "a  b", 2, 2, "a^  |b")]
+    [InlineData(ContentType.Standard, "hello world", 7, 3, "^hello world|")]
+    [InlineData(ContentType.EmailAddress, "qa1@example.com", 1, 2, "^qa1|@example.com")]
+    [InlineData(ContentType.Password, "tajne hasło", 2, 2, "^tajne hasło|")]
+    [InlineData(ContentType.Standard, "hello world", 7, 1, "hello w|orld")]
+    public void A_double_click_selects_the_word_under_it_and_a_triple_click_the_whole_text(ContentType type, string text, int gap, int clicks, string end)
+    {
+        var (scene, driver, _) = Build.Scene();
+        var field = Field(scene, type);
+        field.Text = text;
+        var at = new Vector2(24 + 22 * gap, 50);
+
+        for (var click = 1; click <= clicks; click++)
+        {
+            driver.ClickAt(at, click);
+        }
+
+        Assert.Equal(end, Show(field));
+    }
+
+    [Fact]
+    public void The_selection_is_drawn_behind_its_characters_while_the_field_has_the_focus()
+    {
+        var (scene, driver, _) = Build.Scene();
+        var renderer = new RecordingRenderer();
+        scene.Renderer = renderer;
+        var field = Field(scene, ContentType.Standard);
+        field.CaretBlinkTime = 0;
+        field.Text = "abcdef";
+        driver.Click("Field");
+
+        field.Select(1, 4);
+        renderer.Clear();
+        driver.Frame();
+        var selected = renderer.Calls.Where(c => c.StartsWith("fill", StringComparison.Ordinal) && c.Contains("34,195,166,110", StringComparison.Ordinal)).ToList();
+        scene.InputRouter.SetFocus(null);
+        renderer.Clear();
+        driver.Frame();
+
+        // Three characters of 22 from the first one's end, 24 in from the field's edge.
+        var line = FixedWidthFontMetrics.Instance.LineHeight(40);
+        Assert.Equal([FormattableString.Invariant($"fill {24 + 22},{(100 - line) / 2},{3 * 22},{line} 34,195,166,110 r0")], selected);
+        Assert.DoesNotContain(renderer.Calls, c => c.Contains("34,195,166,110", StringComparison.Ordinal));
+    }
+
+    private static (string Text, int Anchor, int Caret) State(string marked)
+    {
+        var caret = marked.IndexOf('|');
+        var anchor = marked.IndexOf('^');
+        var text = marked.Replace("|", "").Replace("^", "");
+        if (anchor < 0)
+        {
+            return (text, caret, caret);
+        }
+
+        return anchor < caret ? (text, anchor, caret - 1) : (text, anchor - 1, caret);
+    }
+
+    private static string Show(InputField field)
+    {
+        var text = field.Text;
+        if (!field.HasSelection)
+        {
+            return text.Insert(field.CaretPosition, "|");
+        }
+
+        var anchor = field.CaretPosition == field.SelectionEnd ? field.SelectionStart : field.SelectionEnd;
+        return field.CaretPosition > anchor
+            ? text.Insert(field.CaretPosition, "|").Insert(anchor, "^")
+            : text.Insert(anchor, "^").Insert(field.CaretPosition, "|");
     }
 
     private static InputField Field(Scene scene, ContentType type)

@@ -5,6 +5,7 @@ using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Game.Units;
 using Qv.Logging;
+using Qv.Networking;
 using Qv.Toolkit;
 
 namespace Qv.Game;
@@ -35,13 +36,36 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     // The offer IDs whose cards are unit offer cards; an ID that a hangar offer's card holds is not among them.
     private readonly HashSet<int> _unitOfferCards = [];
     [Resolved] private ILoggerFactory _loggers = null!;
+    [Resolved] private ReplyStages _stages = null!;
+    private IDisposable[] _replyStages = [];
     private HangarButtonNewComponent? _buttonEnterHangarShop;
     private ILogger _logger = null!;
 
     /// <summary>The button to the hangar shop while the player owns no hangar; null otherwise.</summary>
     public HangarButtonNewComponent? ButtonEnterHangarShop => _buttonEnterHangarShop;
 
-    protected override void Awake() => _logger = _loggers.For<ModuleFactoryQv>();
+    /// <summary>
+    /// Every reply with a session rebuilds the shop's hangar offers, then the player's cards, and later the
+    /// vault; the exchange has checked the lists each stage reads before it runs it.
+    /// </summary>
+    protected override void Awake()
+    {
+        _logger = _loggers.For<ModuleFactoryQv>();
+        _replyStages =
+        [
+            _stages.Register(ReplyStage.HangarShopModules, reply => RefreshHangarShopModules(reply.GameData!.Hangars!)),
+            _stages.Register(ReplyStage.HangarCards, reply => RefreshHangarComponents(reply.UserData!.Hangars!)),
+            _stages.Register(ReplyStage.Vault, reply => SetValutModules(reply.ValutData!, reply.UserData!.userId, reply.CodeData, reply.CashOutModel)),
+        ];
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var stage in _replyStages)
+        {
+            stage.Dispose();
+        }
+    }
 
     public AccountDisplay? GetAccountDisplay() => Manager?.GetAccountDisplay();
 
@@ -218,6 +242,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             }
 
             button.InternalHangar = hangar;
+            button.ShowWhatFits();
             card.EnterShopButtons.Add(button);
         }
 

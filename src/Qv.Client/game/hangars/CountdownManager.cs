@@ -26,6 +26,8 @@ public sealed class CountdownManager : Component
     // Reused on every tick: the card map is copied into it so that a reply may rebuild the map meanwhile.
     private readonly List<ProfitComponent> _cards = new(32);
     private float _nextCountTime = COUNT_DOWN_DELAY;
+    [Resolved] private ReplyStages _stages = null!;
+    private IDisposable? _clockStage;
 
     /// <summary>The server's time as last sent, advanced by the ticks; the device's clock only before the first reply.</summary>
     public DateTime ServerDateTime { get; set; } = DateTime.Now;
@@ -37,6 +39,11 @@ public sealed class CountdownManager : Component
     private ModuleFactoryQv? Factory => GetComponent<ModuleFactoryQv>();
 
     public void SetDateTime(DateTime dateTime) => ServerDateTime = dateTime;
+
+    // Every reply with a session sets the clock before any card is built against it.
+    protected override void Awake() => _clockStage = _stages.Register(ReplyStage.Clock, reply => SetDateTime(reply.UserData!.timeNow));
+
+    protected override void OnDestroy() => _clockStage?.Dispose();
 
     public int CountDownLifespanPercentage(ITemporary temporary) => CountDownLifespanPercentage(temporary, out _);
 
@@ -64,9 +71,21 @@ public sealed class CountdownManager : Component
     /// </summary>
     public void CountDownSafeCode(ValutCodeShowPopup popupValutCodeReceive)
     {
+        if (DrawSafeCodeClock(popupValutCodeReceive) is { TotalSeconds: <= 0 })
+        {
+            popupValutCodeReceive.ForgetCode();
+        }
+    }
+
+    /// <summary>
+    /// Draws the open code's time left on the popup's round clock without ending the code; null when there is no
+    /// code. The code popup draws its new code at once with it, so it never shows the clock of the code before.
+    /// </summary>
+    public TimeSpan? DrawSafeCodeClock(ValutCodeShowPopup popupValutCodeReceive)
+    {
         if (popupValutCodeReceive.InternalCode is not { } code)
         {
-            return;
+            return null;
         }
 
         var left = CountdownRules.AddMinutes(code.CreatedAt, SafeCodeLifetimeMinutes) - ServerDateTime;
@@ -74,10 +93,7 @@ public sealed class CountdownManager : Component
         left.TryFormat(text, out var written, @"mm\:ss", CultureInfo.InvariantCulture);
         popupValutCodeReceive.RoundClock.SetCenterText(text[..written]);
         popupValutCodeReceive.RoundClock.SetClockHands((float)left.TotalSeconds / 3600);
-        if (left.TotalSeconds <= 0)
-        {
-            popupValutCodeReceive.ForgetCode();
-        }
+        return left;
     }
 
     protected override void Update() => Advance(Scene.DeltaTime);

@@ -48,7 +48,7 @@ public sealed class DroneRadarComponent : ProfitComponent, ITemporary, ITranslat
     public override void Setup(Unit unit)
     {
         Internal = unit;
-        var clock = ApplicationManager.Instance?.CountdownManager;
+        var clock = ApplicationManager.CountdownManager;
         if (clock is not null)
         {
             SetLifespanPercentage(clock.CountDownLifespanPercentage(this, out _));

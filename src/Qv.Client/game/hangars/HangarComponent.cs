@@ -80,5 +80,5 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
 
     public void OpenRemoveHangarPopup() => UIManager.Instance?.SelectDisplay(UIManager.UIAction.PopupHangarRemove, Internal);
 
-    private static CountdownManager? Clock => ApplicationManager.Instance?.CountdownManager;
+    private static CountdownManager? Clock => ApplicationManager.CountdownManager;
 }

@@ -18,7 +18,31 @@ public sealed class HangarEnterShopButtonComponent : Component
         }
     }
 
-    public void Setup(Unit hangar) => InternalHangar = hangar;
+    public void Setup(Unit hangar)
+    {
+        InternalHangar = hangar;
+        ShowWhatFits();
+    }
+
+    /// <summary>
+    /// The label says what the slot takes: a hangar of one kind ("D" or "R") names that kind, any other names both.
+    /// </summary>
+    public void ShowWhatFits()
+    {
+        if (SceneObject.GetComponentInChildren<Text>() is not { } label)
+        {
+            return;
+        }
+
+        Translate.Text(label, LabelKey(InternalHangar?.UnitTypes));
+    }
+
+    public static string LabelKey(string? unitTypes) => nameof(HangarEnterShopButtonComponent) + unitTypes switch
+    {
+        "D" => "-label-drone",
+        "R" => "-label-radar",
+        _ => "-label",
+    };
 
     /// <summary>
     /// The hangar is selected first, so that a purchase from the shop names it. An empty slot always opens the
@@ -30,7 +54,7 @@ public sealed class HangarEnterShopButtonComponent : Component
         DiamondManager.Instance.CurrentShopHangarIDSelected = InternalHangar.ID;
         if (DiamondManager.GameData is { } gameData)
         {
-            ApplicationManager.Instance?.ModuleFactory?.SetShopUnitsModules(InternalHangar, gameData);
+            ApplicationManager.ModuleFactory?.SetShopUnitsModules(InternalHangar, gameData);
         }
 
         UIManager.Instance?.SelectDisplay(UIManager.UIAction.EnterRadarShopDisplay, null);

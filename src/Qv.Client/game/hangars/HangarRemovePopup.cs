@@ -34,7 +34,7 @@ public sealed class HangarRemovePopup : PopupComponent, ILifespanable, ITranslat
         _internal = unit;
         _name.Value = unit.Name ?? string.Empty;
         _levelImage.Picture = _sprites.GetSpriteLevel_A(unit.Level);
-        ApplicationManager.Instance?.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);
+        ApplicationManager.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);
     }
 
     public void SetTimeLeft(int hours, string minutes, string seconds) =>

@@ -43,7 +43,7 @@ public sealed class HangarUnitRemovePopup : PopupComponent, ILifespanable, ITran
         Translate.ButtonLabel(_buttonBuyAutomining, ShopProductTexts.WordAndAmount(nameof(HangarUnitRemovePopup) + "-button-automining", unit.AutoMiningCost));
         Translate.ButtonLabel(_buttonRemoveUnit, Label("-button-remove") + " " + KindWord(unit));
         Translate.ButtonLabel(_buttonCancel, Label("-button-decline"));
-        ApplicationManager.Instance?.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);
+        ApplicationManager.CountdownManager?.CalculateRemoveUnitPopupTimeLeft(this);
         _buttonBuyAutomining.SceneObject.SetActive(unit.autoMining != 1);
         _buttonBuyAutomining.Interactable = CanPayAutoMining(DiamondManager.UserData?.Diamonds ?? 0, unit.AutoMiningCost);
     }
@@ -51,10 +51,14 @@ public sealed class HangarUnitRemovePopup : PopupComponent, ILifespanable, ITran
     /// <summary>The price is a float widened to double, so 12.1 costs a little more than a balance of 12.1.</summary>
     public static bool CanPayAutoMining(double balance, float price) => balance >= (double)price;
 
+    /// <summary>
+    /// The record's kind in upper case: DRONE or RADAR in the English game, from the string table so that the
+    /// Polish one reads "Usuń DRON" rather than an English word.
+    /// </summary>
     public static string KindWord(Unit unit) => unit switch
     {
-        Drone => "DRONE",
-        Radar => "RADAR",
+        Drone => StringTranslator.GetString(nameof(HangarUnitRemovePopup) + "-kind-drone") ?? "DRONE",
+        Radar => StringTranslator.GetString(nameof(HangarUnitRemovePopup) + "-kind-radar") ?? "RADAR",
         _ => string.Empty,
     };
 

@@ -58,5 +58,5 @@ public sealed class OrganisationButtonComponent : Component
 
     public Image GetBackgroundImage() => _backgroundImage;
 
-    private static OrganisationFactory? Factory => ApplicationManager.Instance?.OrganisationFactory;
+    private static OrganisationFactory? Factory => ApplicationManager.OrganisationFactory;
 }

@@ -25,10 +25,12 @@ public sealed class OrganisationDisplay : PopupComponent, ITranslatable
     [SceneRef] private Text _textSize = null!;
     [SceneRef] private Text _textLevel = null!;
     [SceneRef("PreviousLevel")] private PreviousOrganisationLevelButtonComponent _previousLevel = null!;
-    [SceneRef("EmptyLevel")] private SceneObject _emptyLevel = null!;
+    [SceneRef("EmptyLevel")] private Text _emptyLevel = null!;
     private readonly Color32 _veryDarkBlue = new(17, 20, 27, 255);
     private string _sizeLabel = string.Empty;
     private string _levelLabel = string.Empty;
+    private string _emptyEveryone = string.Empty;
+    private string _emptyPremium = string.Empty;
 
     /// <summary>The button back to the level above, which the factory shows and hides.</summary>
     public PreviousOrganisationLevelButtonComponent PreviousLevelButton => _previousLevel;
@@ -49,14 +51,27 @@ public sealed class OrganisationDisplay : PopupComponent, ITranslatable
         // The language is fixed for the run, so the first parts of the two record texts are read once.
         _sizeLabel = StringTranslator.GetString(typeName + "-size") ?? string.Empty;
         _levelLabel = StringTranslator.GetString(typeName + "-level") ?? string.Empty;
+        _emptyEveryone = StringTranslator.GetString(typeName + "-empty") ?? string.Empty;
+        _emptyPremium = StringTranslator.GetString(typeName + "-empty-premium") ?? string.Empty;
     }
 
     public void SetSizeText(string text) => _textSize.Value = _sizeLabel + " " + text;
 
     public void SetLevelText(string text) => _textLevel.Value = _levelLabel + " " + text;
 
-    /// <summary>Says so when the level shown has nobody in it, rather than leaving the column blank.</summary>
-    public void ShowEmptyLevel(bool empty) => _emptyLevel.SetActive(empty);
+    /// <summary>
+    /// Says so when the level shown has nobody in it, rather than leaving the column blank; the premium tab says
+    /// that no premium member is there, which is not the same as nobody.
+    /// </summary>
+    public void ShowEmptyLevel(bool empty)
+    {
+        if (empty)
+        {
+            _emptyLevel.Value = Factory?.PremiumMode == true ? _emptyPremium : _emptyEveryone;
+        }
+
+        _emptyLevel.SceneObject.SetActive(empty);
+    }
 
     public SceneObject GetLayoutNormal() => _layoutNormal;
 
@@ -84,7 +99,7 @@ public sealed class OrganisationDisplay : PopupComponent, ITranslatable
         _layoutPremium.SetActive(premium);
     }
 
-    private static OrganisationFactory? Factory => ApplicationManager.Instance?.OrganisationFactory;
+    private static OrganisationFactory? Factory => ApplicationManager.OrganisationFactory;
 
     private void Style((Button Tab, Text Label) selected, (Button Tab, Text Label) other)
     {

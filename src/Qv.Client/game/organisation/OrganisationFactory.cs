@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Logging;
+using Qv.Networking;
 using Qv.Toolkit;
 
 namespace Qv.Game.Organisation;
@@ -36,6 +37,8 @@ public sealed class OrganisationFactory : ModuleFactory
     private long _pendingFrame;
     private readonly OrganisationMembership _membership;
     [Resolved] private ILoggerFactory _loggers = null!;
+    [Resolved] private ReplyStages _stages = null!;
+    private IDisposable? _replyStage;
     private ILogger _logger = null!;
     private OrganisationDisplay? _organisationDisplay;
 
@@ -73,7 +76,14 @@ public sealed class OrganisationFactory : ModuleFactory
     /// <summary>True when the member is premium at the server time now; never for the player.</summary>
     public bool IsPremium(UserData member) => _membership.IsPremium(member);
 
-    protected override void Awake() => _logger = _loggers.For<OrganisationFactory>();
+    // Every reply with a session rebuilds the tree and redraws the view, once the vault is done.
+    protected override void Awake()
+    {
+        _logger = _loggers.For<OrganisationFactory>();
+        _replyStage = _stages.Register(ReplyStage.Organisation, _ => RebuildAndShow());
+    }
+
+    protected override void OnDestroy() => _replyStage?.Dispose();
 
     /// <summary>
     /// Hands the tree a new list of nodes: one for each member of the session's organisation, in the server's

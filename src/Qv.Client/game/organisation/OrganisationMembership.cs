@@ -1,3 +1,4 @@
+using Qv.Configuration;
 using Qv.Game.Models;
 
 namespace Qv.Game.Organisation;
@@ -9,6 +10,14 @@ namespace Qv.Game.Organisation;
 /// <remarks>A question about many members at once reads the server time and the player once for all of them.</remarks>
 public sealed class OrganisationMembership(Func<DateTime> serverTime, Func<UserData?> player) : ITreeMembership<UserData>
 {
+    /// <summary>
+    /// The session's rules: the player is the session's user, and the time is the program's countdown clock's
+    /// (the session's user's own time while there is no clock).
+    /// </summary>
+    public static OrganisationMembership OfTheSession() => new(
+        static () => ApplicationManager.CountdownManager?.ServerDateTime ?? DiamondManager.UserData?.timeNow ?? DateTime.MinValue,
+        static () => DiamondManager.UserData);
+
     public int KeyOf(UserData element) => element.userId;
 
     public int ParentKeyOf(UserData element) => element.recommendedUserId;

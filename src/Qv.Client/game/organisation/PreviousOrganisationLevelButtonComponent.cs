@@ -15,7 +15,7 @@ public sealed class PreviousOrganisationLevelButtonComponent : Component
 
     public void ButtonActionPreviousLevel()
     {
-        ApplicationManager.Instance?.OrganisationFactory?.SetOrganisationDisplay(DiamondManager.PreviousNode);
+        ApplicationManager.OrganisationFactory?.SetOrganisationDisplay(DiamondManager.PreviousNode);
         UIManager.Instance?.SelectDisplay(UIManager.UIAction.EnterUserOrganisation, null);
     }
 }

@@ -40,6 +40,17 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     private const int PooledBlocks = 4;
 
     private readonly ITreeMembership<T> _membership = membership;
+
+    /// <summary>
+    /// The session's organisation tree (of <see cref="Models.UserData"/>): the player is the session's user and
+    /// premium is judged at the countdown clock's server time (<see cref="OrganisationMembership.OfTheSession"/>).
+    /// It holds a placeholder node without data until the first build.
+    /// </summary>
+    public Tree()
+        : this(OrganisationMembership.OfTheSession() as ITreeMembership<T>
+            ?? throw new InvalidOperationException("A tree of " + typeof(T).Name + " needs the rules of its members: make it with them."))
+    {
+    }
     private readonly FirstIndexByKey _firstByKey = new();
     // The build's sort, whose order (the positions in the full tree's block) the walk over positions reads, and
     // the thinning's.

@@ -9,7 +9,7 @@ namespace Qv.Game.UI;
 /// <summary>
 /// The drone and radar shop: the offers in two tabs, shown either for buying into one of the player's hangars
 /// or, in <see cref="UnitsAvialableMode"/>, to show what a hangar offer would take. The tab shown is the one
-/// chosen last; opening the shop does not change it.
+/// chosen last; opening the shop does not change it. Changing the tab shows the new list from its top.
 /// </summary>
 public sealed class DRShopDisplay : DisplayModel, ITranslatable
 {
@@ -20,6 +20,7 @@ public sealed class DRShopDisplay : DisplayModel, ITranslatable
     [SceneRef] private Text _droneButtonText = null!;
     [SceneRef] private SceneObject _radarLayout = null!;
     [SceneRef] private SceneObject _droneLayout = null!;
+    [SceneRef("Scroll")] private ScrollView _scroll = null!;
     private Color32 _veryDarkBlue;
 
     /// <summary>True while the shop shows which units a hangar offer accepts; one flag for the whole program.</summary>
@@ -55,9 +56,15 @@ public sealed class DRShopDisplay : DisplayModel, ITranslatable
         Translate.Button(_buttonSelectLayoutDrone, nameof(DRShopDisplay) + "-button-drones");
     }
 
-    // The chosen tab is light with dark text, the other dark with light text.
+    // The chosen tab is light with dark text, the other dark with light text. The two lists share one scroll
+    // view, so a tab that changes opens at its top rather than at the other list's place.
     private void SelectLayout(bool radars)
     {
+        if (_radarLayout.ActiveSelf != radars)
+        {
+            _scroll.ScrollToTop();
+        }
+
         _radarLayout.SetActive(radars);
         _droneLayout.SetActive(!radars);
         _radarButtonText.Color = radars ? _veryDarkBlue : Color32.White;

@@ -76,7 +76,7 @@ public sealed class ShopProductHangarComponent : ShopProductComponent, ITranslat
         DRShopDisplay.UnitsAvialableMode = true;
         if (DiamondManager.GameData is { } gameData)
         {
-            ApplicationManager.Instance?.ModuleFactory?.SetShopUnitsModules(InternalUnit, gameData);
+            ApplicationManager.ModuleFactory?.SetShopUnitsModules(InternalUnit, gameData);
         }
 
         UIManager.Instance?.SelectDisplay(UIManager.UIAction.EnterRadarShopDisplay, InternalUnit);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Qv.Game.Models;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
+using Qv.Translations;
 
 namespace Qv.Game.UI;
 
@@ -16,8 +17,9 @@ public sealed class ShopUnitPopup : PurchasePopup
     {
         ShowOffer(unit, nameof(ShopUnitPopup) + "-button-confirm");
 
-        // "KUP" is the same in every language.
-        _price.Value = string.Format(CultureInfo.CurrentCulture, "KUP {0}", unit.Price.ToString("G7", CultureInfo.CurrentCulture));
+        // The price line reads "KUP 20" in Polish; the English game has its own word for it.
+        var line = StringTranslator.GetString(nameof(ShopUnitPopup) + "-price") ?? "{0}";
+        _price.Value = string.Format(CultureInfo.CurrentCulture, line, unit.Price.ToString("G7", CultureInfo.CurrentCulture));
         _droneRadarImage.Picture = _sprites.GetDroneRadarSprite(unit.SpriteName ?? string.Empty);
     }
 }

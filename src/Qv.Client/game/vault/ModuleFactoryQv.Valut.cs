@@ -32,6 +32,17 @@ public sealed partial class ModuleFactoryQv
 
     public ValutDisplay? GetValutDisplayModule() => Manager?.GetValutDisplay();
 
+    /// <summary>
+    /// At logout: the player's hangar and unit cards and the vault's rows go, and the open code with them. Rows are
+    /// filled once, for the player they were made for, so a row kept for the next player could show a transfer
+    /// between the two the wrong way round.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        RefreshHangarComponents([]);
+        SetValutModules([], 0, null, null);
+    }
+
     /// <summary>The transaction rows by transaction ID.</summary>
     public IReadOnlyDictionary<int, TransactionComponent> GetValutModules() => _safeDataModules;
 
@@ -77,6 +88,7 @@ public sealed partial class ModuleFactoryQv
         _rowsFrame = SceneObject.Scene?.FrameCount ?? 0;
         _rowsUserID = userID;
         MakePendingTransactionRows(manager);
+        manager.GetValutDisplay().ShowEmptyList(_safeDataModules.Count == 0 && !HasPendingTransactionRows);
 
         var codePopup = manager.GetValutDisplay().GetCodePopupModule();
         if (codeData is not null)

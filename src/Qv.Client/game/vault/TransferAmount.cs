@@ -13,15 +13,18 @@ public static class TransferAmount
         | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
 
     /// <summary>
-    /// Reads the two fields: 10 and 5 give 10.5, 10 and 05 give 10.05, 10 and 125 give 10.125. False when either
-    /// text is no number (an empty one included) or the sum is not finite.
+    /// Reads the two fields: 10 and 5 give 10.5, 10 and 05 give 10.05, 10 and 125 give 10.125, and 10 with an empty
+    /// decimal field gives 10, as a whole amount reads to a player. False when the whole part is no number (an empty
+    /// one included), the decimal field holds something that is no digits, or the sum is not finite.
     /// </summary>
     public static bool TryRead(string? whole, string? fraction, out float amount)
     {
         var culture = CultureInfo.CurrentCulture;
         amount = 0;
+        var fractionPart = 0f;
         if (!float.TryParse(whole, Styles, culture, out var wholePart)
-            || !float.TryParse(culture.NumberFormat.NumberDecimalSeparator + fraction, Styles, culture, out var fractionPart))
+            || (!string.IsNullOrWhiteSpace(fraction)
+                && !float.TryParse(culture.NumberFormat.NumberDecimalSeparator + fraction, Styles, culture, out fractionPart)))
         {
             return false;
         }

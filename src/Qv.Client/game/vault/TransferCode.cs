@@ -16,6 +16,16 @@ public static class TransferCode
     /// <summary>The shown code with every blank removed: the bare code that another player types.</summary>
     public static string Bare(string shown) => shown.Replace(" ", string.Empty, StringComparison.Ordinal);
 
-    /// <summary>Whether a change of the code entry's text sends it: exactly six characters, whatever they are.</summary>
-    public static bool IsComplete(string? text) => text is { Length: Length };
+    /// <summary>
+    /// The code as the entry sends it: the typed or pasted text without its blanks, so a code typed as it is shown
+    /// ("ABC DEF") is the code itself. Every other character is sent as it stands.
+    /// </summary>
+    public static string Entered(string? text)
+    {
+        text ??= string.Empty;
+        return text.Any(char.IsWhiteSpace) ? string.Concat(text.Where(c => !char.IsWhiteSpace(c))) : text;
+    }
+
+    /// <summary>Whether a change of the code entry's text sends it: exactly six characters besides its blanks, whatever they are.</summary>
+    public static bool IsComplete(string? text) => Entered(text).Length == Length;
 }

@@ -34,6 +34,14 @@ public sealed class ValutCodeCashoutPopup : PopupComponent
         Translate.Text(_textDescription, typeName + "-description");
     }
 
+    /// <summary>Drops the offer shown, at logout: it belongs to the player who entered its code.</summary>
+    public void ForgetOffer()
+    {
+        _internal = null;
+        _textDiamondsAmount.Value = string.Empty;
+        _textUserId.Value = string.Empty;
+    }
+
     /// <summary>Redeems the entered code; it stays entered, so a second press sends it again.</summary>
     public void ButtonActionCodeCashout() =>
         RequestResolver.FormNetworkRequest(Commands.ConfirmSafeCode, ValutDisplay.InputCode, CashoutFlag, true);

@@ -8,7 +8,8 @@ namespace Qv.Valut;
 
 /// <summary>
 /// The code entry for receiving diamonds. There is no button: the change that leaves exactly six characters
-/// (typed or pasted) asks the server about the code and empties the field.
+/// besides blanks (typed or pasted, bare or as the code is shown) asks the server about the bare code and
+/// empties the field.
 /// </summary>
 public sealed class ValutCodeConfirmPopup : PopupComponent
 {
@@ -27,7 +28,7 @@ public sealed class ValutCodeConfirmPopup : PopupComponent
             return;
         }
 
-        ValutDisplay.InputCode = _inputFieldCode.Text ?? string.Empty;
+        ValutDisplay.InputCode = TransferCode.Entered(_inputFieldCode.Text);
         RequestResolver.FormNetworkRequest(Commands.ConfirmSafeCode, ValutDisplay.InputCode, ConfirmFlag, true);
         _inputFieldCode.Text = string.Empty;
     }

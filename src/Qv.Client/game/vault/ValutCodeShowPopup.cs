@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Configuration;
 using Qv.Game.Models;
 using Qv.Game.UI;
 using Qv.Logging;
@@ -29,13 +30,17 @@ public sealed class ValutCodeShowPopup : PopupComponent
 
     protected override void Awake() => _buttonCopyCode.OnClick.AddListener(ButtonActionCopyCode);
 
-    /// <summary>Keeps the code as the open one and fills the texts; it does not show the popup.</summary>
+    /// <summary>
+    /// Keeps the code as the open one and fills the texts and the clock, so a new code never shows the time of the
+    /// one before until the next tick; it does not show the popup. The reply's server time is set by then.
+    /// </summary>
     public void Setup(CodeData codeData)
     {
         InternalCode = codeData;
         _textCode.Value = TransferCode.Displayed(codeData.Code);
         LogOddCodeOnce(codeData.Code);
         _textAmount.Value = string.Format(CultureInfo.CurrentCulture, "{0}", codeData.Amount.ToString("G7", CultureInfo.CurrentCulture));
+        ApplicationManager.CountdownManager?.DrawSafeCodeClock(this);
     }
 
     /// <summary>Drops the open code: the popup and the transfer-amount text go with it.</summary>

@@ -14,6 +14,7 @@ public sealed class ValutDisplay : PopupComponent
     [SceneRef] private Text _textTitle = null!;
     [SceneRef] private ValutCodeShowPopup _valutCodePopup = null!;
     [SceneRef] private ValutTransactionConfirmed _popupTransactionConfirmed = null!;
+    [SceneRef("EmptyList")] private SceneObject _emptyList = null!;
 
     /// <summary>
     /// The code the player last entered to receive diamonds, one for the whole program: the code entry sets it and
@@ -24,6 +25,12 @@ public sealed class ValutDisplay : PopupComponent
     public ValutCodeShowPopup GetCodePopupModule() => _valutCodePopup;
 
     public ValutTransactionConfirmed GetTransactionConfirmed() => _popupTransactionConfirmed;
+
+    /// <summary>Whether the word on an empty vault stands in the list's place; shown while there is no row.</summary>
+    public bool IsEmptyListShown => _emptyList.ActiveSelf;
+
+    /// <summary>Shows the word on an empty vault in the list's place, or hides it once the list has a row.</summary>
+    public void ShowEmptyList(bool empty) => _emptyList.SetActive(empty);
 
     /// <summary>
     /// Another player has redeemed the player's code (the push message of the redemption): the code is gone, and

@@ -70,19 +70,45 @@ public sealed class AccountDisplay : PopupComponent, ITranslatable
         _containerPasswordChange.SetActive(GPGSAuthentication.Email is null);
     }
 
+    /// <summary>Empties both password fields once the server has taken the new password.</summary>
+    public void ForgetTypedPasswords()
+    {
+        _inputFieldPassword.Text = string.Empty;
+        _inputFieldPasswordRepeat.Text = string.Empty;
+    }
+
+    /// <summary>Empties the player's texts at logout; the typed fields are emptied with every other display's.</summary>
+    public void ForgetPlayer()
+    {
+        Email.Value = string.Empty;
+        UserID.Value = string.Empty;
+        RecommendedUserId.Value = string.Empty;
+        _textShowRecommendUserId.Value = string.Empty;
+        ForgetTypedPasswords();
+    }
+
     public void ButtonFunctionChangePassword() =>
         RequestResolver.FormNetworkRequest(Commands.UpdatePassword, _inputFieldPassword.Text, _inputFieldPasswordRepeat.Text, true);
 
     public void ButtonFunctionReccomendUser() =>
         RequestResolver.FormNetworkRequest(Commands.UpdateRecommendedUserID, _inputFieldRecommendedUserId.Text, string.Empty, true);
 
-    /// <summary>Forgets the stored login on this machine and returns to the welcome display; nothing is sent.</summary>
+    /// <summary>
+    /// Forgets the stored login on this machine and returns to the welcome display. The session ends on the server
+    /// too (the client stops sending it), a sign-in waiting in the browser ends, and the Google sign-in's refresh
+    /// credential is ended, so the next start does not sign in silently. The player is forgotten too: no display
+    /// keeps their data or what they typed, and the session state drops their record.
+    /// </summary>
     public void ButtonFunctionLogout()
     {
-        ApplicationManager.SaveUserConfiguration(Scene.Services, string.Empty, string.Empty);
+        ApplicationManager.SaveUserConfiguration(string.Empty, string.Empty);
         ApplicationManager.SaveManager.SaveKey(UserConfiguration.GoogleAutoLoginKey, "0");
         ApplicationManager.SaveManager.SaveGame();
-        GPGSAuthentication.Email = null;
+        GPGSAuthentication.ForgetAccount(Scene.Services);
+        NetworkManager.Instance?.EndSession();
+        DiamondManager.UserData = null;
+        DiamondManager.Organisation = null;
+        Instance?.ForgetPlayer();
         Instance?.SelectDisplay(UIAction.EnterWelcomeDisplay, null);
     }
 }

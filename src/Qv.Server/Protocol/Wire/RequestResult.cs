@@ -9,7 +9,8 @@ internal sealed class RequestResult
     [JsonPropertyName("Status")] public ReplyStatus Status { get; init; }
     [JsonPropertyName("DisplayAction")] public DisplayAction DisplayAction { get; init; }
     [JsonPropertyName("UserData")] public UserDataRecord? UserData { get; init; }
-    [JsonPropertyName("Organisation")] public List<OrganisationMemberRecord>? Organisation { get; init; }
+    /// <summary>Filled once the command's transaction has ended, from the organisations kept beside the writers.</summary>
+    [JsonPropertyName("Organisation"), JsonConverter(typeof(OrganisationJsonConverter))] public List<OrganisationMemberRecord>? Organisation { get; set; }
     [JsonPropertyName("ValutData")] public List<TransactionRecord>? ValutData { get; init; }
     [JsonPropertyName("CodeData")] public CodeDataRecord? CodeData { get; init; }
     [JsonPropertyName("CashOutModel")] public CashOutModelRecord? CashOutModel { get; init; }

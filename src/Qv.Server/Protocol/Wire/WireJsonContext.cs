@@ -9,4 +9,5 @@ namespace Qv.Server.Protocol.Wire;
 [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(RequestResult))]
 [JsonSerializable(typeof(GameDataRecord))]
+[JsonSerializable(typeof(List<OrganisationMemberRecord>))]
 internal sealed partial class WireJsonContext : JsonSerializerContext;

@@ -1,0 +1,6 @@
+namespace Qv.Toolkit.Input;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

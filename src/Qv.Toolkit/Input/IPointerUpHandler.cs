@@ -1,0 +1,6 @@
+namespace Qv.Toolkit.Input;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

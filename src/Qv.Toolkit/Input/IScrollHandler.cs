@@ -1,0 +1,6 @@
+namespace Qv.Toolkit.Input;
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
