@@ -18,6 +18,12 @@ namespace Qv.Notifications;
 /// runs — a redeemed transfer code is reported at once, a new organisation member brings a refresh. While the
 /// window is not focused each handled message is also shown as a desktop notification.
 /// </summary>
+/// <remarks>
+/// A server may send far more than a frame can handle: the messages wait in a bounded queue (equal ones merged)
+/// and a bounded number is handled each frame, so the window keeps its frame rate and the memory its bound
+/// while the stream's reader waits. Every message is still handled; the refreshes they ask for coalesce (one in
+/// flight, one waiting), and a desktop notification is not repeated while the same one is still being shown.
+/// </remarks>
 public sealed class NotificationManager : Component
 {
     public const string ValutReceive = "VALUT_RECEIVE";
@@ -28,9 +34,36 @@ public sealed class NotificationManager : Component
     [Resolved] private ILoggerFactory _loggers = null!;
     [Resolved(Optional = true)] private IMessagingService? _messaging;
     [Resolved(Optional = true)] private ISystemNotifications? _desktopNotifications;
+    private readonly Dictionary<string, Task> _desktopShown = [];
     private ILogger _logger = null!;
     private Scene _scene = null!;
     private object? _firebaseApp;
+    private int _drainPosted;
+    private PushMessageQueue? _queue;
+    private RefreshCoalescer? _refreshes;
+
+    /// <summary>How many messages may wait for the frame thread.</summary>
+    public int QueueCapacity { get; set; } = PushLimits.DefaultQueueLength;
+
+    /// <summary>How many characters the waiting messages may hold together.</summary>
+    public long QueueCharacters { get; set; } = PushLimits.DefaultQueueCharacters;
+
+    /// <summary>How many messages one frame handles at most; the rest wait for the next frames.</summary>
+    public int MessagesPerFrame { get; set; } = PushLimits.DefaultMessagesPerFrame;
+
+    /// <summary>The messages between the stream and the frame thread.</summary>
+    internal PushMessageQueue Queue => _queue ?? throw new InvalidOperationException("The push queue is made when the component wakes.");
+
+    /// <summary>The refreshes the messages asked for.</summary>
+    internal RefreshCoalescer Refreshes => _refreshes ??= new RefreshCoalescer(SendRefresh);
+
+    /// <summary>How many messages the frame thread has handled, and the most in one frame.</summary>
+    internal long Handled { get; private set; }
+
+    internal int MostHandledInOneFrame { get; private set; }
+
+    /// <summary>How many redeemed-code reports were shown.</summary>
+    internal long ReportsShown { get; private set; }
 
     /// <summary>
     /// The current push registration token; null until one has arrived. Logins and registrations send it, as an
@@ -48,9 +81,28 @@ public sealed class NotificationManager : Component
     {
         _logger = _loggers.For<NotificationManager>();
         _scene = Scene;
+
+        // Made before the first message can come: the stream's thread adds to it from then on.
+        _queue = new PushMessageQueue(QueueCapacity, QueueCharacters);
         if (_messaging is not null)
         {
             _messaging.MessageReceived += HandToFrameThread;
+        }
+    }
+
+    /// <summary>
+    /// Takes the program's limits; called by the composition root before the first frame, while no message can
+    /// have come yet (the stream opens when the first frame asks for the token).
+    /// </summary>
+    public void Configure(PushLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        QueueCapacity = limits.QueueLength;
+        QueueCharacters = limits.QueueCharacters;
+        MessagesPerFrame = limits.MessagesPerFrame;
+        if (_queue is { Count: 0 })
+        {
+            _queue = new PushMessageQueue(QueueCapacity, QueueCharacters);
         }
     }
 
@@ -73,6 +125,9 @@ public sealed class NotificationManager : Component
         {
             _messaging.MessageReceived -= HandToFrameThread;
         }
+
+        // A reader waiting for room goes on, and what still waits is dropped with the scene.
+        _queue?.Close();
     }
 
     /// <summary>
@@ -115,14 +170,34 @@ public sealed class NotificationManager : Component
             {
                 case ValutReceive:
                     ReportRedeemedCode(message.Value("fromUserId"), message.Value("amount"));
+                    ReportsShown++;
+
+                    // The balance and the list change with the transfer, so the state is brought up to date too.
+                    Refreshes.Ask();
                     NotifyDesktop("NotificationManager-valut-receive");
                     break;
                 case OrganisationJoin:
-                    // Not gated: the refresh goes out from any display, and its reply's display decides what is shown.
-                    RequestResolver.FormNetworkRequest(Commands.GetUserData, string.Empty, string.Empty, true);
+                    Refreshes.Ask();
                     NotifyDesktop("NotificationManager-organisation-join");
                     break;
             }
+        }
+
+        // One refresh for the whole message, however many kind words it holds.
+        Refreshes.Flush();
+    }
+
+    /// <summary>Not gated: the refresh goes out from any display, and its reply's display decides what is shown.</summary>
+    private Task? SendRefresh()
+    {
+        try
+        {
+            return RequestResolver.Send(Commands.GetUserData, string.Empty, string.Empty, true);
+        }
+        catch (InvalidOperationException exception)
+        {
+            _logger.Error("[NotificationManager] " + exception.Message);
+            return null;
         }
     }
 
@@ -141,11 +216,17 @@ public sealed class NotificationManager : Component
             return;
         }
 
+        // The same text again while it is still being shown says nothing new, and a flood would queue calls without end.
+        if (_desktopShown.TryGetValue(keyPrefix, out var showing) && !showing.IsCompleted)
+        {
+            return;
+        }
+
         var title = StringTranslator.GetString(keyPrefix + "-title");
         var body = StringTranslator.GetString(keyPrefix + "-body");
         if (title is not null && body is not null)
         {
-            _ = _desktopNotifications.ShowAsync(title, body);
+            _desktopShown[keyPrefix] = _desktopNotifications.ShowAsync(title, body);
         }
     }
 
@@ -156,7 +237,53 @@ public sealed class NotificationManager : Component
     /// </summary>
     private static bool IsForLoggedOutPlayer() => NetworkManager.Instance is { IsLoggedOut: true };
 
-    private void HandToFrameThread(object? sender, MessageReceivedEventArgs e) => _scene.Post(() => OnMessageReceived(sender, e));
+    /// <summary>
+    /// Runs on the stream's thread: the message waits in the queue, and the reader with it while the queue is
+    /// full; one drain at a time is posted to the frame thread.
+    /// </summary>
+    private void HandToFrameThread(object? sender, MessageReceivedEventArgs e)
+    {
+        // Inside a frame only the frame itself could make room, so a message raised there is added at once.
+        var inFrame = SynchronizationContext.Current == _scene.SynchronizationContext;
+        if (Queue.Add(e.Message, mayWait: !inFrame))
+        {
+            PostDrain();
+        }
+    }
+
+    private void PostDrain()
+    {
+        if (Interlocked.Exchange(ref _drainPosted, 1) == 0)
+        {
+            _scene.Post(Drain);
+        }
+    }
+
+    /// <summary>Handles up to <see cref="MessagesPerFrame"/> messages; what remains is drained in the next frame.</summary>
+    private void Drain()
+    {
+        var handled = 0;
+        while (handled < MessagesPerFrame && Queue.TryTake(out var message))
+        {
+            handled++;
+            try
+            {
+                OnMessageReceived(_messaging, new MessageReceivedEventArgs(message));
+            }
+            catch (Exception exception)
+            {
+                _logger.Error("[NotificationManager] A push message could not be handled: " + FailureCause.Describe(exception));
+            }
+        }
+
+        Handled += handled;
+        MostHandledInOneFrame = Math.Max(MostHandledInOneFrame, handled);
+        Volatile.Write(ref _drainPosted, 0);
+        if (Queue.Count > 0)
+        {
+            PostDrain();
+        }
+    }
 
     private static Task<DependencyStatus> CheckDependencies(IMessagingService messaging)
     {

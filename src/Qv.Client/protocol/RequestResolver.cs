@@ -22,7 +22,14 @@ public static class RequestResolver
     /// when the current reply record is a completed one, or that of an exchange that failed and is over; otherwise
     /// (no exchange yet, or the last one still under way) it is dropped without a trace.
     /// </summary>
-    public static void FormNetworkRequest(Commands command, string? field_A, string? field_B, bool async)
+    public static void FormNetworkRequest(Commands command, string? field_A, string? field_B, bool async) =>
+        _ = Send(command, field_A, field_B, async);
+
+    /// <summary>
+    /// <see cref="FormNetworkRequest"/> for a caller that follows the exchange: the task ends once the reply has
+    /// been handled and never fails; null when the gate dropped the command.
+    /// </summary>
+    internal static Task? Send(Commands command, string? field_A, string? field_B, bool async)
     {
         var request = Request;
         var a = field_A ?? string.Empty;
@@ -34,7 +41,7 @@ public static class RequestResolver
         var network = NetworkManager.Instance;
         if (!async && network?.RequestResult is not ({ RequestComplete: true } or { ExchangeEnded: true }))
         {
-            return;
+            return null;
         }
 
         // The command goes through the scene's network manager and takes that scene's stores; without one there
@@ -100,6 +107,6 @@ public static class RequestResolver
             ApplicationManager.SaveUserConfiguration(a, b);
         }
 
-        _ = network.CreateUserRequestAsync(command, request);
+        return network.CreateUserRequestAsync(command, request);
     }
 }

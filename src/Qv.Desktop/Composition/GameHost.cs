@@ -5,6 +5,7 @@ using Qv.Desktop.Push;
 using Qv.Desktop.Services;
 using Qv.Desktop.SignIn;
 using Qv.Networking;
+using Qv.Notifications;
 using Qv.Platform;
 using Qv.Server;
 using Qv.Toolkit;
@@ -75,6 +76,7 @@ public sealed class GameHost : IAsyncDisposable
             var sceneLogger = loggers.CreateLogger<Scene>();
             scene.Log = line => sceneLogger.LogError("{Line}", line);
             prepared.AttachTo(scene);
+            scene.Root.GetComponentInChildren<NotificationManager>()?.Configure(settings.PushLimits);
         }
         catch when (serverStart is not null)
         {
@@ -131,6 +133,7 @@ public sealed class GameHost : IAsyncDisposable
         if (services.Messaging is PushChannel channel)
         {
             channel.ServerAddress = address;
+            channel.MaxLineBytes = settings.PushMaxLineBytes;
         }
 
         return new GameHost(scene, services, server, address);

@@ -30,6 +30,12 @@ public sealed class GameSettings
     /// <summary>The installed-app client secret some providers hand out; never logged.</summary>
     public string SignInClientSecret { get; set; } = string.Empty;
 
+    /// <summary>The longest line or event the push stream may send, in bytes; a longer one drops the stream, which opens again later.</summary>
+    public long PushMaxLineBytes { get; set; } = Qv.Desktop.Push.PushChannel.DefaultMaxLineBytes;
+
+    /// <summary>How many push messages may wait for the frame, in count and in characters, and how many a frame handles.</summary>
+    public Qv.Notifications.PushLimits PushLimits { get; set; } = new();
+
     /// <summary>How long a sign-in waits for the player in the browser before it gives up.</summary>
     public TimeSpan SignInWaitLimit { get; set; } = TimeSpan.FromMinutes(5);
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Qv.Desktop.Options;
+using Qv.Desktop.Push;
+using Qv.Notifications;
 using Qv.Platform;
 
 namespace Qv.Desktop.Composition;
@@ -25,6 +27,11 @@ public static class GameSettingsLoader
         SignInClientSecret = configuration["SignIn:ClientSecret"] ?? string.Empty,
         SignInWaitLimit = WaitLimit(configuration["SignIn:WaitLimit"]) ?? TimeSpan.FromMinutes(5),
         PushToken = configuration["Push:Token"] ?? string.Empty,
+        PushMaxLineBytes = ByteCount(configuration["Push:MaxLineBytes"]) ?? PushChannel.DefaultMaxLineBytes,
+        PushLimits = new PushLimits(
+            (int?)Count(configuration["Push:QueueLength"]) ?? PushLimits.DefaultQueueLength,
+            ByteCount(configuration["Push:QueueCharacters"]) ?? PushLimits.DefaultQueueCharacters,
+            (int?)Count(configuration["Push:MessagesPerFrame"]) ?? PushLimits.DefaultMessagesPerFrame),
         Language = configuration["Language"] ?? string.Empty,
         DataFolder = configuration["DataFolder"] ?? string.Empty,
         LogMaxFileBytes = ByteCount(configuration["Log:MaxFileBytes"]) ?? FileLoggerProvider.DefaultMaxFileBytes,
@@ -48,6 +55,19 @@ public static class GameSettingsLoader
             problems.Add($"Server:MaxReplyBytes '{limit}' is not a whole number of bytes above 0.");
         }
 
+        if (configuration["Push:MaxLineBytes"] is { Length: > 0 } line && ByteCount(line) is null)
+        {
+            problems.Add($"Push:MaxLineBytes '{line}' is not a whole number of bytes above 0.");
+        }
+
+        foreach (var key in (string[])["Push:QueueLength", "Push:QueueCharacters", "Push:MessagesPerFrame"])
+        {
+            if (configuration[key] is { Length: > 0 } value && Count(value) is null)
+            {
+                problems.Add($"{key} '{value}' is not a whole number above 0.");
+            }
+        }
+
         if (configuration["SignIn:WaitLimit"] is { Length: > 0 } wait && WaitLimit(wait) is null)
         {
             problems.Add($"SignIn:WaitLimit '{wait}' is not a duration (hh:mm:ss) between 00:00:05 and 1.00:00:00.");
@@ -65,6 +85,9 @@ public static class GameSettingsLoader
 
         return problems;
     }
+
+    // A count that fits an int.
+    private static long? Count(string? text) => ByteCount(text) is { } count && count <= int.MaxValue ? count : null;
 
     private static TimeSpan? WaitLimit(string? text) =>
         TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var limit) && limit >= TimeSpan.FromSeconds(5) && limit <= TimeSpan.FromDays(1) ? limit : null;

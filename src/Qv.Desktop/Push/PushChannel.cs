@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.ServerSentEvents;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Qv.Logging;
@@ -16,7 +17,8 @@ namespace Qv.Desktop.Push;
 /// </summary>
 public sealed class PushChannel : IMessagingService, IAsyncDisposable
 {
-    private const string DataPrefix = "data:";
+    /// <summary>The longest push line or event read by default: a message of the game is a few hundred bytes.</summary>
+    public const long DefaultMaxLineBytes = 64 * 1024;
 
     private readonly HttpClient _http;
     private readonly ILogger _logger;
@@ -30,7 +32,8 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         _logger = loggers.For<PushChannel>();
 
         // A stream stays open for as long as the game runs, so no request time-out applies to it.
-        _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        // A dropped stream is not read to its end to keep the connection: a stream ends only when it fails.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { MaxResponseDrainSize = 0 }, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public event EventHandler<MessageReceivedEventArgs>? MessageReceived;
@@ -47,6 +50,12 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
     public TimeSpan InitialBackoff { get; init; } = TimeSpan.FromMilliseconds(500);
 
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The longest line, and the longest event, that a stream may send; a longer one drops the stream, which opens
+    /// again after the usual wait, without the rest being read.
+    /// </summary>
+    public long MaxLineBytes { get; set; } = DefaultMaxLineBytes;
 
     /// <summary>How the channel waits between attempts; a test watches the waits through it.</summary>
     internal Func<TimeSpan, CancellationToken, Task> Wait { get; init; } = Task.Delay;
@@ -146,42 +155,43 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         }
 
         response.EnsureSuccessStatusCode();
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(_stop.Token).ConfigureAwait(false));
-        var greeted = false;
-        var data = new List<string>();
-        while (await reader.ReadLineAsync(_stop.Token).ConfigureAwait(false) is { } line)
+        var body = new LineLimitStream(await response.Content.ReadAsStreamAsync(_stop.Token).ConfigureAwait(false), MaxLineBytes);
+        await using (body.ConfigureAwait(false))
         {
-            greeted = true;
-
-            if (line.Length == 0)
+            // A line past the limit throws out of the parser; the connection goes, with the unread rest, when the
+            // response is disposed.
+            var parser = SseParser.Create(body, static (_, data) => data.IsEmpty ? Parsed.Empty
+                : ServerSentMessage.TryParse(data, out var message) ? new Parsed(message) : Parsed.Unreadable);
+            await foreach (var item in parser.EnumerateAsync(_stop.Token).ConfigureAwait(false))
             {
-                Dispatch(data);
-                data.Clear();
-            }
-            else if (line.StartsWith(DataPrefix, StringComparison.Ordinal))
-            {
-                data.Add(line[DataPrefix.Length..].TrimStart(' '));
+                Dispatch(item.Data);
             }
         }
 
-        return greeted;
+        return body.AnythingRead;
     }
 
-    /// <summary>One event: its data lines joined make one JSON object whose entries keep their order.</summary>
-    private void Dispatch(List<string> data)
+    /// <summary>One event's data, read by the parser as it came: a message, nothing, or data that is no message.</summary>
+    private readonly record struct Parsed(PushMessage? Message, bool Readable = true)
     {
-        if (data.Count == 0)
-        {
-            return;
-        }
+        public static readonly Parsed Empty = new(null);
 
-        if (!ServerSentMessage.TryParse(string.Join('\n', data), out var message))
+        public static readonly Parsed Unreadable = new(null, false);
+    }
+
+    /// <summary>One event: its data lines, joined by the parser, make one JSON object whose entries keep their order.</summary>
+    private void Dispatch(Parsed data)
+    {
+        if (!data.Readable)
         {
             _logger.Warning("[PushChannel] A push event that is not a JSON object of texts was ignored.");
             return;
         }
 
-        MessageReceived?.Invoke(this, new MessageReceivedEventArgs(message));
+        if (data.Message is { } message)
+        {
+            MessageReceived?.Invoke(this, new MessageReceivedEventArgs(message));
+        }
     }
 
     public async ValueTask DisposeAsync()

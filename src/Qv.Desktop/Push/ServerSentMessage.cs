@@ -4,33 +4,47 @@ using Qv.Notifications;
 
 namespace Qv.Desktop.Push;
 
-/// <summary>Reads the data of one push event: a JSON object whose values are texts (numbers and booleans are taken as written).</summary>
+/// <summary>
+/// Reads the data of one push event: a JSON object whose values are texts (numbers and booleans are taken as
+/// written; other values are left out). It reads the event's bytes as they came, without a text or a document
+/// of them in between, since a flood of events makes garbage at the rate it arrives.
+/// </summary>
 internal static class ServerSentMessage
 {
-    public static bool TryParse(string json, [NotNullWhen(true)] out PushMessage? message)
+    public static bool TryParse(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out PushMessage? message)
     {
         message = null;
         try
         {
-            using var document = JsonDocument.Parse(json);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return false;
             }
 
-            var entries = new List<KeyValuePair<string, string>>();
-            foreach (var property in document.RootElement.EnumerateObject())
+            var entries = new List<KeyValuePair<string, string>>(4);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var value = property.Value;
-                switch (value.ValueKind)
+                var name = reader.GetString()!;
+                reader.Read();
+                switch (reader.TokenType)
                 {
-                    case JsonValueKind.String:
-                        entries.Add(new(property.Name, value.GetString()!));
+                    case JsonTokenType.String:
+                        entries.Add(new(name, reader.GetString()!));
                         break;
-                    case JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False:
-                        entries.Add(new(property.Name, value.GetRawText()));
+                    case JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False:
+                        entries.Add(new(name, System.Text.Encoding.UTF8.GetString(reader.ValueSpan)));
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        reader.Skip();
                         break;
                 }
+            }
+
+            // The object must be whole and alone.
+            if (reader.TokenType != JsonTokenType.EndObject || reader.CurrentDepth != 0 || reader.Read())
+            {
+                return false;
             }
 
             message = new PushMessage(entries);

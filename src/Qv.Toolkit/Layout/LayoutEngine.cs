@@ -16,7 +16,9 @@ internal static class LayoutEngine
         Apply(root);
     }
 
-    private static void CalculateSizes(SceneObject sceneObject, IFontMetrics metrics)
+    // `rowOnly`: a row of a list culled with its updates, whose own size does not hang on what it holds: what it
+    // holds is measured only where a layout asks (its labels measure themselves when drawn).
+    private static void CalculateSizes(SceneObject sceneObject, IFontMetrics metrics, bool rowOnly = false)
     {
         if (!sceneObject.ActiveInHierarchy && sceneObject.Parent is not null)
         {
@@ -24,9 +26,10 @@ internal static class LayoutEngine
         }
 
         var children = sceneObject.Children;
-        for (var i = 0; i < children.Count; i++)
+        var rows = !rowOnly && CulledRange.CullsInsides(sceneObject, out _);
+        for (var i = 0; i < children.Count && !rowOnly; i++)
         {
-            CalculateSizes(children[i], metrics);
+            CalculateSizes(children[i], metrics, rows);
         }
 
         var components = sceneObject.Components;

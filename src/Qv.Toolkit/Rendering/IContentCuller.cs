@@ -11,4 +11,7 @@ internal interface IContentCuller
 
     /// <summary>The world rectangle a child must overlap to be drawn.</summary>
     RectF CullRect { get; }
+
+    /// <summary>Whether the children outside <see cref="CullRect"/> also get no start and no update until they come into view.</summary>
+    bool CullsUpdates { get; }
 }

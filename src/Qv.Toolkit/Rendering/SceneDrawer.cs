@@ -58,7 +58,14 @@ internal static class SceneDrawer
 
         var children = sceneObject.Children;
         var culling = ReferenceEquals(sceneObject, culled);
-        for (var i = 0; i < children.Count; i++)
+        var start = 0;
+        var end = children.Count;
+        if (culling)
+        {
+            CulledRange.Find(sceneObject, cullRect, out start, out end);
+        }
+
+        for (var i = start; i < end; i++)
         {
             var child = children[i];
             if (culling && !child.Rect.WorldRect.Overlaps(cullRect))

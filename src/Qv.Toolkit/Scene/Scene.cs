@@ -338,7 +338,10 @@ public sealed class Scene
         _frameComponents.Clear();
     }
 
-    private void Collect(SceneObject sceneObject)
+    private void Collect(SceneObject sceneObject) => Collect(sceneObject, null, default);
+
+    /// <summary>Every component of the shown objects, but those of culled children out of view where their culler says so.</summary>
+    private void Collect(SceneObject sceneObject, SceneObject? culled, RectF cullRect)
     {
         if (!sceneObject.ActiveInHierarchy)
         {
@@ -348,13 +351,33 @@ public sealed class Scene
         var components = sceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            _frameComponents.Add(components[i]);
+            var component = components[i];
+            _frameComponents.Add(component);
+            if (component is IContentCuller { CullsUpdates: true, CulledContent: { } content } culler)
+            {
+                culled = content;
+                cullRect = culler.CullRect;
+            }
         }
 
         var children = sceneObject.Children;
-        for (var i = 0; i < children.Count; i++)
+        var start = 0;
+        var end = children.Count;
+        var culling = ReferenceEquals(sceneObject, culled);
+        if (culling)
         {
-            Collect(children[i]);
+            CulledRange.Find(sceneObject, cullRect, out start, out end);
+        }
+
+        for (var i = start; i < end; i++)
+        {
+            var child = children[i];
+            if (culling && !child.Rect.WorldRect.Overlaps(cullRect))
+            {
+                continue;
+            }
+
+            Collect(child, culled, cullRect);
         }
     }
 }

@@ -67,6 +67,13 @@ public sealed class ScrollView : Component, IClipper, IContentCuller, IHitTarget
     /// </summary>
     public bool CullsContent { get; set; }
 
+    /// <summary>
+    /// With <see cref="CullsContent"/>: whether the children outside the viewport also get no start and no update
+    /// until they come into view (a frame later), so that a list of 10⁵ rows costs what its visible rows cost in
+    /// every part of the frame. Only for children that need no work of their own while unseen.
+    /// </summary>
+    public bool CullsUpdates { get; set; }
+
     SceneObject? IContentCuller.CulledContent => CullsContent ? ResolveContent() : null;
 
     RectF IContentCuller.CullRect => Rect.WorldRect;

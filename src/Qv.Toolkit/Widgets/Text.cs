@@ -41,6 +41,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
     private float _preferredWidth = -1;
     private float _preferredHeight = -1;
     private TextFit _fit;
+    private int _maxCharacters;
     private int _maxLines;
     private float _minFontSize;
     private int _shownVersion;
@@ -166,6 +167,31 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
         set => Change(ref _maxLines, Math.Max(0, value));
     }
 
+    /// <summary>
+    /// The most characters of <see cref="Value"/> that are parsed, measured and laid out (0 for no limit); a longer
+    /// text shows that many and an ellipsis. For a text that someone else controls, set to more than its box can
+    /// ever show, so that a text of megabytes costs what its box costs.
+    /// </summary>
+    public int MaxCharacters
+    {
+        get => _maxCharacters;
+        set => Change(ref _maxCharacters, Math.Max(0, value));
+    }
+
+    /// <summary>Whether <see cref="Value"/> is longer than <see cref="MaxCharacters"/>, so that only its start is shown.</summary>
+    public bool IsCut => _maxCharacters > 0 && (_charsPending ? _charsLength : _value.Length) > _maxCharacters;
+
+    private string Shown(string value)
+    {
+        if (_maxCharacters == 0 || value.Length <= _maxCharacters)
+        {
+            return value;
+        }
+
+        var length = char.IsHighSurrogate(value[_maxCharacters - 1]) ? _maxCharacters - 1 : _maxCharacters;
+        return string.Concat(value.AsSpan(0, length), TextLayout.Ellipsis);
+    }
+
     /// <summary>The smallest font size <see cref="TextFit.Shrink"/> goes down to; 0 for half of <see cref="FontSize"/>.</summary>
     public float MinFontSize
     {
@@ -198,7 +224,7 @@ public sealed class Text : Graphic, ILayoutElement, ITextContent
             var runs = _runs ??= new List<TextRun>(2);
             if (_runsVersion != _version)
             {
-                MarkupParser.Parse(Current, runs);
+                MarkupParser.Parse(Shown(Current), runs);
                 _runsVersion = _version;
             }
 

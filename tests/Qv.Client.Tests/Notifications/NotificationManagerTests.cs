@@ -35,8 +35,8 @@ public sealed class NotificationManagerTests
     {
         { [("type", "ORGANISATION_JOIN")], [Joined], 1 },
         { [("anything", "ORGANISATION_JOIN")], [Joined], 1 },
-        { [("type", "VALUT_RECEIVE"), ("fromUserId", "7"), ("amount", "12.5")], [Redeemed], 0 },
-        { [("type", "VALUT_RECEIVE"), ("fromUserId", "7")], [Redeemed], 0 },
+        { [("type", "VALUT_RECEIVE"), ("fromUserId", "7"), ("amount", "12.5")], [Redeemed], 1 },
+        { [("type", "VALUT_RECEIVE"), ("fromUserId", "7")], [Redeemed], 1 },
         { [("a", "VALUT_RECEIVE"), ("b", "ORGANISATION_JOIN")], [Redeemed, Joined], 1 },
         { [("b", "ORGANISATION_JOIN"), ("a", "VALUT_RECEIVE")], [Joined, Redeemed], 1 },
         { [("VALUT_RECEIVE", "x"), ("type", "valut_receive"), ("type", "NEW_THING")], [], 0 },

@@ -238,6 +238,25 @@ public sealed class OrganisationViewTests
         Assert.Equal("Poziom wyżej", game.Driver.ReadText(Display + "/PreviousLevel/_buttonPreviousLevel/Label"));
     }
 
+    [Fact]
+    public async Task A_large_level_makes_a_bounded_number_of_buttons_a_frame_in_member_order_and_a_new_reply_takes_over()
+    {
+        using var game = GameScene.Start(withServer: true);
+        var factory = ApplicationManager.OrganisationFactory!;
+        factory.MemberButtonsMadePerFrame = 3;
+        await ReplyAsync(game, "2/1 3/1 4/1 5/1 6/1 7/1 8/1 9/1");
+        game.Manager.SelectDisplay(Qv.Game.UI.UIManager.UIAction.EnterUserOrganisation, null);
+        game.Driver.RunUntil(() => !factory.HasPendingMembers, maxFrames: 10);
+        Assert.Equal(["2:plain", "3:plain", "4:plain", "5:plain", "6:plain", "7:plain", "8:plain", "9:plain"], Members(game, Normal));
+
+        // Three made in the reply's frame; kept buttons cost no making and keep their places.
+        await RefreshAsync(game, For("9/1 2/1 10/1 11/1 12/1 13/1 3/2"));
+        Assert.True(factory.HasPendingMembers);
+        Assert.Equal(["2:pressable", "9:plain", "10:plain", "11:plain", "12:plain"], Members(game, Normal));
+        game.Driver.RunUntil(() => !factory.HasPendingMembers, maxFrames: 10);
+        Assert.Equal(["2:pressable", "9:plain", "10:plain", "11:plain", "12:plain", "13:plain"], Members(game, Normal));
+    }
+
     private static async Task<GameScene> LoggedInAsync(string members, string language = "en-GB")
     {
         var game = GameScene.Start(language, withServer: true);

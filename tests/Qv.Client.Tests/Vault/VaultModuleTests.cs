@@ -191,6 +191,42 @@ public sealed class VaultModuleTests : IDisposable
         Assert.Equal(view.MaxOffset, view.VerticalOffset);
     }
 
+    [Fact]
+    public void A_long_list_makes_a_bounded_number_of_rows_a_frame_in_reply_order_and_a_new_reply_takes_over()
+    {
+        Factory.TransactionRowsPerFrame = 40;
+        Factory.SetValutModules([.. Enumerable.Range(1, 100).Select(id => Transaction(id, Player, 9, id))], Player, null, null);
+        Assert.Equal(40, Factory.GetValutModules().Count);
+
+        _game.Driver.Frame();
+        Assert.Equal(80, Factory.GetValutModules().Count);
+
+        // A reply before the rest is made: rows it no longer lists go, and its own new ones follow in its order.
+        Factory.SetValutModules([.. Enumerable.Range(51, 100).Select(id => Transaction(id, Player, 9, id)).Reverse()], Player, null, null);
+        _game.Driver.RunUntil(() => !Factory.HasPendingTransactionRows, maxFrames: 10);
+        Assert.Equal([.. Enumerable.Range(51, 30), .. Enumerable.Range(81, 70).Reverse()], RowIds());
+    }
+
+    [Fact]
+    public void A_ten_megabyte_code_is_shown_cut_and_logged_once()
+    {
+        var code = new string('Q', 10 * 1024 * 1024);
+        Factory.SetValutModules([], Player, Code(code, 5, Now), null);
+        Factory.SetValutModules([], Player, Code(code, 5, Now), null);
+        _game.Select(UIManager.UIAction.EnterCodePopup);
+
+        var label = _game.Driver.Get<Text>(VaultPaths.CodeText);
+        Assert.True(label.IsCut);
+        Assert.Equal(33, label.PlainText.Length);
+        var line = Assert.Single(_game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Warning), text => text.Contains("transfer code", StringComparison.Ordinal));
+        Assert.Contains("10485760 characters instead of 6; it is shown cut.", line);
+
+        // A code of six characters is shown whole and says nothing.
+        Factory.SetValutModules([], Player, Code("ABCDEF", 5, Now), null);
+        Assert.Equal("ABC DEF", label.PlainText);
+        Assert.Single(_game.Log.Texts(Microsoft.Extensions.Logging.LogLevel.Warning), text => text.Contains("transfer code", StringComparison.Ordinal));
+    }
+
     private int[] RowIds() =>
         [.. _game.Manager.GetValutTransactionsLayout().Children.Select(child => Factory.GetValutModules().Single(pair => pair.Value.SceneObject == child).Key)];
 

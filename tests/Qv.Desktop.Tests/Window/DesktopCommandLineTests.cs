@@ -119,6 +119,10 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--Server:MaxReplyBytes=0", "Server:MaxReplyBytes '0' is not a whole number of bytes above 0.")]
     [InlineData("--Server:MaxReplyBytes 1,5", "Server:MaxReplyBytes '1,5' is not a whole number of bytes above 0.")]
     [InlineData("--Server:MaxReplyBytes 99999999999999999999", "Server:MaxReplyBytes '99999999999999999999' is not a whole number of bytes above 0.")]
+    [InlineData("--Push:MaxLineBytes 64k", "Push:MaxLineBytes '64k' is not a whole number of bytes above 0.")]
+    [InlineData("--Push:QueueLength 0", "Push:QueueLength '0' is not a whole number above 0.")]
+    [InlineData("--Push:MessagesPerFrame 3000000000", "Push:MessagesPerFrame '3000000000' is not a whole number above 0.")]
+    [InlineData("--Push:QueueCharacters -1", "Push:QueueCharacters '-1' is not a whole number above 0.")]
     public void A_server_setting_the_game_cannot_use_is_one_line_that_names_it(string arguments, string problem)
     {
         var commandLine = DesktopCommandLine.Parse(arguments.Split(' '), _folder);
@@ -132,11 +136,21 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--Server:BaseAddress=")]
     [InlineData("--Server:MaxReplyBytes 1048576")]
     [InlineData("--gallery")]
+    [InlineData("--Push:QueueLength 16")]
     public void Sound_or_empty_server_settings_are_no_problem(string arguments)
     {
         var commandLine = DesktopCommandLine.Parse(arguments.Split(' '), _folder);
 
         Assert.Empty(GameSettingsLoader.Problems(commandLine.Configuration));
+    }
+
+    [Fact]
+    public void The_push_limits_are_read_with_their_defaults_where_unset()
+    {
+        Assert.Equal(new Qv.Notifications.PushLimits(), GameSettingsLoader.Load([], _folder).PushLimits);
+        var settings = GameSettingsLoader.Load(["--Push:QueueLength", "16", "--Push:MessagesPerFrame", "5", "--Push:MaxLineBytes", "4096"], _folder);
+        Assert.Equal(new Qv.Notifications.PushLimits(16, Qv.Notifications.PushLimits.DefaultQueueCharacters, 5), settings.PushLimits);
+        Assert.Equal(4096, settings.PushMaxLineBytes);
     }
 
     [Fact]

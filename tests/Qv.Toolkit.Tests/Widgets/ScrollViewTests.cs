@@ -177,6 +177,97 @@ public sealed class ScrollViewTests
         Assert.Equal("Row3", HitAtBottomOfView(culls: true)?.Name);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(25_050f, false)]
+    [InlineData(1_000_000f, false)]
+    [InlineData(25_050f, true)]
+    public void A_long_culled_list_with_hidden_rows_draws_hits_and_updates_only_the_rows_in_view(float offset, bool nested)
+    {
+        var scene = new Scene { Renderer = new RecordingRenderer() };
+        var driver = new SceneDriver(scene);
+        var view = Build.Add<ScrollView>(scene.Root, "View", 0, 100, 500, 400);
+        var content = new SceneObject("Content", view.SceneObject);
+        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var list = content;
+        if (nested)
+        {
+            // A column of the content culls its own rows, as the organisation's levels do.
+            list = new SceneObject("Column", content);
+            list.AddComponent<VerticalLayoutGroup>();
+            list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            list.AddComponent<ContentCuller>().CullsUpdates = true;
+        }
+        else
+        {
+            view.CullsContent = true;
+            view.CullsUpdates = true;
+        }
+
+        var drawn = new List<string>();
+        var updated = new List<string>();
+        var clicks = new List<string>();
+        var laidOut = new List<string>();
+        var rows = new List<SceneObject>();
+        for (var i = 0; i < 1000; i++)
+        {
+            var row = Build.Object(list, "Row" + i, 0, 0, 500, 100);
+            var name = row.Name;
+            row.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(name));
+            row.AddComponent<DrawLog>().Asked = drawn;
+            row.AddComponent<UpdateLog>().Updated = updated;
+            Build.Object(row, "Inside", 0, 0, 500, 100).AddComponent<LayoutLog>().LaidOut = laidOut;
+            row.SetActive(i % 7 != 3);
+            rows.Add(row);
+        }
+
+        driver.Frame();
+        view.VerticalOffset = offset;
+        driver.Frame();
+        driver.Frame();
+        drawn.Clear();
+        updated.Clear();
+        driver.Frame();
+
+        var inView = rows.Where(row => row.ActiveSelf && row.Rect.WorldRect.Overlaps(view.Rect.WorldRect)).Select(row => row.Name).ToList();
+        Assert.InRange(inView.Count, 3, 5);
+        Assert.Equal(inView, drawn);
+        Assert.Equal(inView, updated);
+        for (var y = 105; y < 500; y += 50)
+        {
+            driver.ClickAt(new Vector2(50, y));
+        }
+
+        Assert.Equal(inView, clicks.Distinct());
+
+        // A pass measures none of what the rows hold: their sizes do not hang on it.
+        laidOut.Clear();
+        scene.MarkLayoutDirty(list);
+        driver.Frame();
+        Assert.Empty(laidOut);
+    }
+
+    /// <summary>Writes down each time its object's preferred size is asked for, under its row's name.</summary>
+    private sealed class LayoutLog : Component, ILayoutElement
+    {
+        public List<string> LaidOut { get; set; } = [];
+
+        public float PreferredWidth => -1;
+
+        public float PreferredHeight => -1;
+
+        public void CalculatePreferredSize(Qv.Toolkit.Rendering.IFontMetrics metrics) => LaidOut.Add(SceneObject.Parent!.Name);
+    }
+
+    /// <summary>Writes down each time its object is updated.</summary>
+    private sealed class UpdateLog : Component
+    {
+        public List<string> Updated { get; set; } = [];
+
+        protected override void Update() => Updated.Add(SceneObject.Name);
+    }
+
     /// <summary>Writes down each time its object is asked to draw.</summary>
     private sealed class DrawLog : Component, Qv.Toolkit.Rendering.IDrawable
     {

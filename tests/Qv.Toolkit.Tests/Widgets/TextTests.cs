@@ -227,4 +227,30 @@ public sealed class TextTests
         var renderer = new RecordingRenderer();
         return (new Scene { Renderer = renderer }, renderer);
     }
+
+    [Theory]
+    [InlineData("abcdef", 0, "abcdef", false)]
+    [InlineData("abcdef", 6, "abcdef", false)]
+    [InlineData("abcdefg", 6, "abcdef\u2026", true)]
+    [InlineData("abcde\U0001F600", 6, "abcde\u2026", true)]
+    [InlineData("<b>abcdef</b>", 4, "a\u2026", true)]
+    public void A_label_lays_out_only_its_first_characters_up_to_its_bound(string value, int max, string shown, bool cut)
+    {
+        var text = new SceneObject("Label").AddComponent<Text>();
+        text.MaxCharacters = max;
+        text.Value = value;
+
+        Assert.Equal((shown, cut), (text.PlainText, text.IsCut));
+        Assert.Equal(value, text.Value);
+    }
+
+    [Fact]
+    public void Ten_megabytes_in_a_bounded_label_are_measured_as_its_bound()
+    {
+        var text = new SceneObject("Label").AddComponent<Text>();
+        text.MaxCharacters = 32;
+        text.SetValue(new string('X', 10 * 1024 * 1024));
+
+        Assert.Equal(33, text.Measure(FixedWidthFontMetrics.Instance).Pieces.Sum(piece => piece.Text.Length));
+    }
 }

@@ -88,7 +88,7 @@ public sealed class CountdownManager : Component
             return null;
         }
 
-        var left = code.CreatedAt.AddMinutes(SafeCodeLifetimeMinutes) - ServerDateTime;
+        var left = CountdownRules.AddMinutes(code.CreatedAt, SafeCodeLifetimeMinutes) - ServerDateTime;
         Span<char> text = stackalloc char[8];
         left.TryFormat(text, out var written, @"mm\:ss", CultureInfo.InvariantCulture);
         popupValutCodeReceive.RoundClock.SetCenterText(text[..written]);
@@ -108,7 +108,7 @@ public sealed class CountdownManager : Component
         }
 
         _nextCountTime = COUNT_DOWN_DELAY;
-        ServerDateTime = ServerDateTime.AddSeconds(1);
+        ServerDateTime = CountdownRules.NextSecond(ServerDateTime);
         Tick();
         return true;
     }

@@ -35,10 +35,53 @@ public static class CountdownRules
 
     /// <summary>Time to the end of the unit's collection interval; zero or negative once it is over.</summary>
     public static TimeSpan CollectionInterval(DateTime now, Unit unit) =>
-        unit.CollectedAt.AddMinutes(unit.MiningSpeed) - now;
+        AddMinutes(unit.CollectedAt, unit.MiningSpeed) - now;
 
     /// <summary>Time to the end of the unit's life; zero or negative once it is over.</summary>
-    public static TimeSpan LifeLeft(DateTime now, Unit unit) => unit.CreatedAt.AddMinutes(unit.Lifespan) - now;
+    public static TimeSpan LifeLeft(DateTime now, Unit unit) => AddMinutes(unit.CreatedAt, unit.Lifespan) - now;
+
+    /// <summary>
+    /// <paramref name="at"/> plus <paramref name="minutes"/>, held at the calendar's first or last moment (year 1,
+    /// year 9999) instead of failing: a server may send any date of those years, and a time past the calendar's
+    /// end reads as the farthest time there is. So a unit made on 9999-12-31 counts as brand new at any server
+    /// time before then (100 %, its collection and life some 8,000 years away, its removal popup's hours in the
+    /// tens of millions), one made in year 1 is long over (0 %, its removal popup closes on the next tick), and a
+    /// code made on 9999-12-31 never runs out. A difference of two such dates always fits a time span, and whole
+    /// seconds past what an int holds saturate (<see cref="WholeSeconds"/>), so no reply's dates can throw here.
+    /// </summary>
+    public static DateTime AddMinutes(DateTime at, double minutes)
+    {
+        if (double.IsNaN(minutes))
+        {
+            return at;
+        }
+
+        var ticks = minutes * TimeSpan.TicksPerMinute;
+        if (ticks >= DateTime.MaxValue.Ticks - at.Ticks)
+        {
+            return new DateTime(DateTime.MaxValue.Ticks, at.Kind);
+        }
+
+        if (ticks <= -at.Ticks)
+        {
+            return new DateTime(0, at.Kind);
+        }
+
+        try
+        {
+            // Within the calendar the runtime's own rounding, as every other date of the game has.
+            return at.AddMinutes(minutes);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // Within a tick of either end.
+            return new DateTime(minutes > 0 ? DateTime.MaxValue.Ticks : 0, at.Kind);
+        }
+    }
+
+    /// <summary>The clock's one second a tick; at the calendar's last second the clock stays there.</summary>
+    public static DateTime NextSecond(DateTime now) =>
+        now.Ticks > DateTime.MaxValue.Ticks - TimeSpan.TicksPerSecond ? new DateTime(DateTime.MaxValue.Ticks, now.Kind) : now.AddSeconds(1);
 
     /// <summary>True on the ticks just after a time ran out, while a fresh reply may bring the new state.</summary>
     public static bool IsJustOver(TimeSpan span)

@@ -28,6 +28,13 @@ public sealed class OrganisationFactory : ModuleFactory
     private readonly Dictionary<int, OrganisationButtonComponent> _organisationModules = [];
     private readonly HashSet<int> _shown = [];
     private readonly List<int> _gone = [];
+    private readonly HashSet<int> _setUp = [];
+
+    // The level whose buttons are still being set up, and the next of its members.
+    private TreeNode<UserData>? _pendingNode;
+    private SceneObject? _pendingLayout;
+    private int _pendingChild;
+    private long _pendingFrame;
     private readonly OrganisationMembership _membership;
     [Resolved] private ILoggerFactory _loggers = null!;
     [Resolved] private ReplyStages _stages = null!;
@@ -52,6 +59,15 @@ public sealed class OrganisationFactory : ModuleFactory
 
     /// <summary>True while the premium tab is selected.</summary>
     public bool PremiumMode { get; set; }
+
+    /// <summary>How many member buttons a frame makes at most; the rest of a level follows in the next frames.</summary>
+    public int MemberButtonsMadePerFrame { get; set; } = 500;
+
+    /// <summary>How many member buttons a frame sets up at most, made or kept.</summary>
+    public int MemberButtonsSetUpPerFrame { get; set; } = 5000;
+
+    /// <summary>Whether buttons of the level shown are still to be set up.</summary>
+    public bool HasPendingMembers => _pendingNode is not null;
 
     /// <summary>The countdown clock's server time, against which premium is judged.</summary>
     public DateTime ServerTime() =>
@@ -200,12 +216,54 @@ public sealed class OrganisationFactory : ModuleFactory
 
     private void ShowMembers(TreeNode<UserData> node, SceneObject layout)
     {
+        // The members the level lists: the buttons of all others go at once.
         _shown.Clear();
         for (var i = 0; i < node.ChildCount; i++)
         {
-            var child = node.ChildAt(i);
+            _shown.Add(node.ChildAt(i).Data.userId);
+        }
+
+        _gone.Clear();
+        foreach (var id in _organisationModules.Keys)
+        {
+            if (!_shown.Contains(id))
+            {
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            _organisationModules[id].SceneObject.Destroy();
+            _organisationModules.Remove(id);
+        }
+
+        _pendingNode = node;
+        _pendingLayout = layout;
+        _pendingChild = 0;
+        _pendingFrame = SceneObject.Scene?.FrameCount ?? 0;
+        _setUp.Clear();
+        ContinueMembers();
+    }
+
+    /// <summary>
+    /// Sets up the level's buttons in the members' order, making the missing ones, up to a frame's share: a level
+    /// of 10⁵ members is finished over the next frames instead of holding one, its top first.
+    /// </summary>
+    private void ContinueMembers()
+    {
+        if (_pendingNode is not { } node || _pendingLayout is not { } layout)
+        {
+            return;
+        }
+
+        var made = 0;
+        var setUp = 0;
+        while (_pendingChild < node.ChildCount && made < MemberButtonsMadePerFrame && setUp < MemberButtonsSetUpPerFrame)
+        {
+            var child = node.ChildAt(_pendingChild++);
             var id = child.Data.userId;
-            if (!_shown.Add(id))
+            if (!_setUp.Add(id))
             {
                 // A number listed twice below one node keeps one button, set up for its first node.
                 continue;
@@ -223,24 +281,27 @@ public sealed class OrganisationFactory : ModuleFactory
                 button = InstantiateModule(ModulePath, ModuleName, layout).GetComponent<OrganisationButtonComponent>()
                     ?? throw new InvalidOperationException("[OrganisationFactory] The member button template carries no OrganisationButtonComponent.");
                 _organisationModules[id] = button;
+                made++;
             }
 
             button.Setup(child);
+            setUp++;
         }
 
-        _gone.Clear();
-        foreach (var id in _organisationModules.Keys)
+        if (_pendingChild >= node.ChildCount)
         {
-            if (!_shown.Contains(id))
-            {
-                _gone.Add(id);
-            }
+            _pendingNode = null;
+            _pendingLayout = null;
+            _setUp.Clear();
         }
+    }
 
-        foreach (var id in _gone)
+    // The frame that began the level has done its share.
+    protected override void Update()
+    {
+        if (Scene.FrameCount != _pendingFrame)
         {
-            _organisationModules[id].SceneObject.Destroy();
-            _organisationModules.Remove(id);
+            ContinueMembers();
         }
     }
 

@@ -14,6 +14,22 @@ public sealed partial class ModuleFactoryQv
     private readonly HashSet<int> _listedTransactions = [];
     private readonly List<int> _goneTransactions = [];
 
+    // The transactions of the last reply whose rows are still to be made, from _nextRow on, for _rowsUserID.
+    private TransactionData[] _pendingRows = [];
+    private int _nextRow;
+    private int _rowsUserID;
+    private long _rowsFrame;
+
+    /// <summary>
+    /// How many rows a frame makes at most. A reply listing more leaves the rest to the next frames, in the
+    /// reply's order at the end of the list, so that a list of 10⁵ transactions does not hold one frame for a
+    /// second; the list's top, which the vault shows first, is there in the reply's own frame.
+    /// </summary>
+    public int TransactionRowsPerFrame { get; set; } = 1000;
+
+    /// <summary>Whether rows of the last reply are still to be made.</summary>
+    public bool HasPendingTransactionRows => _nextRow < _pendingRows.Length;
+
     public ValutDisplay? GetValutDisplayModule() => Manager?.GetValutDisplay();
 
     /// <summary>
@@ -49,12 +65,6 @@ public sealed partial class ModuleFactoryQv
         foreach (var transaction in safeData)
         {
             _listedTransactions.Add(transaction.ID);
-            if (!_safeDataModules.ContainsKey(transaction.ID)
-                && Create<TransactionComponent>(ValutPath, TransactionModule, manager.GetValutTransactionsLayout()) is { } row)
-            {
-                row.SetData(transaction, userID);
-                _safeDataModules[transaction.ID] = row;
-            }
         }
 
         _goneTransactions.Clear();
@@ -72,7 +82,13 @@ public sealed partial class ModuleFactoryQv
             row!.SceneObject.Destroy();
         }
 
-        manager.GetValutDisplay().ShowEmptyList(_safeDataModules.Count == 0);
+        // Rows that the list keeps stay where they are; the new ones follow in the reply's order.
+        _pendingRows = safeData;
+        _nextRow = 0;
+        _rowsFrame = SceneObject.Scene?.FrameCount ?? 0;
+        _rowsUserID = userID;
+        MakePendingTransactionRows(manager);
+        manager.GetValutDisplay().ShowEmptyList(_safeDataModules.Count == 0 && !HasPendingTransactionRows);
 
         var codePopup = manager.GetValutDisplay().GetCodePopupModule();
         if (codeData is not null)
@@ -89,6 +105,43 @@ public sealed partial class ModuleFactoryQv
         if (cashOutModel is not null)
         {
             manager.GetPopup<ValutCodeCashoutPopup>()?.Setup(cashOutModel);
+        }
+    }
+
+    /// <summary>Makes up to <see cref="TransactionRowsPerFrame"/> rows of the last reply that have none yet.</summary>
+    private void MakePendingTransactionRows(UIManager manager)
+    {
+        var made = 0;
+        var layout = manager.GetValutTransactionsLayout();
+        while (_nextRow < _pendingRows.Length && made < TransactionRowsPerFrame)
+        {
+            var transaction = _pendingRows[_nextRow++];
+            if (transaction is null || _safeDataModules.ContainsKey(transaction.ID))
+            {
+                continue;
+            }
+
+            made++;
+            if (Create<TransactionComponent>(ValutPath, TransactionModule, layout) is { } row)
+            {
+                row.SetData(transaction, _rowsUserID);
+                _safeDataModules[transaction.ID] = row;
+            }
+        }
+
+        if (!HasPendingTransactionRows)
+        {
+            _pendingRows = [];
+            _nextRow = 0;
+        }
+    }
+
+    protected override void Update()
+    {
+        // The frame of the reply has made its share already.
+        if (HasPendingTransactionRows && Scene.FrameCount != _rowsFrame && Manager is { } manager)
+        {
+            MakePendingTransactionRows(manager);
         }
     }
 }

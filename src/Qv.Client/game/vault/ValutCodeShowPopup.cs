@@ -1,7 +1,9 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Game.Models;
 using Qv.Game.UI;
+using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 
@@ -18,6 +20,10 @@ public sealed class ValutCodeShowPopup : PopupComponent
     [SceneRef] private Text _textAmount = null!;
     [SceneRef] private Text _textTitle = null!;
     [SceneRef] private Button _buttonCopyCode = null!;
+    [Resolved] private ILoggerFactory _loggers = null!;
+
+    // The length and start of the last code logged as no code, so that each reply's copy of it is not logged again.
+    private (int Length, string Start)? _loggedOddCode;
 
     /// <summary>The open code; null while there is none.</summary>
     public CodeData? InternalCode { get; set; }
@@ -32,6 +38,7 @@ public sealed class ValutCodeShowPopup : PopupComponent
     {
         InternalCode = codeData;
         _textCode.Value = TransferCode.Displayed(codeData.Code);
+        LogOddCodeOnce(codeData.Code);
         _textAmount.Value = string.Format(CultureInfo.CurrentCulture, "{0}", codeData.Amount.ToString("G7", CultureInfo.CurrentCulture));
         ApplicationManager.CountdownManager?.DrawSafeCodeClock(this);
     }
@@ -42,6 +49,28 @@ public sealed class ValutCodeShowPopup : PopupComponent
         InternalCode = null;
         SceneObject.SetActive(false);
         UIManager.Instance?.TransferAmountText.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// A code of another length than a code has is shown as far as its box goes (the label stops laying it out
+    /// there) and said once in the log, with its length and start only.
+    /// </summary>
+    private void LogOddCodeOnce(string? code)
+    {
+        if (code is null || code.Length == TransferCode.Length)
+        {
+            return;
+        }
+
+        var seen = (code.Length, code[..Math.Min(code.Length, 8)]);
+        if (_loggedOddCode == seen)
+        {
+            return;
+        }
+
+        _loggedOddCode = seen;
+        _loggers.For<ValutCodeShowPopup>().Warning("[ValutCodeShowPopup] The server sent a transfer code of " + code.Length
+            + " characters instead of " + TransferCode.Length + (_textCode.IsCut ? "; it is shown cut." : "."));
     }
 
     public void ButtonActionCopyCode() => Scene.Clipboard?.SetText(TransferCode.Bare(_textCode.Value));

@@ -1,0 +1,86 @@
+using Qv.Toolkit.Layout;
+
+namespace Qv.Toolkit.Rendering;
+
+/// <summary>
+/// The children of culled content that overlap the cull rectangle. Content laid out by a vertical layout group
+/// has its shown children top to bottom in child order, so the first one in view is found by halving the list
+/// and only the ones in view are visited: a list of 10⁵ rows costs what its visible rows cost. Other content is
+/// looked at child by child.
+/// </summary>
+internal static class CulledRange
+{
+    /// <summary>The index range [<paramref name="start"/>, <paramref name="end"/>) in which every child in view lies.</summary>
+    public static void Find(SceneObject content, RectF cull, out int start, out int end)
+    {
+        var children = content.Children;
+        start = 0;
+        end = children.Count;
+        if (children.Count < 16 || content.GetComponent<VerticalLayoutGroup>() is null)
+        {
+            return;
+        }
+
+        // The first shown child that is not wholly above the view; hidden children take no place and are skipped.
+        var low = 0;
+        var high = children.Count;
+        while (low < high)
+        {
+            var probe = NextShown(children, low + ((high - low) / 2), high);
+            if (probe == high)
+            {
+                high = low + ((high - low) / 2);
+            }
+            else if (children[probe].Rect.WorldRect.Bottom <= cull.Y)
+            {
+                low = probe + 1;
+            }
+            else
+            {
+                high = probe;
+            }
+        }
+
+        start = low;
+        end = start;
+        while (end < children.Count && (!children[end].ActiveSelf || children[end].Rect.WorldRect.Y < cull.Bottom))
+        {
+            end++;
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="content"/> is culled with its updates (by a component of its own or of the view it
+    /// is the content of), and the rectangle its children must overlap to be drawn.
+    /// </summary>
+    public static bool CullsInsides(SceneObject content, out RectF cull)
+    {
+        var culler = Culler(content, content) ?? (content.Parent is { } parent ? Culler(parent, content) : null);
+        cull = culler?.CullRect ?? default;
+        return culler is not null;
+    }
+
+    private static IContentCuller? Culler(SceneObject holder, SceneObject content)
+    {
+        var components = holder.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IContentCuller { CullsUpdates: true } culler && ReferenceEquals(culler.CulledContent, content))
+            {
+                return culler;
+            }
+        }
+
+        return null;
+    }
+
+    private static int NextShown(IReadOnlyList<SceneObject> children, int from, int to)
+    {
+        while (from < to && !children[from].ActiveSelf)
+        {
+            from++;
+        }
+
+        return from;
+    }
+}
