@@ -162,9 +162,20 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
             // response is disposed.
             var parser = SseParser.Create(body, static (_, data) => data.IsEmpty ? Parsed.Empty
                 : ServerSentMessage.TryParse(data, out var message) ? new Parsed(message) : Parsed.Unreadable);
-            await foreach (var item in parser.EnumerateAsync(_stop.Token).ConfigureAwait(false))
+            var ignored = 0L;
+            try
             {
-                Dispatch(item.Data);
+                await foreach (var item in parser.EnumerateAsync(_stop.Token).ConfigureAwait(false))
+                {
+                    Dispatch(item.Data, ref ignored);
+                }
+            }
+            finally
+            {
+                if (ignored > 1)
+                {
+                    _logger.Warning("[PushChannel] " + ignored + " push events of this stream were not JSON objects of texts and were ignored.");
+                }
             }
         }
 
@@ -179,12 +190,19 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         public static readonly Parsed Unreadable = new(null, false);
     }
 
-    /// <summary>One event: its data lines, joined by the parser, make one JSON object whose entries keep their order.</summary>
-    private void Dispatch(Parsed data)
+    /// <summary>
+    /// One event: its data lines, joined by the parser, make one JSON object whose entries keep their order. The
+    /// first event of a stream that is none is said at once, the rest counted, so a flood of them floods no log.
+    /// </summary>
+    private void Dispatch(Parsed data, ref long ignored)
     {
         if (!data.Readable)
         {
-            _logger.Warning("[PushChannel] A push event that is not a JSON object of texts was ignored.");
+            if (ignored++ == 0)
+            {
+                _logger.Warning("[PushChannel] A push event that is not a JSON object of texts was ignored.");
+            }
+
             return;
         }
 

@@ -34,7 +34,8 @@ public sealed class PushChannelTests
         server.Enqueue(Stream("data: {\"type\":\"ORGANISATION_JOIN\",\"userId\":\"5\",\"n\":3}\n\ndata: [1]\n\ndata: {\"x\":\n data: 1}\n\n"));
 
         var waits = new BlockingCollection<TimeSpan>();
-        var channel = new PushChannel(new CapturedLog())
+        var log = new CapturedLog();
+        var channel = new PushChannel(log)
         {
             ServerAddress = new Uri(server.BaseAddress),
             InitialBackoff = Step,
@@ -66,6 +67,11 @@ public sealed class PushChannelTests
         // Only the JSON object became a message; its entries keep their order, a number as written.
         var message = Assert.Single(messages);
         Assert.Equal([new("type", "ORGANISATION_JOIN"), new("userId", "5"), new("n", "3")], message.Data);
+
+        // The two events that are no object: the first said, both counted when the stream ended.
+        var warnings = log.Texts(Microsoft.Extensions.Logging.LogLevel.Warning).Where(line => line.Contains("JSON object", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["[PushChannel] A push event that is not a JSON object of texts was ignored.",
+            "[PushChannel] 2 push events of this stream were not JSON objects of texts and were ignored."], warnings);
     }
 
     [Fact]
