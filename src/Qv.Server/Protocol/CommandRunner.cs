@@ -66,14 +66,15 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             return refusal;
         }
 
-        var read = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+        var kept = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+        var read = kept.Rows;
         if (!Mining.IsSettled(read.Units, now) || read.PendingCodeClosed(now))
         {
             // The write does it all again, as of its own moment.
             return await RunAsync(command, form, _ => outcome, cancellationToken).ConfigureAwait(false);
         }
 
-        var reply = StateBuilder.Build(read, form.SessionId!, now, outcome, form.Language);
+        var reply = StateBuilder.Build(read, kept.ListsFor(form.Language), form.SessionId!, now, outcome, form.Language);
         Log(command, reply);
         return reply;
     }

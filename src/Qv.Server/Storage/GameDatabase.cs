@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Qv.Files;
 
@@ -19,6 +20,8 @@ internal sealed class GameDatabase : IAsyncDisposable
     private long _version;
     private long _organisationVersion;
     private bool _organisationTouched;
+    private readonly HashSet<long> _playersTouched = [];
+    private readonly ConcurrentDictionary<long, long> _playerVersions = new();
 
     public GameDatabase(string? path)
     {
@@ -77,6 +80,7 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
 
         WatchOrganisation();
+        WatchPlayers();
         if (path is not null)
         {
             builder.Mode = SqliteOpenMode.ReadWrite;
@@ -95,6 +99,13 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// still, every organisation reads as it read before, however many other writes end.
     /// </summary>
     public long OrganisationVersion => Interlocked.Read(ref _organisationVersion);
+
+    /// <summary>
+    /// Counts the write transactions that have changed the rows of the player's own state (<c>Protocol.PlayerRows</c>:
+    /// the account, its units, transactions to or from it, its transfer codes and the code it confirmed): while it
+    /// stands still, the player's state reads as it read before, whoever else writes. Sessions are not among them.
+    /// </summary>
+    public long PlayerVersion(long accountId) => _playerVersions.TryGetValue(accountId, out var version) ? version : 0;
 
     /// <summary>
     /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
@@ -129,6 +140,12 @@ internal sealed class GameDatabase : IAsyncDisposable
         finally
         {
             // Counted before the next write begins and before this one's caller answers, failed or not.
+            foreach (var player in _playersTouched)
+            {
+                _playerVersions.AddOrUpdate(player, 1, static (_, version) => version + 1);
+            }
+
+            _playersTouched.Clear();
             Interlocked.Increment(ref _version);
             _gate.Release();
         }
@@ -200,6 +217,43 @@ internal sealed class GameDatabase : IAsyncDisposable
             CREATE TEMP TRIGGER IF NOT EXISTS organisation_delete AFTER DELETE ON main.accounts
                 BEGIN SELECT qv_organisation_touched(); END;
             """);
+    }
+
+    /// <summary>
+    /// Has this connection's own changes to the rows of each player's state noted, player by player, by triggers of
+    /// this connection alone (as <see cref="WatchOrganisation"/>). A transfer code counts for its owner and for every
+    /// player who confirmed it.
+    /// </summary>
+    private void WatchPlayers()
+    {
+        _connection.CreateFunction("qv_player_touched", (long? accountId) =>
+        {
+            if (accountId is { } id)
+            {
+                _playersTouched.Add(id);
+            }
+
+            return 0L;
+        });
+
+        var triggers = new System.Text.StringBuilder();
+        void Watch(string table, string rows, params string[] players)
+        {
+            foreach (var (change, row) in new[] { ("INSERT", "NEW"), ("UPDATE", "NEW"), ("UPDATE", "OLD"), ("DELETE", "OLD") })
+            {
+                var name = $"player_{table}_{change}_{row}".ToLowerInvariant();
+                var touched = string.Join(", ", players.Select(p => $"qv_player_touched({row}.{p})"));
+                triggers.Append($"CREATE TEMP TRIGGER IF NOT EXISTS {name} AFTER {change} ON main.{table} BEGIN SELECT {touched}");
+                triggers.Append(rows.Length == 0 ? ";" : $"; SELECT qv_player_touched(id) FROM main.accounts WHERE {rows} = {row}.code;");
+                triggers.Append(" END;\n");
+            }
+        }
+
+        Watch("accounts", "", "id");
+        Watch("units", "", "account_id");
+        Watch("transactions", "", "from_id", "to_id");
+        Watch("transfer_codes", "pending_cashout_code", "owner_id");
+        Execute(triggers.ToString());
     }
 
     private void Execute(string sql)
