@@ -40,6 +40,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>Issuer of the development sign-in provider; its discovery document is at this + "/.well-known/openid-configuration".</summary>
     public string OidcAuthority => BaseAddress.AbsoluteUri + OidcEndpoints.Prefix.TrimStart('/');
 
+    /// <summary>The server's database, for measurements that set up players of their own.</summary>
+    internal GameDatabase Database => _database;
+
     /// <summary>The game clock.</summary>
     public TimeProvider Time { get; }
 

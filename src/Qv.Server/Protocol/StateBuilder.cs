@@ -21,7 +21,11 @@ internal static class StateBuilder
     public static GameDataRecord CatalogueFor(Language language) => language == Language.Polish ? PolishCatalogueRecord : CatalogueRecord;
 
     /// <summary>The state of the player as <paramref name="db"/> holds it; a confirmed code that has closed is forgotten on the way.</summary>
-    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome, Language language)
+    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome, Language language) =>
+        Build(ReadForgettingClosedCode(db, accountId, now), sessionId, now, outcome, language);
+
+    /// <summary>The player's rows as <paramref name="db"/> holds them, a confirmed code that has closed forgotten on the way.</summary>
+    public static PlayerRows ReadForgettingClosedCode(Db db, long accountId, DateTime now)
     {
         var rows = PlayerRows.Read(db, accountId);
         if (rows.PendingCodeClosed(now))
@@ -30,7 +34,7 @@ internal static class StateBuilder
             rows = rows with { Account = rows.Account with { PendingCashoutCode = null }, PendingCode = null };
         }
 
-        return Build(rows, sessionId, now, outcome, language);
+        return rows;
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ internal sealed class GameDatabase : IAsyncDisposable
     private bool _organisationTouched;
     private readonly HashSet<long> _playersTouched = [];
     private readonly ConcurrentDictionary<long, long> _playerVersions = new();
+    private readonly HashSet<long> _organisationsTouched = [];
+    private readonly List<long> _organisationsChanged = [];
+    private readonly ConcurrentDictionary<long, long> _organisationVersions = new();
 
     public GameDatabase(string? path)
     {
@@ -101,6 +104,13 @@ internal sealed class GameDatabase : IAsyncDisposable
     public long OrganisationVersion => Interlocked.Read(ref _organisationVersion);
 
     /// <summary>
+    /// Counts the write transactions that have changed who is below the player or the premium time of anyone below:
+    /// those that changed an account's recommender or premium time move it for every player above that account (in
+    /// the tree before the change and after), and no other.
+    /// </summary>
+    public long OrganisationVersionOf(long accountId) => _organisationVersions.TryGetValue(accountId, out var version) ? version : 0;
+
+    /// <summary>
     /// Counts the write transactions that have changed the rows of the player's own state (<c>Protocol.PlayerRows</c>:
     /// the account, its units, transactions to or from it, its transfer codes and the code it confirmed): while it
     /// stands still, the player's state reads as it read before, whoever else writes. Sessions are not among them.
@@ -121,7 +131,9 @@ internal sealed class GameDatabase : IAsyncDisposable
             _organisationTouched = false;
             using (var tx = _connection.BeginTransaction())
             {
-                result = work(new Db(_connection, tx, _statements, writable: true, committed));
+                var db = new Db(_connection, tx, _statements, writable: true, committed);
+                result = work(db);
+                NoteOrganisationsAbove(db);
                 tx.Commit();
             }
 
@@ -146,6 +158,13 @@ internal sealed class GameDatabase : IAsyncDisposable
             }
 
             _playersTouched.Clear();
+            foreach (var player in _organisationsChanged)
+            {
+                _organisationVersions.AddOrUpdate(player, 1, static (_, version) => version + 1);
+            }
+
+            _organisationsChanged.Clear();
+            _organisationsTouched.Clear();
             Interlocked.Increment(ref _version);
             _gate.Release();
         }
@@ -203,20 +222,49 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// </summary>
     private void WatchOrganisation()
     {
-        _connection.CreateFunction("qv_organisation_touched", () =>
+        _connection.CreateFunction("qv_organisation_touched", (long? account, long? recommender, long? formerRecommender) =>
         {
             _organisationTouched = true;
+            foreach (var id in (ReadOnlySpan<long?>)[account, recommender, formerRecommender])
+            {
+                if (id is { } player)
+                {
+                    _organisationsTouched.Add(player);
+                }
+            }
+
             return 0L;
         });
         Execute("""
             CREATE TEMP TRIGGER IF NOT EXISTS organisation_insert AFTER INSERT ON main.accounts
                 WHEN NEW.recommender_id IS NOT NULL OR NEW.premium_until <> 0
-                BEGIN SELECT qv_organisation_touched(); END;
+                BEGIN SELECT qv_organisation_touched(NEW.id, NEW.recommender_id, NULL); END;
             CREATE TEMP TRIGGER IF NOT EXISTS organisation_update AFTER UPDATE OF recommender_id, premium_until ON main.accounts
-                BEGIN SELECT qv_organisation_touched(); END;
+                BEGIN SELECT qv_organisation_touched(NEW.id, NEW.recommender_id, OLD.recommender_id); END;
             CREATE TEMP TRIGGER IF NOT EXISTS organisation_delete AFTER DELETE ON main.accounts
-                BEGIN SELECT qv_organisation_touched(); END;
+                BEGIN SELECT qv_organisation_touched(OLD.id, OLD.recommender_id, NULL); END;
             """);
+    }
+
+    /// <summary>
+    /// The players whose organisation the write changed: those its accounts' triggers named (the account, its
+    /// recommender before and after) and everyone above them, found in one walk before the commit.
+    /// </summary>
+    private void NoteOrganisationsAbove(Db db)
+    {
+        if (_organisationsTouched.Count == 0)
+        {
+            return;
+        }
+
+        _organisationsChanged.AddRange(db.Query("""
+            WITH RECURSIVE up(id) AS (
+                SELECT value FROM json_each($ids)
+                UNION
+                SELECT a.recommender_id FROM accounts a JOIN up ON a.id = up.id WHERE a.recommender_id IS NOT NULL
+            )
+            SELECT id FROM up
+            """, static reader => reader.GetInt64(0), ("$ids", "[" + string.Join(',', _organisationsTouched) + "]")));
     }
 
     /// <summary>
