@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
-# Start-up to the first drawn frame: the game (window, scene, embedded local server) beside a bare Raylib window,
-# both asked to write their first drawn frame as a PNG file; the time is from the start of the process until the
-# file is there. Each program runs RUNS times in turn under one virtual display; the median of each is printed.
+# Start-up as a player meets it, the game (window, scene, embedded local server) beside a bare Raylib window, each
+# program RUNS times in turn under one virtual display, the median of each printed:
+# - one frame and quit (`--frames 1`): from the start of the process to its exit;
+# - a screenshot and quit (`--screenshot FILE --frames 1`): from the start until the file is there, and until the
+#   process has ended. The game's screenshot waits for its first display, which the start-up login shows after
+#   its one-second wait; the bare window writes its first frame.
 #   bench/startup.sh [RUNS] [published]   (needs xvfb-run; builds both programs in Release first)
 # With "published", the game as players get it (build/publish.sh linux-x64, self-contained, started by its own
 # launcher from the publish folder) runs in turn with the other two.
@@ -25,7 +28,7 @@ fi
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
-# Milliseconds from the start of the command until FILE exists; the command is then stopped.
+# Milliseconds from the start of the command until FILE exists, and until the command has ended, as "FRAME EXIT".
 first_frame_ms() {
   local file="$1"; shift
   rm -f "$file"
@@ -38,12 +41,21 @@ first_frame_ms() {
   done
   local end; end="$(date +%s%N)"
   wait "$pid" 2>/dev/null || true
+  local exited; exited="$(date +%s%N)"
+  echo "$(( (end - start) / 1000000 )) $(( (exited - start) / 1000000 ))"
+}
+
+# Milliseconds from the start of the command until it has ended.
+exit_ms() {
+  local start; start="$(date +%s%N)"
+  "$@" >>"$data/out.log" 2>&1 || { echo "failed: $*" >&2; tail -5 "$data/out.log" >&2; return 1; }
+  local end; end="$(date +%s%N)"
   echo $(( (end - start) / 1000000 ))
 }
 
 median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
 
-game=(); bare=(); published=()
+game=(); bare=(); published=(); game_frame=(); bare_frame=()
 # One warm-up run each, so the disk cache holds both programs.
 first_frame_ms "$data/game.png" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1 --screenshot "$data/game.png" >/dev/null
 first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png" >/dev/null
@@ -56,14 +68,28 @@ for _ in $(seq "$runs"); do
   fi
   game+=("$(first_frame_ms "$data/game.png" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1 --screenshot "$data/game.png")")
   bare+=("$(first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png")")
+  game_frame+=("$(exit_ms dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1)")
+  bare_frame+=("$(exit_ms dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --frames 1)")
 done
-g="$(printf '%s\n' "${game[@]}" | median)"
-b="$(printf '%s\n' "${bare[@]}" | median)"
-printf '%-36s %6s ms (median of %s: %s)\n' "game, first drawn frame" "$g" "$runs" "${game[*]}"
-printf '%-36s %6s ms (median of %s: %s)\n' "bare Raylib window, first frame" "$b" "$runs" "${bare[*]}"
-printf '%-36s %6.2f×  (target ≤ 1.5×)\n' "ratio" "$(echo "$g / $b" | bc -l)"
-if [ -n "$published_game" ]; then
-  p="$(printf '%s\n' "${published[@]}" | median)"
-  printf '%-36s %6s ms (median of %s: %s)\n' "published game, first drawn frame" "$p" "$runs" "${published[*]}"
-  printf '%-36s %6.2f×  (published beside the Release build: %.2f×)\n' "ratio" "$(echo "$p / $b" | bc -l)" "$(echo "$p / $g" | bc -l)"
-fi
+g="$(printf '%s\n' "${game_frame[@]}" | median)"
+b="$(printf '%s\n' "${bare_frame[@]}" | median)"
+printf '%-40s %6s ms (median of %s: %s)\n' "game, one frame, to the process's exit" "$g" "$runs" "${game_frame[*]}"
+printf '%-40s %6s ms (median of %s: %s)\n' "bare Raylib window, one frame, to exit" "$b" "$runs" "${bare_frame[*]}"
+printf '%-40s %6.2f×  (target ≤ 1.3×)\n' "ratio, one frame to exit" "$(echo "$g / $b" | bc -l)"
+column() { local n="$1"; shift; printf '%s\n' "$@" | awk -v n="$n" '{ print $n }'; }
+report() {
+  local name="$1" what="$2" n="$3" target="$4"
+  local g b
+  g="$(column "$n" "${game[@]}" | median)"
+  b="$(column "$n" "${bare[@]}" | median)"
+  printf '%-40s %6s ms (median of %s: %s)\n' "game, $what" "$g" "$runs" "$(column "$n" "${game[@]}" | tr '\n' ' ')"
+  printf '%-40s %6s ms (median of %s: %s)\n' "bare Raylib window, $what" "$b" "$runs" "$(column "$n" "${bare[@]}" | tr '\n' ' ')"
+  printf '%-40s %6.2f×  (target %s)\n' "ratio, $name" "$(echo "$g / $b" | bc -l)" "$target"
+  if [ -n "$published_game" ]; then
+    local p; p="$(column "$n" "${published[@]}" | median)"
+    printf '%-40s %6s ms (median of %s: %s)\n' "published game, $what" "$p" "$runs" "$(column "$n" "${published[@]}" | tr '\n' ' ')"
+    printf '%-40s %6.2f×  (published beside the Release build: %.2f×)\n' "ratio, $name" "$(echo "$p / $b" | bc -l)" "$(echo "$p / $g" | bc -l)"
+  fi
+}
+report "screenshot" "screenshot written" 1 "≤ 1.5×"
+report "screenshot to exit" "screenshot, to exit" 2 "≤ 1.3×"

@@ -4,15 +4,21 @@ using Raylib_cs;
 // bench/idle-cpu.sh sets the game's idle cost beside it, and bench/startup.sh its start-up time:
 //   Qv.BareWindow [SECONDS]                 draws for SECONDS (15 by default)
 //   Qv.BareWindow --screenshot FILE         writes its first drawn frame as a PNG file and exits, as the game does
+//   Qv.BareWindow --frames N                draws N frames and exits, as the game does
 //   Qv.BareWindow [SECONDS] --minimised     draws for SECONDS with the window minimised
 var seconds = 15.0;
 string? screenshot = null;
 var minimised = false;
+var frames = int.MaxValue;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screenshot" && i + 1 < args.Length)
     {
         screenshot = Path.GetFullPath(args[++i]);
+    }
+    else if (args[i] == "--frames" && i + 1 < args.Length)
+    {
+        frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
     }
     else if (args[i] == "--minimised")
     {
@@ -33,7 +39,7 @@ if (minimised)
     Raylib.MinimizeWindow();
 }
 
-while (!Raylib.WindowShouldClose() && Raylib.GetTime() < seconds)
+for (var drawn = 0; drawn < frames && !Raylib.WindowShouldClose() && Raylib.GetTime() < seconds; drawn++)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(17, 20, 27, 255));

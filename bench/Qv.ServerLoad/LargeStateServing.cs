@@ -1,4 +1,6 @@
 using Qv.Server;
+using Qv.Server.Accounts;
+using Qv.Server.Game;
 
 namespace Qv.ServerLoad;
 
@@ -7,6 +9,9 @@ internal static class LargeStateServing
 {
     public const string Email = "large@example.com";
     public const string Password = "large-state-1";
+
+    /// <summary>A second player with no units and diamonds for thousands of purchases: the writer beside the large state.</summary>
+    public const string WriterEmail = "writer@example.com";
 
     public static async Task ServeAsync(TextReader input, TextWriter output)
     {
@@ -19,6 +24,13 @@ internal static class LargeStateServing
                 DataFolder = folder.FullName,
             });
             await server.SeedLargeStateAsync(Email, Password);
+            var hash = Credentials.Hash(Password);
+            await server.Database.RunAsync(db =>
+            {
+                var writer = AccountStore.Create(db, WriterEmail, hash, server.Time.GetUtcNow().UtcDateTime);
+                AccountStore.AddDiamonds(db, writer, 100_000_000 * Amounts.PerDiamond);
+                return writer;
+            });
             await output.WriteLineAsync(server.BaseAddress.AbsoluteUri);
             await output.FlushAsync();
             await input.ReadToEndAsync();

@@ -7,10 +7,22 @@ using Qv.ServerLoad;
 // and the login at concurrency 50 beside one bcrypt check of the same cost per request.
 //   dotnet run -c Release --project bench/Qv.ServerLoad [-- SECONDS]
 // With "serve-large-state" it only serves: a local server whose player large@example.com (password
-// "large-state-1") holds the large state, its address on the first line, until the input ends.
+// "large-state-1") holds the large state, its address on the first line, until the input ends (the window's
+// measurements, and bench/server-wrk.sh).
 if (args.Length > 0 && args[0] == "serve-large-state")
 {
     await LargeStateServing.ServeAsync(Console.In, Console.Out);
+    return;
+}
+
+// With "serve-replay FILE" it only serves the minimal ASP.NET Core server answering FILE's bytes to every command,
+// its address on the first line, until the input ends (bench/server-wrk.sh).
+if (args.Length == 2 && args[0] == "serve-replay")
+{
+    await using var replayed = await ReplayServer.StartAsync(await File.ReadAllBytesAsync(args[1]));
+    await Console.Out.WriteLineAsync(replayed.BaseAddress.AbsoluteUri);
+    await Console.Out.FlushAsync();
+    await Console.In.ReadToEndAsync();
     return;
 }
 

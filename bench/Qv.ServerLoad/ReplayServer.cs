@@ -31,7 +31,8 @@ internal sealed class ReplayServer : IAsyncDisposable
         {
             await http.Request.ReadFormAsync();
             http.Response.ContentType = "application/json; charset=utf-8";
-            await http.Response.Body.WriteAsync(reply);
+            http.Response.ContentLength = reply.Length;
+            await http.Response.BodyWriter.WriteAsync(reply);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -20,10 +20,12 @@ public sealed class LocalGameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly GameDatabase _database;
     private readonly SigningKey _signingKey;
+    private readonly TimeSpan? _stopGrace;
     private int _disposed;
 
-    private LocalGameServer(WebApplication app, GameDatabase database, SigningKey signingKey, Uri baseAddress, TimeProvider time, string outboxPath)
+    private LocalGameServer(WebApplication app, GameDatabase database, SigningKey signingKey, Uri baseAddress, TimeProvider time, string outboxPath, TimeSpan? stopGrace)
     {
+        _stopGrace = stopGrace;
         _app = app;
         _database = database;
         _signingKey = signingKey;
@@ -37,6 +39,9 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     /// <summary>Issuer of the development sign-in provider; its discovery document is at this + "/.well-known/openid-configuration".</summary>
     public string OidcAuthority => BaseAddress.AbsoluteUri + OidcEndpoints.Prefix.TrimStart('/');
+
+    /// <summary>The server's database, for measurements that set up players of their own.</summary>
+    internal GameDatabase Database => _database;
 
     /// <summary>The game clock.</summary>
     public TimeProvider Time { get; }
@@ -123,7 +128,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
 
             var server = new LocalGameServer(app, database, signingKey, baseAddress.Uri,
-                options.TimeProvider ?? TimeProvider.System, app.Services.GetRequiredService<Outbox>().Path);
+                options.TimeProvider ?? TimeProvider.System, app.Services.GetRequiredService<Outbox>().Path, options.StopGrace);
             app.Services.GetRequiredService<ServerAddress>().Base = server.BaseAddress.AbsoluteUri;
             return server;
         }
@@ -160,7 +165,10 @@ public sealed class LocalGameServer : IAsyncDisposable
         return WritableFolder.Problem(Path.GetDirectoryName(Path.GetFullPath(database))!, "database's folder") ?? DatabaseFile.Problem(database);
     }
 
-    /// <summary>Stops listening, ends the push streams and closes the database.</summary>
+    /// <summary>
+    /// Stops listening, ends the push streams, waits for the requests under way (up to
+    /// <see cref="LocalServerOptions.StopGrace"/>) and closes the database.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -168,7 +176,11 @@ public sealed class LocalGameServer : IAsyncDisposable
             return;
         }
 
-        await _app.StopAsync().ConfigureAwait(false);
+        // Past the grace, the requests still under way are ended rather than waited for.
+        using (var grace = _stopGrace is { } wait ? new CancellationTokenSource(wait) : null)
+        {
+            await _app.StopAsync(grace?.Token ?? default).ConfigureAwait(false);
+        }
 
         // Renewals made by the last requests, after the write-behind itself had stopped.
         await _app.Services.GetRequiredService<SessionWriteBehind>().SaveAsync().ConfigureAwait(false);

@@ -32,6 +32,13 @@ public sealed class LocalServerOptions
     /// <summary>Where the server's log goes; null logs nothing.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
+    /// <summary>
+    /// How long a stop waits for requests under way before it ends them; null waits as long as the web host's
+    /// own stop does (30 s). A program that stops the server on its way out, whose own requests no longer matter,
+    /// gives <see cref="TimeSpan.Zero"/>. A command's write is never cut short: the database closes after it.
+    /// </summary>
+    public TimeSpan? StopGrace { get; set; }
+
     /// <summary>A session ends after this long without a command.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(60);
 

@@ -136,6 +136,30 @@ public sealed class HangarTests
         Assert.Equal(balance + 2, (await player.RefreshAsync()).Diamonds);
     }
 
+    [Fact]
+    public async Task Refreshes_that_find_a_yield_due_share_one_settling_write()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (player, _, post) = await EquippedAsync(server, await RichAsync(server));
+        var radar = (await player.PostAsync("CreateStructure", ("structureID", "201"), ("userHangarID", Id(post)))).Units.Single().GetProperty("ID").GetInt32();
+        Assert.Equal(0, (await player.RefreshAsync()).Unit(radar).GetProperty("Collect").GetDouble());
+
+        server.Time.Advance(TimeSpan.FromMinutes(50));
+        var writes = server.Server.Database.Version;
+        var refreshes = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ =>
+        {
+            var client = server.Client();
+            client.SessionId = player.SessionId;
+            return client.RefreshAsync();
+        }));
+
+        Assert.All(refreshes, reply => Assert.Equal(2, reply.Unit(radar).GetProperty("Collect").GetDouble()));
+        Assert.Single(refreshes.Select(reply => reply.Diamonds).Distinct());
+
+        // One write settles the radar for all of them; the sessions' write-behind may take one more.
+        Assert.InRange(server.Server.Database.Version - writes, 1, 2);
+    }
+
     // However long the unit stood idle before, buying pays the one waiting yield and starts the first
     // automatic interval then.
     [Theory]

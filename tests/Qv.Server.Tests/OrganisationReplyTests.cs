@@ -66,6 +66,67 @@ public sealed class OrganisationReplyTests
         Assert.Equal(moves, database.OrganisationVersion != before);
     }
 
+    public static TheoryData<string, string> WritesBelow => new()
+    {
+        // write, the players (of t above a above b, and u on their own) whose organisation it changes
+        { "b's premium time", "t a b" },
+        { "u's premium time", "u" },
+        { "u named below b", "t a b u" },
+        { "an account made below a", "t a" },
+        { "b's diamonds", "" },
+        { "a rolled-back premium time of b", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WritesBelow))]
+    public async Task A_player_s_organisation_version_moves_with_changes_below_the_player_only(string write, string changed)
+    {
+        await using var database = new GameDatabase(null);
+        var players = await database.RunAsync(db =>
+        {
+            var t = AccountStore.Create(db, "t@example.com", null, Now);
+            var a = AccountStore.Create(db, "a@example.com", null, Now);
+            var b = AccountStore.Create(db, "b@example.com", null, Now);
+            var u = AccountStore.Create(db, "u@example.com", null, Now);
+            AccountStore.SetRecommender(db, a, t);
+            AccountStore.SetRecommender(db, b, a);
+            return new Dictionary<string, long> { ["t"] = t, ["a"] = a, ["b"] = b, ["u"] = u };
+        });
+        var before = players.ToDictionary(p => p.Key, p => database.OrganisationVersionOf(p.Value));
+        try
+        {
+            await database.RunAsync(db =>
+            {
+                switch (write)
+                {
+                    case "b's premium time" or "a rolled-back premium time of b":
+                        AccountStore.SetPremiumUntil(db, players["b"], Now.AddDays(30).Ticks);
+                        break;
+                    case "u's premium time":
+                        AccountStore.SetPremiumUntil(db, players["u"], Now.AddDays(30).Ticks);
+                        break;
+                    case "u named below b":
+                        AccountStore.SetRecommender(db, players["u"], players["b"]);
+                        break;
+                    case "an account made below a":
+                        db.Insert("INSERT INTO accounts (email, diamonds, recommender_id, created_at) VALUES ('c@example.com', 0, $a, 0)", ("$a", players["a"]));
+                        break;
+                    default:
+                        AccountStore.AddDiamonds(db, players["b"], 5);
+                        break;
+                }
+
+                return write.Contains("rolled-back", StringComparison.Ordinal) ? throw new InvalidOperationException("rolled back") : 0;
+            });
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        var moved = players.Keys.Where(name => database.OrganisationVersionOf(players[name]) != before[name]).Order();
+        Assert.Equal(changed.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(), moved);
+    }
+
     [Theory]
     [InlineData(1, "A")]
     [InlineData(2, "A B")]

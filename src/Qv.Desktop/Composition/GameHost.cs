@@ -189,6 +189,9 @@ public sealed class GameHost : IAsyncDisposable
             DataFolder = Path.Combine(data, "server"),
             ClientKey = settings.ClientKey,
             OidcClientId = LocalClientId,
+
+            // The server stops as the game quits: nothing is left to answer.
+            StopGrace = TimeSpan.Zero,
         };
     }
 

@@ -6,7 +6,8 @@ namespace Qv.Server.Organisation;
 
 /// <summary>
 /// Each player's organisation as the reply lists it, read beside the writers (never inside a command's write) and
-/// kept while no write has changed any recommender or premium time (<see cref="GameDatabase.OrganisationVersion"/>):
+/// kept while no write has changed a recommender or premium time below the player (<see cref="GameDatabase.OrganisationVersionOf"/>),
+/// read once for all the requests that ask while it is read:
 /// a player with 100,000 members below costs one read per change of the tree, not one per command, and the list's
 /// JSON is written once for all the replies that carry it. At most <see cref="LocalServerOptions.MaxOrganisationMembers"/>
 /// members are listed; the kept lists together hold at most <see cref="KeptMembersPerBound"/> times that.
@@ -23,7 +24,7 @@ internal sealed class OrganisationCache
     {
         _database = database;
         _limit = Math.Max(1, options.MaxOrganisationMembers);
-        _lists = new(() => database.OrganisationVersion, static list => list.Count, (long)_limit * KeptMembersPerBound);
+        _lists = new(database.OrganisationVersionOf, static list => list.Count, (long)_limit * KeptMembersPerBound);
     }
 
     public ValueTask<List<OrganisationMemberRecord>> GetAsync(long accountId, CancellationToken cancellationToken) =>

@@ -15,10 +15,13 @@ namespace Qv.Server.Protocol;
 /// Runs the commands of logged-in players: checks the session, brings the player's units up to the
 /// present, runs the command and answers with the complete state, all in one transaction. A command that only
 /// answers with the state is answered from the player's rows as read (<see cref="PlayerRowsCache"/>) while
-/// settling would change nothing in them; otherwise it runs as a write like any other.
+/// settling would change nothing in them; otherwise the player is settled by one write for all the requests that
+/// found it so, and answered from the rows read after it.
 /// </summary>
 internal sealed class CommandRunner(GameDatabase database, SessionBook sessions, PlayerRowsCache rows, GameClock clock, PushHub hub, LocalServerOptions options, ILogger<CommandRunner> logger)
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _settling = new();
+
     public GameDatabase Database => database;
 
     public SessionBook SessionBook => sessions;
@@ -66,16 +69,69 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             return refusal;
         }
 
-        var read = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
-        if (!Mining.IsSettled(read.Units, now) || read.PendingCodeClosed(now))
+        var kept = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+        if (!Current(kept.Rows, now))
         {
-            // The write does it all again, as of its own moment.
-            return await RunAsync(command, form, _ => outcome, cancellationToken).ConfigureAwait(false);
+            // Settled once for all the requests that find the player so, then read again as of after that write.
+            await SettleAsync(accountId.Value).WaitAsync(cancellationToken).ConfigureAwait(false);
+            now = clock.Now;
+            kept = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+            if (!Current(kept.Rows, now))
+            {
+                // Something came due in between: the write does it all again, as of its own moment.
+                return await RunAsync(command, form, _ => outcome, cancellationToken).ConfigureAwait(false);
+            }
         }
 
-        var reply = StateBuilder.Build(read, form.SessionId!, now, outcome, form.Language);
+        var read = kept.Rows;
+
+        var reply = StateBuilder.Build(read, kept.ListsFor(form.Language), form.SessionId!, now, outcome, form.Language);
         Log(command, reply);
         return reply;
+    }
+
+    private static bool Current(PlayerRows read, DateTime now) => Mining.IsSettled(read.Units, now) && !read.PendingCodeClosed(now);
+
+    /// <summary>
+    /// Brings the player's units up to the present and forgets a confirmed code that has closed, in one write that
+    /// the requests asking meanwhile share; it is not cancelled with the request that began it.
+    /// </summary>
+    private Task SettleAsync(long accountId)
+    {
+        while (true)
+        {
+            if (_settling.TryGetValue(accountId, out var running))
+            {
+                return running;
+            }
+
+            var settle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_settling.TryAdd(accountId, settle.Task))
+            {
+                _ = RunSettleAsync(accountId, settle);
+                return settle.Task;
+            }
+        }
+    }
+
+    private async Task RunSettleAsync(long accountId, TaskCompletionSource settle)
+    {
+        try
+        {
+            await database.RunAsync(db =>
+            {
+                var now = clock.Now;
+                Mining.Settle(db, accountId, now);
+                return StateBuilder.ReadForgettingClosedCode(db, accountId, now);
+            }).ConfigureAwait(false);
+            _settling.TryRemove(new KeyValuePair<long, Task>(accountId, settle.Task));
+            settle.SetResult();
+        }
+        catch (Exception exception)
+        {
+            _settling.TryRemove(new KeyValuePair<long, Task>(accountId, settle.Task));
+            settle.SetException(exception);
+        }
     }
 
     /// <summary>

@@ -21,7 +21,11 @@ internal static class StateBuilder
     public static GameDataRecord CatalogueFor(Language language) => language == Language.Polish ? PolishCatalogueRecord : CatalogueRecord;
 
     /// <summary>The state of the player as <paramref name="db"/> holds it; a confirmed code that has closed is forgotten on the way.</summary>
-    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome, Language language)
+    public static RequestResult Build(Db db, long accountId, string sessionId, DateTime now, Outcome outcome, Language language) =>
+        Build(ReadForgettingClosedCode(db, accountId, now), sessionId, now, outcome, language);
+
+    /// <summary>The player's rows as <paramref name="db"/> holds them, a confirmed code that has closed forgotten on the way.</summary>
+    public static PlayerRows ReadForgettingClosedCode(Db db, long accountId, DateTime now)
     {
         var rows = PlayerRows.Read(db, accountId);
         if (rows.PendingCodeClosed(now))
@@ -30,7 +34,7 @@ internal static class StateBuilder
             rows = rows with { Account = rows.Account with { PendingCashoutCode = null }, PendingCode = null };
         }
 
-        return Build(rows, sessionId, now, outcome, language);
+        return rows;
     }
 
     /// <summary>
@@ -38,12 +42,23 @@ internal static class StateBuilder
     /// hangars, units and offers in <paramref name="language"/>; changes nothing. Its
     /// organisation is left for after the transaction (<see cref="Organisation.OrganisationCache"/>).
     /// </summary>
-    public static RequestResult Build(PlayerRows rows, string sessionId, DateTime now, Outcome outcome, Language language)
+    public static RequestResult Build(PlayerRows rows, string sessionId, DateTime now, Outcome outcome, Language language) =>
+        Build(rows, Hangars(rows, language), Transactions(rows.Transactions), sessionId, now, outcome, language);
+
+    /// <summary>
+    /// As <see cref="Build(PlayerRows, string, DateTime, Outcome, Language)"/>, with the hangars and transactions
+    /// already made from <paramref name="rows"/> in <paramref name="language"/> (<see cref="ReplyLists"/>).
+    /// </summary>
+    public static RequestResult Build(PlayerRows rows, ReplyLists lists, string sessionId, DateTime now, Outcome outcome, Language language) =>
+        Build(rows, lists.Hangars, lists.Transactions, sessionId, now, outcome, language);
+
+    /// <summary>The player's hangars, with what is inside each, as the reply lists them.</summary>
+    public static List<HangarRecord> Hangars(PlayerRows rows, Language language) =>
+        rows.Units.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, rows.Units, language)).ToList();
+
+    private static RequestResult Build(PlayerRows rows, List<HangarRecord> hangars, List<TransactionRecord> transactions, string sessionId, DateTime now, Outcome outcome, Language language)
     {
         var account = rows.Account;
-        var owned = rows.Units;
-        var hangars = owned.Where(u => u.Offer.Kind == UnitKind.Hangar).Select(h => OwnedHangar(h, owned, language)).ToList();
-
         return new RequestResult
         {
             QueryMessage = outcome.Message,
@@ -60,7 +75,7 @@ internal static class StateBuilder
                 RecommendedUserId = (int)(account.RecommenderId ?? 0),
                 PremiumUntil = Utc(account.PremiumUntil),
             },
-            ValutData = Transactions(rows.Transactions),
+            ValutData = transactions,
             CodeData = rows.OpenCode(now) is { } code
                 ? new CodeDataRecord { Code = code.Code, Amount = Amounts.ToFloat(code.Amount), CreatedAt = Utc(code.CreatedAt) }
                 : null,
@@ -125,7 +140,7 @@ internal static class StateBuilder
             .Select(o => Fill(new UnitRecord { CreatedAt = Never, CollectedAt = Never, Id = o.Id }, o, language)).ToList(),
     };
 
-    private static List<TransactionRecord> Transactions(List<(long Id, long FromId, long ToId, long CreatedAt, long Amount)> transactions) =>
+    public static List<TransactionRecord> Transactions(List<(long Id, long FromId, long ToId, long CreatedAt, long Amount)> transactions) =>
         transactions.Select(t => new TransactionRecord
         {
             Id = (int)t.Id,

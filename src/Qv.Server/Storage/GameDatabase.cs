@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Qv.Files;
 
@@ -19,6 +20,11 @@ internal sealed class GameDatabase : IAsyncDisposable
     private long _version;
     private long _organisationVersion;
     private bool _organisationTouched;
+    private readonly HashSet<long> _playersTouched = [];
+    private readonly ConcurrentDictionary<long, long> _playerVersions = new();
+    private readonly HashSet<long> _organisationsTouched = [];
+    private readonly List<long> _organisationsChanged = [];
+    private readonly ConcurrentDictionary<long, long> _organisationVersions = new();
 
     public GameDatabase(string? path)
     {
@@ -77,6 +83,7 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
 
         WatchOrganisation();
+        WatchPlayers();
         if (path is not null)
         {
             builder.Mode = SqliteOpenMode.ReadWrite;
@@ -97,6 +104,20 @@ internal sealed class GameDatabase : IAsyncDisposable
     public long OrganisationVersion => Interlocked.Read(ref _organisationVersion);
 
     /// <summary>
+    /// Counts the write transactions that have changed who is below the player or the premium time of anyone below:
+    /// those that changed an account's recommender or premium time move it for every player above that account (in
+    /// the tree before the change and after), and no other.
+    /// </summary>
+    public long OrganisationVersionOf(long accountId) => _organisationVersions.TryGetValue(accountId, out var version) ? version : 0;
+
+    /// <summary>
+    /// Counts the write transactions that have changed the rows of the player's own state (<c>Protocol.PlayerRows</c>:
+    /// the account, its units, transactions to or from it, its transfer codes and the code it confirmed): while it
+    /// stands still, the player's state reads as it read before, whoever else writes. Sessions are not among them.
+    /// </summary>
+    public long PlayerVersion(long accountId) => _playerVersions.TryGetValue(accountId, out var version) ? version : 0;
+
+    /// <summary>
     /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
     /// leaves for after the commit (<see cref="Db.AfterCommit"/>) runs before the next transaction begins.
     /// </summary>
@@ -110,7 +131,9 @@ internal sealed class GameDatabase : IAsyncDisposable
             _organisationTouched = false;
             using (var tx = _connection.BeginTransaction())
             {
-                result = work(new Db(_connection, tx, _statements, writable: true, committed));
+                var db = new Db(_connection, tx, _statements, writable: true, committed);
+                result = work(db);
+                NoteOrganisationsAbove(db);
                 tx.Commit();
             }
 
@@ -129,6 +152,19 @@ internal sealed class GameDatabase : IAsyncDisposable
         finally
         {
             // Counted before the next write begins and before this one's caller answers, failed or not.
+            foreach (var player in _playersTouched)
+            {
+                _playerVersions.AddOrUpdate(player, 1, static (_, version) => version + 1);
+            }
+
+            _playersTouched.Clear();
+            foreach (var player in _organisationsChanged)
+            {
+                _organisationVersions.AddOrUpdate(player, 1, static (_, version) => version + 1);
+            }
+
+            _organisationsChanged.Clear();
+            _organisationsTouched.Clear();
             Interlocked.Increment(ref _version);
             _gate.Release();
         }
@@ -186,20 +222,86 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// </summary>
     private void WatchOrganisation()
     {
-        _connection.CreateFunction("qv_organisation_touched", () =>
+        _connection.CreateFunction("qv_organisation_touched", (long? account, long? recommender, long? formerRecommender) =>
         {
             _organisationTouched = true;
+            foreach (var id in (ReadOnlySpan<long?>)[account, recommender, formerRecommender])
+            {
+                if (id is { } player)
+                {
+                    _organisationsTouched.Add(player);
+                }
+            }
+
             return 0L;
         });
         Execute("""
             CREATE TEMP TRIGGER IF NOT EXISTS organisation_insert AFTER INSERT ON main.accounts
                 WHEN NEW.recommender_id IS NOT NULL OR NEW.premium_until <> 0
-                BEGIN SELECT qv_organisation_touched(); END;
+                BEGIN SELECT qv_organisation_touched(NEW.id, NEW.recommender_id, NULL); END;
             CREATE TEMP TRIGGER IF NOT EXISTS organisation_update AFTER UPDATE OF recommender_id, premium_until ON main.accounts
-                BEGIN SELECT qv_organisation_touched(); END;
+                BEGIN SELECT qv_organisation_touched(NEW.id, NEW.recommender_id, OLD.recommender_id); END;
             CREATE TEMP TRIGGER IF NOT EXISTS organisation_delete AFTER DELETE ON main.accounts
-                BEGIN SELECT qv_organisation_touched(); END;
+                BEGIN SELECT qv_organisation_touched(OLD.id, OLD.recommender_id, NULL); END;
             """);
+    }
+
+    /// <summary>
+    /// The players whose organisation the write changed: those its accounts' triggers named (the account, its
+    /// recommender before and after) and everyone above them, found in one walk before the commit.
+    /// </summary>
+    private void NoteOrganisationsAbove(Db db)
+    {
+        if (_organisationsTouched.Count == 0)
+        {
+            return;
+        }
+
+        _organisationsChanged.AddRange(db.Query("""
+            WITH RECURSIVE up(id) AS (
+                SELECT value FROM json_each($ids)
+                UNION
+                SELECT a.recommender_id FROM accounts a JOIN up ON a.id = up.id WHERE a.recommender_id IS NOT NULL
+            )
+            SELECT id FROM up
+            """, static reader => reader.GetInt64(0), ("$ids", "[" + string.Join(',', _organisationsTouched) + "]")));
+    }
+
+    /// <summary>
+    /// Has this connection's own changes to the rows of each player's state noted, player by player, by triggers of
+    /// this connection alone (as <see cref="WatchOrganisation"/>). A transfer code counts for its owner and for every
+    /// player who confirmed it.
+    /// </summary>
+    private void WatchPlayers()
+    {
+        _connection.CreateFunction("qv_player_touched", (long? accountId) =>
+        {
+            if (accountId is { } id)
+            {
+                _playersTouched.Add(id);
+            }
+
+            return 0L;
+        });
+
+        var triggers = new System.Text.StringBuilder();
+        void Watch(string table, string rows, params string[] players)
+        {
+            foreach (var (change, row) in new[] { ("INSERT", "NEW"), ("UPDATE", "NEW"), ("UPDATE", "OLD"), ("DELETE", "OLD") })
+            {
+                var name = $"player_{table}_{change}_{row}".ToLowerInvariant();
+                var touched = string.Join(", ", players.Select(p => $"qv_player_touched({row}.{p})"));
+                triggers.Append($"CREATE TEMP TRIGGER IF NOT EXISTS {name} AFTER {change} ON main.{table} BEGIN SELECT {touched}");
+                triggers.Append(rows.Length == 0 ? ";" : $"; SELECT qv_player_touched(id) FROM main.accounts WHERE {rows} = {row}.code;");
+                triggers.Append(" END;\n");
+            }
+        }
+
+        Watch("accounts", "", "id");
+        Watch("units", "", "account_id");
+        Watch("transactions", "", "from_id", "to_id");
+        Watch("transfer_codes", "pending_cashout_code", "owner_id");
+        Execute(triggers.ToString());
     }
 
     private void Execute(string sql)

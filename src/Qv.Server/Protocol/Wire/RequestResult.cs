@@ -11,7 +11,7 @@ internal sealed class RequestResult
     [JsonPropertyName("UserData")] public UserDataRecord? UserData { get; init; }
     /// <summary>Filled once the command's transaction has ended, from the organisations kept beside the writers.</summary>
     [JsonPropertyName("Organisation"), JsonConverter(typeof(OrganisationJsonConverter))] public List<OrganisationMemberRecord>? Organisation { get; set; }
-    [JsonPropertyName("ValutData")] public List<TransactionRecord>? ValutData { get; init; }
+    [JsonPropertyName("ValutData"), JsonConverter(typeof(TransactionListJsonConverter))] public List<TransactionRecord>? ValutData { get; init; }
     [JsonPropertyName("CodeData")] public CodeDataRecord? CodeData { get; init; }
     [JsonPropertyName("CashOutModel")] public CashOutModelRecord? CashOutModel { get; init; }
     [JsonPropertyName("GameData"), JsonConverter(typeof(CatalogueJsonConverter))] public GameDataRecord? GameData { get; init; }

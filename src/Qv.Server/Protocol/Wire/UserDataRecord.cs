@@ -7,7 +7,7 @@ internal sealed class UserDataRecord
 {
     [JsonPropertyName("sessionId")] public required string SessionId { get; init; }
     [JsonPropertyName("timeNow")] public DateTime TimeNow { get; init; }
-    [JsonPropertyName("Hangars")] public required List<HangarRecord> Hangars { get; init; }
+    [JsonPropertyName("Hangars"), JsonConverter(typeof(HangarListJsonConverter))] public required List<HangarRecord> Hangars { get; init; }
     [JsonPropertyName("Diamonds")] public double Diamonds { get; init; }
     [JsonPropertyName("Email")] public string? Email { get; init; }
     [JsonPropertyName("userId")] public int UserId { get; init; }

@@ -10,4 +10,6 @@ namespace Qv.Server.Protocol.Wire;
 [JsonSerializable(typeof(RequestResult))]
 [JsonSerializable(typeof(GameDataRecord))]
 [JsonSerializable(typeof(List<OrganisationMemberRecord>))]
+[JsonSerializable(typeof(List<HangarRecord>))]
+[JsonSerializable(typeof(List<TransactionRecord>))]
 internal sealed partial class WireJsonContext : JsonSerializerContext;
