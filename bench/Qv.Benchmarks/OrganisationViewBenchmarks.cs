@@ -11,8 +11,8 @@ namespace Qv.Benchmarks;
 /// <summary>
 /// The organisation of the game's scene with 10 and with 10⁵ members, every one named by the player (so the
 /// player's level lists them all): the frame that takes a reply listing them while the vault is shown, the frame
-/// that opens the organisation view after it, and a steady frame of the open view. The two first should stay
-/// within 1.5× of the normal state's.
+/// that opens the organisation view after it, the frame that opens it again after the vault, and a steady frame of
+/// the open view. The reply and the openings should stay within 1.5× of the normal state's.
 /// </summary>
 [MemoryDiagnoser]
 public class OrganisationViewBenchmarks
@@ -65,7 +65,7 @@ public class OrganisationViewBenchmarks
     [IterationSetup(Target = nameof(ReplyFrame))]
     public void SetupReply() => Build();
 
-    [IterationCleanup(Targets = [nameof(ReplyFrame), nameof(OpenViewFrame)])]
+    [IterationCleanup(Targets = [nameof(ReplyFrame), nameof(OpenViewFrame), nameof(ReopenViewFrame)])]
     public void CleanupIteration() => _scene.Root.Destroy();
 
     /// <summary>A reply's organisation rebuilt (its first member buttons made) and its frame, the vault shown.</summary>
@@ -87,6 +87,19 @@ public class OrganisationViewBenchmarks
     /// <summary>The frame that opens the organisation view, every member's button made.</summary>
     [Benchmark]
     public void OpenViewFrame() => Open();
+
+    [IterationSetup(Target = nameof(ReopenViewFrame))]
+    public void SetupReopen()
+    {
+        SetupOpen();
+        Open();
+        UIManager.Instance!.SelectDisplay(UIManager.UIAction.EnterSafeDisplay, null);
+        _scene.Step(1f / 60);
+    }
+
+    /// <summary>The frame that opens the organisation view again, after it was shown once and left for the vault.</summary>
+    [Benchmark]
+    public void ReopenViewFrame() => Open();
 
     [GlobalSetup(Target = nameof(SteadyFrame))]
     public void SetupSteady()

@@ -367,6 +367,11 @@ public sealed class InputRouter
                 continue;
             }
 
+            if (culling)
+            {
+                CulledRange.Wake(child);
+            }
+
             HitTest(child, point, ref hit, culled, cullRect);
         }
     }

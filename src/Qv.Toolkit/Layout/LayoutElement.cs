@@ -18,7 +18,15 @@ public sealed class LayoutElement : Component, ILayoutElement
     private float _flexibleHeight = -1;
     private int _layoutPriority = 1;
 
-    public bool IgnoreLayout { get => _ignoreLayout; set => SetLayoutValue(ref _ignoreLayout, value); }
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set
+        {
+            SetLayoutValue(ref _ignoreLayout, value);
+            AttachedObject?.RefreshIgnoresLayout();
+        }
+    }
 
     public float MinWidth { get => _minWidth; set => SetLayoutValue(ref _minWidth, value); }
 

@@ -27,9 +27,17 @@ internal static class LayoutEngine
 
         var children = sceneObject.Children;
         var rows = !rowOnly && CulledRange.CullsInsides(sceneObject, out _);
+
+        // Uniform rows are all taken to ask what the first asks, so only the first is measured.
+        var first = rows && sceneObject.GetComponent<LayoutGroup>() is { UniformChildren: true };
         for (var i = 0; i < children.Count && !rowOnly; i++)
         {
-            CalculateSizes(children[i], metrics, rows);
+            var child = children[i];
+            CalculateSizes(child, metrics, rows);
+            if (first && child.ActiveSelf && !child.IsDestroyed && !child.IgnoresLayout)
+            {
+                break;
+            }
         }
 
         var components = sceneObject.Components;

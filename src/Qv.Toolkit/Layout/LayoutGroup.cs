@@ -10,7 +10,9 @@ namespace Qv.Toolkit.Layout;
 /// children that are flexible or force-expanded (their slots grow); without any, the row of children sits where
 /// <see cref="ChildAlignment"/> says. Across the axis a force-expanded controlled child fills the inner size.
 /// Children that are hidden or ignore layout take no place. The group's own preferred size is what its
-/// children need, padding and spacing included.
+/// children need, padding and spacing included. With <see cref="UniformChildren"/> every shown child is taken to
+/// ask what the first one asks (the rows of a list, copies of one template): a pass over 10⁵ rows measures one and
+/// places the rest by arithmetic.
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 {
@@ -24,6 +26,13 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     private readonly List<SceneObject> _children = new(16);
     private readonly List<float> _sizes = new(16);
     private readonly List<float> _weights = new(16);
+    private bool _uniformChildren;
+
+    // The first shown child's sizes and weights (along the vertical, across it) while the children are uniform.
+    private float _uniformHeight;
+    private float _uniformWidth;
+    private float _uniformFlexibleHeight;
+    private float _uniformFlexibleWidth;
 
     protected LayoutGroup(bool vertical) => IsVertical = vertical;
 
@@ -44,22 +53,34 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
     public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => SetLayoutValue(ref _childForceExpandHeight, value); }
 
+    /// <summary>
+    /// Whether every shown child has the sizes and the flexible weights of the first one, so that only the first is
+    /// measured. For a list of rows made from one template whose sizes do not hang on what they show.
+    /// </summary>
+    public bool UniformChildren { get => _uniformChildren; set => SetLayoutValue(ref _uniformChildren, value); }
+
     public float PreferredWidth { get; private set; } = -1;
 
     public float PreferredHeight { get; private set; } = -1;
 
     public void CalculatePreferredSize(IFontMetrics metrics)
     {
-        CollectChildren();
+        var count = CollectChildren();
         var along = 0f;
         var across = 0f;
-        for (var i = 0; i < _children.Count; i++)
+        if (UniformChildren)
         {
-            along += ChildSize(_children[i], IsVertical);
-            across = MathF.Max(across, ChildSize(_children[i], !IsVertical));
+            along = count * Size(0, IsVertical);
+            across = count > 0 ? Size(0, !IsVertical) : 0;
         }
 
-        along += Spacing * Math.Max(0, _children.Count - 1);
+        for (var i = 0; i < _children.Count && !UniformChildren; i++)
+        {
+            along += Size(i, IsVertical);
+            across = MathF.Max(across, Size(i, !IsVertical));
+        }
+
+        along += Spacing * Math.Max(0, count - 1);
         var horizontalPadding = Padding.X + Padding.Z;
         var verticalPadding = Padding.Y + Padding.W;
         PreferredWidth = (IsVertical ? across : along) + horizontalPadding;
@@ -69,8 +90,8 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
     public void ApplyLayout()
     {
-        CollectChildren();
-        if (_children.Count == 0)
+        var count = CollectChildren();
+        if (count == 0)
         {
             return;
         }
@@ -88,12 +109,12 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
         _sizes.Clear();
         _weights.Clear();
-        var total = Spacing * (_children.Count - 1);
+        var total = Spacing * (count - 1);
         var totalWeight = 0f;
-        foreach (var child in _children)
+        for (var i = 0; i < (UniformChildren ? 1 : count); i++)
         {
-            var size = ChildSize(child, IsVertical);
-            var weight = Flexible(child, IsVertical);
+            var size = Size(i, IsVertical);
+            var weight = Weight(i, IsVertical);
             if (expandAlong)
             {
                 weight = MathF.Max(weight, 1);
@@ -101,8 +122,9 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
             _sizes.Add(size);
             _weights.Add(weight);
-            total += size;
-            totalWeight += weight;
+            var times = UniformChildren ? count : 1;
+            total += size * times;
+            totalWeight += weight * times;
         }
 
         var spare = available - total;
@@ -112,15 +134,24 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
             position = spare * alignAlong;
         }
 
-        for (var i = 0; i < _children.Count; i++)
+        // Uniform children are placed straight from the object's own list, each shown one in the next slot.
+        var children = SceneObject.Children;
+        var placed = UniformChildren ? children.Count : count;
+        for (var i = 0; i < placed; i++)
         {
-            var child = _children[i];
-            var slot = _sizes[i] + (spare > 0 && totalWeight > 0 ? spare * _weights[i] / totalWeight : 0);
-            var size = controlAlong ? slot : _sizes[i];
+            var child = UniformChildren ? children[i] : _children[i];
+            if (UniformChildren && !TakesPlace(child))
+            {
+                continue;
+            }
+
+            var at = UniformChildren ? 0 : i;
+            var slot = _sizes[at] + (spare > 0 && totalWeight > 0 ? spare * _weights[at] / totalWeight : 0);
+            var size = controlAlong ? slot : _sizes[at];
             var offset = position + (slot - size) * alignAlong;
 
-            var acrossSize = ChildSize(child, !IsVertical);
-            if (controlAcross && (expandAcross || Flexible(child, !IsVertical) > 0))
+            var acrossSize = Size(at, !IsVertical);
+            if (controlAcross && (expandAcross || Weight(at, !IsVertical) > 0))
             {
                 acrossSize = acrossAvailable;
             }
@@ -140,6 +171,13 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
         _children.Clear();
     }
+
+    // The size of the i-th shown child along one axis, and its flexible weight; the first child's for uniform children.
+    private float Size(int i, bool vertical) =>
+        !UniformChildren ? ChildSize(_children[i], vertical) : vertical ? _uniformHeight : _uniformWidth;
+
+    private float Weight(int i, bool vertical) =>
+        !UniformChildren ? Flexible(_children[i], vertical) : vertical ? _uniformFlexibleHeight : _uniformFlexibleWidth;
 
     /// <summary>The size a child takes along one axis: its preferred size when the group controls that axis, else its own.</summary>
     private float ChildSize(SceneObject child, bool vertical)
@@ -176,23 +214,45 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     private static void Place(SceneObject child, float x, float y, float width, float height)
     {
         var rect = child.Rect;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x + rect.Pivot.X * width, y + rect.Pivot.Y * height);
+        rect.PlaceFromTopLeft(new Vector2(width, height), new Vector2(x + rect.Pivot.X * width, y + rect.Pivot.Y * height));
     }
 
-    private void CollectChildren()
+    private static bool TakesPlace(SceneObject child) => child.ActiveSelf && !child.IsDestroyed && !child.IgnoresLayout;
+
+    /// <summary>
+    /// Counts the children that take a place. Listed one by one, but for uniform children, of which only the first
+    /// is measured (its sizes kept) and which are placed straight from the object's own list.
+    /// </summary>
+    private int CollectChildren()
     {
         _children.Clear();
         var children = SceneObject.Children;
+        var count = 0;
+        SceneObject? first = null;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
+            if (!TakesPlace(child))
+            {
+                continue;
+            }
+
+            count++;
+            first ??= child;
+            if (!UniformChildren)
             {
                 _children.Add(child);
             }
         }
+
+        if (UniformChildren && first is not null)
+        {
+            _uniformHeight = ChildSize(first, vertical: true);
+            _uniformWidth = ChildSize(first, vertical: false);
+            _uniformFlexibleHeight = Flexible(first, vertical: true);
+            _uniformFlexibleWidth = Flexible(first, vertical: false);
+        }
+
+        return count;
     }
 }

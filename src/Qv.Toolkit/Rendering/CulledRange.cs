@@ -10,6 +10,9 @@ namespace Qv.Toolkit.Rendering;
 /// </summary>
 internal static class CulledRange
 {
+    /// <summary>The fewest children for which a deferring culler defers their activation; shorter lists are enabled whole.</summary>
+    public const int DeferredRowsMinimum = 64;
+
     /// <summary>The index range [<paramref name="start"/>, <paramref name="end"/>) in which every child in view lies.</summary>
     public static void Find(SceneObject content, RectF cull, out int start, out int end)
     {
@@ -58,6 +61,60 @@ internal static class CulledRange
         var culler = Culler(content, content) ?? (content.Parent is { } parent ? Culler(parent, content) : null);
         cull = culler?.CullRect ?? default;
         return culler is not null;
+    }
+
+    /// <summary>Whether the object's own culler enables its children only as they come into view, once it is shown.</summary>
+    public static bool DefersActivation(SceneObject content)
+    {
+        if (content.Children.Count < DeferredRowsMinimum)
+        {
+            return false;
+        }
+
+        var components = content.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IContentCuller { DefersActivation: true } culler && ReferenceEquals(culler.CulledContent, content))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Enables the waiting children of the content that lie in the cull rectangle; <paramref name="laidOut"/> when
+    /// the content has just been laid out, inside a layout pass, else only while no pass is pending.
+    /// </summary>
+    public static void WakeInView(SceneObject content, RectF cull, bool laidOut)
+    {
+        if (!content.ActiveInHierarchy || content.Scene is not { } scene || (!laidOut && scene.IsLayoutPending))
+        {
+            return;
+        }
+
+        Find(content, cull, out var start, out var end);
+        var children = content.Children;
+        for (var i = start; i < end && i < children.Count; i++)
+        {
+            if (children[i].Rect.WorldRect.Overlaps(cull))
+            {
+                children[i].WakeDeferred();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Enables a child of culled content that waits for the view (see <see cref="DefersActivation"/>), once the
+    /// layout is settled: before a pass, rows shown in this frame still stand where they stood before it.
+    /// </summary>
+    public static void Wake(SceneObject child)
+    {
+        if (!child.ActiveInHierarchy && child.Scene is { IsLayoutPending: false })
+        {
+            child.WakeDeferred();
+        }
     }
 
     private static IContentCuller? Culler(SceneObject holder, SceneObject content)

@@ -14,4 +14,10 @@ internal interface IContentCuller
 
     /// <summary>Whether the children outside <see cref="CullRect"/> also get no start and no update until they come into view.</summary>
     bool CullsUpdates { get; }
+
+    /// <summary>
+    /// Whether, when the content is shown, its children are enabled only as they come into view (see
+    /// <see cref="CulledRange.WakeInView"/>) rather than all at once.
+    /// </summary>
+    bool DefersActivation => false;
 }

@@ -73,6 +73,11 @@ internal static class SceneDrawer
                 continue;
             }
 
+            if (culling)
+            {
+                CulledRange.Wake(child);
+            }
+
             DrawObject(child, renderer, culled, cullRect);
         }
 

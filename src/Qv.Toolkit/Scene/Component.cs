@@ -98,6 +98,9 @@ public abstract class Component
 
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
 
+    /// <summary>The object the component is attached to, or null before it is.</summary>
+    internal SceneObject? AttachedObject => _sceneObject;
+
     internal void RunAwake()
     {
         if (IsAwake)

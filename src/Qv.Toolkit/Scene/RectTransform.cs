@@ -135,6 +135,29 @@ public sealed class RectTransform
     /// </summary>
     public void ResizeTo(Vector2 sizeDelta) => SetWithoutLayout(ref _sizeDelta, sizeDelta);
 
+    /// <summary>
+    /// Pins both anchors to the parent's top-left corner and sets the size and the pivot's offset from it, as one
+    /// change: a layout group placing 10⁵ rows makes 10⁵ changes, not four times as many.
+    /// </summary>
+    internal void PlaceFromTopLeft(Vector2 size, Vector2 pivotOffset)
+    {
+        if (_anchorMin == Vector2.Zero && _anchorMax == Vector2.Zero && _sizeDelta == size && _anchoredPosition == pivotOffset)
+        {
+            return;
+        }
+
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.Zero;
+        _sizeDelta = size;
+        _anchoredPosition = pivotOffset;
+        Version++;
+        if (Owner.Scene is { } scene)
+        {
+            scene.InvalidateGeometry();
+            scene.MarkLayoutDirty(Owner);
+        }
+    }
+
     private void Set(ref Vector2 field, Vector2 value)
     {
         if (SetWithoutLayout(ref field, value))

@@ -272,6 +272,25 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Lays out a row just enabled by its list, from inside any step of the frame; a failure is reported.</summary>
+    internal void LayoutWoken(SceneObject row)
+    {
+        var inLayout = _inLayout;
+        _inLayout = true;
+        try
+        {
+            LayoutEngine.Run(row, FontMetrics);
+        }
+        catch (Exception exception)
+        {
+            ReportError($"Layout of '{row.Name}' failed", exception);
+        }
+        finally
+        {
+            _inLayout = inLayout;
+        }
+    }
+
     internal void RaiseUnhandledKey(KeyPress key) => Guard("Key handler", UnhandledKey, key);
 
     public void ReportError(string what, Exception exception) => Log?.Invoke($"{what}: {exception}");
@@ -375,6 +394,11 @@ public sealed class Scene
             if (culling && !child.Rect.WorldRect.Overlaps(cullRect))
             {
                 continue;
+            }
+
+            if (culling)
+            {
+                CulledRange.Wake(child);
             }
 
             Collect(child, culled, cullRect);

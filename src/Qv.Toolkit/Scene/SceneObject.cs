@@ -64,6 +64,14 @@ public sealed class SceneObject
     /// <summary>The layout marks that hold this object as changed for their scene's next pass, if any.</summary>
     internal Layout.LayoutMarks? LayoutMarkedBy { get; set; }
 
+    /// <summary>
+    /// Whether the object's first layout element says to take no place in its parent's group: kept on the object, so
+    /// that a group looking through 10⁵ children reads each one and not its components.
+    /// </summary>
+    internal bool IgnoresLayout { get; private set; }
+
+    internal void RefreshIgnoresLayout() => IgnoresLayout = GetComponent<Layout.LayoutElement>() is { IgnoreLayout: true };
+
     /// <summary>Chosen as the top of a subtree the next layout pass runs over; kept by the scene's layout marks.</summary>
     internal bool LayoutRoot { get; set; }
 
@@ -182,6 +190,11 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        if (component is Layout.LayoutElement)
+        {
+            RefreshIgnoresLayout();
+        }
+
         return component;
     }
 
@@ -199,6 +212,11 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        if (component is Layout.LayoutElement)
+        {
+            RefreshIgnoresLayout();
+        }
+
         if (Scene is not null)
         {
             component.RunAwake();
@@ -455,10 +473,32 @@ public sealed class SceneObject
             }
         }
 
+        // A long culled list shown now enables its rows as they come into view, not all of them here.
+        if (shouldBe && Rendering.CulledRange.DefersActivation(this))
+        {
+            return;
+        }
+
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].RefreshActiveInHierarchy();
         }
+    }
+
+    /// <summary>
+    /// Enables this object when it waits to be: shown by its own flag and its parent, but left out when a list that
+    /// defers its rows' activation was shown; its insides, which no layout pass reached meanwhile, are laid out now
+    /// (its own place is the list's to give). Nothing for any other object.
+    /// </summary>
+    internal void WakeDeferred()
+    {
+        if (ActiveInHierarchy || !_activeSelf || IsDestroyed || Parent is not { ActiveInHierarchy: true } || Scene is not { } scene)
+        {
+            return;
+        }
+
+        RefreshActiveInHierarchy();
+        scene.LayoutWoken(this);
     }
 
     public override string ToString() => Path;

@@ -257,6 +257,94 @@ public sealed class OrganisationViewTests
         Assert.Equal(["2:pressable", "9:plain", "10:plain", "11:plain", "12:plain", "13:plain"], Members(game, Normal));
     }
 
+    [Fact]
+    public void A_level_of_a_hundred_thousand_members_shows_the_right_members_wherever_it_is_scrolled_and_they_can_be_pressed()
+    {
+        const int Count = 100_000;
+        using var game = GameScene.Start();
+        var factory = ApplicationManager.OrganisationFactory!;
+        var now = new DateTime(2024, 5, 1, 12, 0, 0);
+        DiamondManager.UserData = new Qv.Game.Models.UserData { userId = PlayerId, timeNow = now };
+
+        // Members 2 … 100001 below the player, every fourth premium; the last one has a member of its own.
+        DiamondManager.Organisation =
+        [
+            .. Enumerable.Range(2, Count).Select(id => new Qv.Game.Models.UserData
+            {
+                userId = id,
+                recommendedUserId = PlayerId,
+                PremiumUntil = id % 4 == 0 ? now.AddDays(30) : now.AddDays(-1),
+            }),
+            new Qv.Game.Models.UserData { userId = Count + 2, recommendedUserId = Count + 1, PremiumUntil = now.AddDays(-1) },
+        ];
+        factory.RebuildAndShow();
+        game.Driver.RunUntil(() => !factory.HasPendingMembers, maxFrames: 1000);
+        game.Manager.SelectDisplay(Qv.Game.UI.UIManager.UIAction.EnterUserOrganisation, null);
+        game.Driver.Frame();
+        var view = game.Driver.Get<ScrollView>(Display + "/Scroll");
+
+        // Each stop: the members in view, at once, in member order, where their place in the list puts them, set up.
+        var top = InView(game, view);
+        Assert.Equal(2, top[0]);
+
+        view.VerticalOffset = view.MaxOffset / 2;
+        game.Driver.Frame();
+        var middle = InView(game, view);
+        Assert.InRange(middle[0], Count / 2 - 10, Count / 2 + 10);
+
+        game.Driver.Key(Key.End);
+        game.Driver.Frame();
+        var end = InView(game, view);
+        Assert.Equal(Count + 1, end[^1]);
+
+        game.Driver.Key(Key.Home);
+        game.Driver.Frame();
+        Assert.Equal(top, InView(game, view));
+        Assert.Equal(Count, game.Driver.Find(Normal).Children.Count);
+
+        // The last member, far down the list, leads one level down.
+        game.Driver.Key(Key.End);
+        game.Driver.Frame();
+        game.Driver.Click(Button(game, Normal, Count + 1));
+        Assert.Equal([$"{Count + 2}:plain"], Members(game, Normal));
+        Assert.Equal(("Members: 100001", "Level: 2"), Texts(game));
+        Assert.True(game.Driver.IsVisible(Display + "/PreviousLevel"));
+    }
+
+    /// <summary>
+    /// The members whose buttons lie in the scroll view, checked to be shown and set up for their members; every
+    /// button in its slot of the list (150 high, 24 apart) and in member order (member 2 first).
+    /// </summary>
+    private static List<int> InView(GameScene game, ScrollView view)
+    {
+        var column = game.Driver.Find(Normal);
+        var viewport = view.Rect.WorldRect;
+        var factory = ApplicationManager.OrganisationFactory!;
+        var ids = new List<int>();
+        for (var i = 0; i < column.Children.Count; i++)
+        {
+            var button = column.Children[i];
+            var rect = button.Rect.WorldRect;
+            Assert.Equal(column.Rect.WorldRect.Y + (i * 174), rect.Y, 0.01f);
+            if (!rect.Overlaps(viewport))
+            {
+                continue;
+            }
+
+            Assert.True(button.ActiveInHierarchy, $"row {i} is in view but not shown");
+            var component = button.GetComponent<OrganisationButtonComponent>()!;
+            var id = button.Find("_userID")!.GetComponent<Text>()!.Value;
+            Assert.Equal((i + 2).ToString(), id);
+            Assert.Equal(component.Node!.Data.userId.ToString(), id);
+            Assert.Equal(factory.IsPremium(component.Node.Data), button.Find("_vipImage")!.ActiveInHierarchy);
+            Assert.True(rect.Contains(button.Find("_userID")!.Rect.WorldRect.Center));
+            ids.Add(int.Parse(id));
+        }
+
+        Assert.NotEmpty(ids);
+        return ids;
+    }
+
     private static async Task<GameScene> LoggedInAsync(string members, string language = "en-GB")
     {
         var game = GameScene.Start(language, withServer: true);

@@ -182,7 +182,9 @@ public sealed class ScrollViewTests
     [InlineData(25_050f, false)]
     [InlineData(1_000_000f, false)]
     [InlineData(25_050f, true)]
-    public void A_long_culled_list_with_hidden_rows_draws_hits_and_updates_only_the_rows_in_view(float offset, bool nested)
+    [InlineData(25_050f, true, true)]
+    [InlineData(1_000_000f, true, true)]
+    public void A_long_culled_list_with_hidden_rows_draws_hits_and_updates_only_the_rows_in_view(float offset, bool nested, bool uniformAndDeferred = false)
     {
         var scene = new Scene { Renderer = new RecordingRenderer() };
         var driver = new SceneDriver(scene);
@@ -195,9 +197,11 @@ public sealed class ScrollViewTests
         {
             // A column of the content culls its own rows, as the organisation's levels do.
             list = new SceneObject("Column", content);
-            list.AddComponent<VerticalLayoutGroup>();
+            list.AddComponent<VerticalLayoutGroup>().UniformChildren = uniformAndDeferred;
             list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-            list.AddComponent<ContentCuller>().CullsUpdates = true;
+            var culler = list.AddComponent<ContentCuller>();
+            culler.CullsUpdates = true;
+            culler.DefersActivation = uniformAndDeferred;
         }
         else
         {
@@ -223,6 +227,13 @@ public sealed class ScrollViewTests
         }
 
         driver.Frame();
+        if (uniformAndDeferred)
+        {
+            // Shown again, the list enables only the rows in view, as they come into it.
+            view.SceneObject.SetActive(false);
+            view.SceneObject.SetActive(true);
+        }
+
         view.VerticalOffset = offset;
         driver.Frame();
         driver.Frame();
@@ -230,8 +241,20 @@ public sealed class ScrollViewTests
         updated.Clear();
         driver.Frame();
 
+        // Every shown row in its slot, one after another, the hidden ones taking none.
+        var shown = rows.Where(row => row.ActiveSelf).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            Assert.Equal(list.Rect.WorldRect.Y + (i * 100), shown[i].Rect.WorldRect.Y);
+        }
+
         var inView = rows.Where(row => row.ActiveSelf && row.Rect.WorldRect.Overlaps(view.Rect.WorldRect)).Select(row => row.Name).ToList();
         Assert.InRange(inView.Count, 3, 5);
+        if (uniformAndDeferred)
+        {
+            Assert.Equal(inView, rows.Where(row => row.ActiveInHierarchy).Select(row => row.Name));
+        }
+
         Assert.Equal(inView, drawn);
         Assert.Equal(inView, updated);
         for (var y = 105; y < 500; y += 50)
