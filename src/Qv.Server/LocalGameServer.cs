@@ -102,8 +102,12 @@ public sealed class LocalGameServer : IAsyncDisposable
             SessionBook sessions;
             try
             {
-                database = new GameDatabase(options.DatabasePath);
+                database = await GameDatabase.OpenAsync(options, cancellationToken).ConfigureAwait(false);
                 sessions = await database.ReadAsync(SessionBook.Load, cancellationToken).ConfigureAwait(false);
+                if (database.Postgres is { } shared)
+                {
+                    sessions.ShareThrough(shared);
+                }
             }
             catch (SqliteException exception) when (options.DatabasePath is { } path && DatabaseFile.Damaged(path, exception) is { } damaged)
             {
@@ -152,7 +156,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             return folder;
         }
 
-        if (options.DatabasePath is not { } database)
+        if (options.ResolveStorageEngine() == StorageEngine.Postgres || options.DatabasePath is not { } database)
         {
             return null;
         }

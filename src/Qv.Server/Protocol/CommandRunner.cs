@@ -32,7 +32,7 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
         var (reply, deliveries) = await database.RunAsync(db =>
         {
             var now = clock.Now;
-            var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state);
+            var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state, db);
             if (accountId is null)
             {
                 return (SessionRefusal(state, form.Language), []);

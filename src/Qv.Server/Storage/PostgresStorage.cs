@@ -1,0 +1,189 @@
+using System.Data;
+using Npgsql;
+
+namespace Qv.Server.Storage;
+
+/// <summary>
+/// The PostgreSQL engine, shared by every server instance that names the same database. Each change is one
+/// serializable transaction: the database runs concurrent ones as if one came after the other, or refuses one
+/// (a serialization failure, a deadlock, or a unique key another instance took first), and the refused one is run
+/// again from the start on what is there now, so checks that read, compare, then write hold across instances as
+/// they hold for SQLite's single writer. Reads are read-only transactions that see one snapshot. What instances tell
+/// each other (push messages, session ends) travels as notifications on <see cref="Channel"/>, sent on commit.
+/// </summary>
+internal sealed class PostgresStorage : IAsyncDisposable
+{
+    /// <summary>The notification channel of the server instances.</summary>
+    public const string Channel = "qv_events";
+
+    // Enough for any honest run of conflicts between a few instances; a run beyond means something is stuck.
+    private const int MaxAttempts = 40;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly string _listenConnectionString;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly TaskCompletionSource _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task? _listener;
+
+    private PostgresStorage(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        builder.Pooling = false;
+        builder.KeepAlive = 5;
+        _listenConnectionString = builder.ConnectionString;
+    }
+
+    /// <summary>A notification from any instance (this one included): its payload.</summary>
+    public event Action<string>? Notified;
+
+    /// <summary>Opens the database, makes or upgrades the schema, and listens for the other instances.</summary>
+    public static async Task<PostgresStorage> OpenAsync(string connectionString, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrWhiteSpace(connectionString))
+        {
+            throw new StorageException("Storage:Provider is postgres, but Storage:ConnectionString is empty.");
+        }
+
+        PostgresStorage storage;
+        try
+        {
+            storage = new PostgresStorage(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            throw new StorageException($"Storage:ConnectionString is not a PostgreSQL connection string ({e.Message}).", e);
+        }
+
+        try
+        {
+            await storage.WriteAsync(db =>
+            {
+                Schema.Create(db);
+                return 0;
+            }, cancellationToken).ConfigureAwait(false);
+            storage._listener = Task.Run(storage.ListenAsync, CancellationToken.None);
+            await storage._listening.Task.WaitAsync(TimeSpan.FromSeconds(30), cancellationToken).ConfigureAwait(false);
+            return storage;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            await storage.DisposeAsync().ConfigureAwait(false);
+            throw new StorageException($"The PostgreSQL database could not be opened ({e.Message}).", e);
+        }
+        catch
+        {
+            await storage.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Runs the work as one serializable transaction, again from the start while the database refuses it for a concurrent change.</summary>
+    public async Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var committed = new List<Action>();
+            T result;
+            try
+            {
+                await using var connection = await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
+                result = work(new Db(connection, transaction, writable: true, committed: committed, engine: StorageEngine.Postgres));
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
+            {
+                // A short, growing, random pause lets the transaction it met finish first.
+                await Task.Delay(Random.Shared.Next(1, 2 + Math.Min(attempt, 10) * 3), cancellationToken).ConfigureAwait(false);
+                continue;
+            }
+
+            foreach (var action in committed)
+            {
+                action();
+            }
+
+            return result;
+        }
+    }
+
+    /// <summary>Runs the work as one read-only transaction over one snapshot.</summary>
+    public async ValueTask<T> ReadAsync<T>(Func<Db, T> work, CancellationToken cancellationToken)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken).ConfigureAwait(false);
+        var result = work(new Db(connection, transaction, writable: false, engine: StorageEngine.Postgres));
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    /// <summary>The same read, at once on the calling thread, for a check that cannot wait (a session's).</summary>
+    public T Read<T>(Func<Db, T> work)
+    {
+        using var connection = _source.OpenConnection();
+        using var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+        var result = work(new Db(connection, transaction, writable: false, engine: StorageEngine.Postgres));
+        transaction.Commit();
+        return result;
+    }
+
+    /// <summary>Sends <paramref name="payload"/> to every instance when the transaction of <paramref name="db"/> commits (never when it fails).</summary>
+    public static void Notify(Db db, string payload) =>
+        db.Scalar<string>("SELECT pg_notify($channel, $payload)::text", ("$channel", Channel), ("$payload", payload));
+
+    private static bool IsConflict(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
+
+    // One connection of its own, outside the pool, listens for as long as the server runs, and comes back after a fault.
+    private async Task ListenAsync()
+    {
+        var stop = _stopping.Token;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = new NpgsqlConnection(_listenConnectionString);
+                await connection.OpenAsync(stop).ConfigureAwait(false);
+                connection.Notification += (_, e) => Notified?.Invoke(e.Payload);
+                await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
+                {
+                    await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+                }
+
+                _listening.TrySetResult();
+                while (true)
+                {
+                    await connection.WaitAsync(stop).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception) when (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(500, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        if (_listener is not null)
+        {
+            await _listener.ConfigureAwait(false);
+        }
+
+        await _source.DisposeAsync().ConfigureAwait(false);
+        _stopping.Dispose();
+    }
+}
