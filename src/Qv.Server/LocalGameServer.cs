@@ -115,7 +115,9 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
 
             // Made after the database opened, so that a start refused for its database leaves no new key behind.
-            signingKey = SigningKey.LoadOrCreate(dataFolder);
+            signingKey = database.Postgres is { } sharedKey
+                ? await SigningKey.LoadOrCreateSharedAsync(dataFolder, sharedKey, cancellationToken).ConfigureAwait(false)
+                : SigningKey.LoadOrCreate(dataFolder);
             var app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 

@@ -81,8 +81,9 @@ internal readonly struct Db(DbConnection connection, DbTransaction? transaction,
     {
         if (engine == StorageEngine.Postgres)
         {
-            using var lease = new Lease(statements, Create("SET LOCAL enable_hashjoin = off; SET LOCAL enable_mergejoin = off; SET LOCAL enable_seqscan = off", []));
-            lease.Command.ExecuteNonQuery();
+            using var lease = new Lease(statements, Create(
+                "SELECT set_config('enable_hashjoin', 'off', true), set_config('enable_mergejoin', 'off', true), set_config('enable_seqscan', 'off', true)", []));
+            lease.Command.ExecuteScalar();
         }
     }
 

@@ -108,6 +108,29 @@ internal sealed class PostgresStorage : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The same transaction, run at once on the calling thread, for the few changes made where no await fits (the
+    /// sign-in provider's grants); its work leaves nothing for after the commit.
+    /// </summary>
+    public T Write<T>(Func<Db, T> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var connection = _source.OpenConnection();
+                using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
+                var result = work(new Db(connection, transaction, writable: true, engine: StorageEngine.Postgres));
+                transaction.Commit();
+                return result;
+            }
+            catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
+            {
+                Thread.Sleep(Random.Shared.Next(1, 2 + Math.Min(attempt, 10) * 3));
+            }
+        }
+    }
+
     /// <summary>Runs the work as one read-only transaction over one snapshot.</summary>
     public async ValueTask<T> ReadAsync<T>(Func<Db, T> work, CancellationToken cancellationToken)
     {

@@ -210,6 +210,28 @@ internal static class Schema
             created_at BIGINT NOT NULL
         );
         CREATE INDEX IF NOT EXISTS ix_push_tokens_account ON push_tokens(account_id);
+
+        CREATE TABLE IF NOT EXISTS server_secrets (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+
+        CREATE TABLE IF NOT EXISTS authorization_codes (
+            code_hash TEXT PRIMARY KEY,
+            client_id TEXT NOT NULL,
+            redirect_uri TEXT NOT NULL,
+            code_challenge TEXT NOT NULL,
+            nonce TEXT NULL,
+            email TEXT NOT NULL,
+            offline_access BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+
+        CREATE TABLE IF NOT EXISTS access_tokens (
+            token_hash TEXT PRIMARY KEY,
+            email TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
         """;
 
     private const string UpsertOffer = """
@@ -231,7 +253,11 @@ internal static class Schema
         {
             // Instances that start together make or upgrade the schema one after another.
             db.Scalar<long>("SELECT 1 FROM (SELECT pg_advisory_xact_lock(7146001)) AS l");
-            db.Execute(PostgresTables);
+            // One statement a command: Npgsql's batches of several, run on the calling thread, can stall under load.
+            foreach (var statement in PostgresTables.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                db.Execute(statement);
+            }
         }
         else
         {
