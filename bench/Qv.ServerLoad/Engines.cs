@@ -109,7 +109,8 @@ internal static class Engines
             await command.ExecuteNonQueryAsync();
         }
 
-        return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
+        // Four instances of a hundred connections each would meet the database's own bound.
+        return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 64 }.ConnectionString;
     }
 
     // A mixed call is one to four requests; the figure counts calls.

@@ -171,7 +171,7 @@ internal sealed class SessionBook
             d.Query("SELECT account_id, last_seen_at FROM sessions WHERE id_hash = $hash", r => (r.GetInt64(0), r.GetInt64(1)), ("$hash", hash))
                 is [var row] ? row : null;
 
-        var found = db is { } inside ? Row(inside, hash) : shared.Read(d => Row(d, hash));
+        var found = db is { } inside ? Row(inside, hash) : shared.ReadOne(d => Row(d, hash));
         if (found is not { } row)
         {
             if (_live.TryGetValue(hash, out var gone))

@@ -66,7 +66,11 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             return refusal;
         }
 
-        var read = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+        // Rows kept in memory hold only while this server is the database's one writer: on a shared database
+        // another instance may have written them, so they are read afresh.
+        var read = database.Shared
+            ? await database.ReadAsync(db => PlayerRows.Read(db, accountId.Value), cancellationToken).ConfigureAwait(false)
+            : await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
         if (!Mining.IsSettled(read.Units, now) || read.PendingCodeClosed(now))
         {
             // The write does it all again, as of its own moment.

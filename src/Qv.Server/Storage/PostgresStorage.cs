@@ -16,8 +16,9 @@ internal sealed class PostgresStorage : IAsyncDisposable
     /// <summary>The notification channel of the server instances.</summary>
     public const string Channel = "qv_events";
 
-    // Enough for any honest run of conflicts between a few instances; a run beyond means something is stuck.
-    private const int MaxAttempts = 40;
+    // Enough for a hot player's commands from many callers on several instances at once; a run beyond means
+    // something is stuck, and the request fails rather than waiting on.
+    private const int MaxAttempts = 100;
 
     private readonly NpgsqlDataSource _source;
     private readonly string _listenConnectionString;
@@ -28,11 +29,33 @@ internal sealed class PostgresStorage : IAsyncDisposable
     private PostgresStorage(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+
+        // The stores run a few statements again and again: kept prepared on each connection, unless the connection
+        // string says otherwise. Nothing a transaction sets outlives it, so a connection needs no reset between uses.
+        if (!HasKey(connectionString, "Max Auto Prepare"))
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
+
+        // A serializable transaction that scans a whole table locks it whole for conflicts, so on small tables
+        // (where the planner prefers a scan) every change would meet every other; by index, it meets only the
+        // changes to the rows and pages it read.
+        builder.Options = string.Join(' ', new[] { builder.Options, "-c enable_seqscan=off" }.Where(o => !string.IsNullOrWhiteSpace(o)));
+
+        if (!HasKey(connectionString, "No Reset On Close"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         builder.Pooling = false;
         builder.KeepAlive = 5;
         _listenConnectionString = builder.ConnectionString;
     }
+
+    private static bool HasKey(string connectionString, string key) =>
+        connectionString.Replace(" ", "", StringComparison.Ordinal).Contains(key.Replace(" ", "", StringComparison.Ordinal) + "=", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A notification from any instance (this one included): its payload.</summary>
     public event Action<string>? Notified;
@@ -95,7 +118,7 @@ internal sealed class PostgresStorage : IAsyncDisposable
             catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
             {
                 // A short, growing, random pause lets the transaction it met finish first.
-                await Task.Delay(Random.Shared.Next(1, 2 + Math.Min(attempt, 10) * 3), cancellationToken).ConfigureAwait(false);
+                await Task.Delay(Pause(attempt), cancellationToken).ConfigureAwait(false);
                 continue;
             }
 
@@ -126,7 +149,7 @@ internal sealed class PostgresStorage : IAsyncDisposable
             }
             catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
             {
-                Thread.Sleep(Random.Shared.Next(1, 2 + Math.Min(attempt, 10) * 3));
+                Thread.Sleep(Pause(attempt));
             }
         }
     }
@@ -141,7 +164,14 @@ internal sealed class PostgresStorage : IAsyncDisposable
         return result;
     }
 
-    /// <summary>The same read, at once on the calling thread, for a check that cannot wait (a session's).</summary>
+    /// <summary>One statement's read, at once on the calling thread and outside any transaction, for a check that cannot wait (a session's).</summary>
+    public T ReadOne<T>(Func<Db, T> work)
+    {
+        using var connection = _source.OpenConnection();
+        return work(new Db(connection, null, writable: false, engine: StorageEngine.Postgres));
+    }
+
+    /// <summary>The same read as <see cref="ReadAsync{T}"/>, at once on the calling thread.</summary>
     public T Read<T>(Func<Db, T> work)
     {
         using var connection = _source.OpenConnection();
@@ -154,6 +184,9 @@ internal sealed class PostgresStorage : IAsyncDisposable
     /// <summary>Sends <paramref name="payload"/> to every instance when the transaction of <paramref name="db"/> commits (never when it fails).</summary>
     public static void Notify(Db db, string payload) =>
         db.Scalar<string>("SELECT pg_notify($channel, $payload)::text", ("$channel", Channel), ("$payload", payload));
+
+    // Random, so the transactions that met do not meet again, and longer while they keep meeting (up to 50 ms).
+    private static int Pause(int attempt) => Random.Shared.Next(1, 2 + Math.Min(attempt * 2, 50));
 
     private static bool IsConflict(PostgresException e) =>
         e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
