@@ -21,7 +21,7 @@ postgres_start() {
         return 1
     }
     "${as_nobody[@]}" "$bin/pg_ctl" -D "$POSTGRES_DIR/data" -l "$POSTGRES_DIR/server.log" -w -t 60 \
-        -o "-c listen_addresses='' -c unix_socket_directories='$POSTGRES_DIR' -c max_connections=400 -c max_locks_per_transaction=256 -c max_pred_locks_per_transaction=1024 -c fsync=off -c shared_buffers=256MB" start >/dev/null || {
+        -o "-c listen_addresses='' -c unix_socket_directories='$POSTGRES_DIR' -c max_connections=600 -c max_locks_per_transaction=256 -c max_pred_locks_per_transaction=512 -c fsync=off -c shared_buffers=256MB" start >/dev/null || {
         cat "$POSTGRES_DIR/server.log"
         return 1
     }

@@ -85,6 +85,9 @@ internal sealed class SessionBook
         }
     }
 
+    /// <summary>The account of a session this book holds, as it stands, without checking or renewing it; null when it holds none.</summary>
+    public long? Peek(string hash) => _live.TryGetValue(hash, out var entry) ? entry.AccountId : null;
+
     /// <summary>A session whose row has been committed, last seen as it was opened.</summary>
     public void Add(string hash, long accountId, long now) => _live[hash] = new Entry(accountId, now);
 

@@ -29,6 +29,9 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
 
     public async Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, CancellationToken cancellationToken)
     {
+        // The player the session names, as this server last saw it: its commands follow one another on a shared
+        // database. The session itself is checked inside the transaction.
+        var player = database.Shared && form.SessionId is { Length: Security.SecureTokens.SessionIdLength } id ? sessions.Peek(Security.SecureTokens.Hash(id)) : null;
         var (reply, deliveries) = await database.RunAsync(db =>
         {
             var now = clock.Now;
@@ -44,7 +47,7 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             var outcome = body(context);
             var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome, form.Language);
             return (built, hub.Address(db, pushes));
-        }, cancellationToken).ConfigureAwait(false);
+        }, player, cancellationToken).ConfigureAwait(false);
 
         Log(command, reply);
         hub.Deliver(deliveries);

@@ -124,13 +124,19 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
     /// leaves for after the commit (<see cref="Db.AfterCommit"/>) runs before the next transaction begins.
     /// </summary>
-    public async Task<T> RunAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
+    public Task<T> RunAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default) => RunAsync(work, null, cancellationToken);
+
+    /// <summary>
+    /// The same, for a change of one player's rows: on PostgreSQL it waits for that player's other changes (on any
+    /// instance) to end first, rather than meeting them; on SQLite every change waits for every other anyway.
+    /// </summary>
+    public async Task<T> RunAsync<T>(Func<Db, T> work, long? player, CancellationToken cancellationToken = default)
     {
         if (_postgres is not null)
         {
             try
             {
-                return await _postgres.WriteAsync(work, cancellationToken).ConfigureAwait(false);
+                return await _postgres.WriteAsync(work, cancellationToken, player).ConfigureAwait(false);
             }
             finally
             {

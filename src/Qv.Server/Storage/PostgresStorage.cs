@@ -101,8 +101,16 @@ internal sealed class PostgresStorage : IAsyncDisposable
         }
     }
 
-    /// <summary>Runs the work as one serializable transaction, again from the start while the database refuses it for a concurrent change.</summary>
-    public async Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs the work as one serializable transaction, again from the start while the database refuses it for a
+    /// concurrent change (or, for a moment, for want of connections: other instances hold them all).
+    /// </summary>
+    /// <remarks>
+    /// With <paramref name="player"/>, the transaction first waits for that player's other changes on every instance to
+    /// end (an advisory lock of the connection, taken before the transaction and its snapshot begin), so a player's
+    /// own commands, sent at once, follow each other rather than refuse each other; they still meet other players'.
+    /// </remarks>
+    public async Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken, long? player = null)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -111,9 +119,25 @@ internal sealed class PostgresStorage : IAsyncDisposable
             try
             {
                 await using var connection = await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
-                result = work(new Db(connection, transaction, writable: true, committed: committed, engine: StorageEngine.Postgres));
-                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                if (player is { } held)
+                {
+                    await AdvisoryAsync(connection, "SELECT pg_advisory_lock($1)::text", held, cancellationToken).ConfigureAwait(false);
+                }
+
+                try
+                {
+                    await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
+                    result = work(new Db(connection, transaction, writable: true, committed: committed, engine: StorageEngine.Postgres));
+                    await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                }
+                finally
+                {
+                    if (player is { } held2 && connection.State == ConnectionState.Open)
+                    {
+                        // Not cancelled: the lock must go back with the connection whatever became of the request.
+                        await AdvisoryAsync(connection, "SELECT pg_advisory_unlock($1)::text", held2, CancellationToken.None).ConfigureAwait(false);
+                    }
+                }
             }
             catch (PostgresException e) when (IsConflict(e) && attempt < MaxAttempts)
             {
@@ -185,11 +209,19 @@ internal sealed class PostgresStorage : IAsyncDisposable
     public static void Notify(Db db, string payload) =>
         db.Scalar<string>("SELECT pg_notify($channel, $payload)::text", ("$channel", Channel), ("$payload", payload));
 
+    private static async Task AdvisoryAsync(NpgsqlConnection connection, string sql, long key, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        command.Parameters.Add(new NpgsqlParameter { Value = key });
+        await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+    }
+
     // Random, so the transactions that met do not meet again, and longer while they keep meeting (up to 50 ms).
     private static int Pause(int attempt) => Random.Shared.Next(1, 2 + Math.Min(attempt * 2, 50));
 
     private static bool IsConflict(PostgresException e) =>
-        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation
+            or PostgresErrorCodes.TooManyConnections;
 
     // One connection of its own, outside the pool, listens for as long as the server runs, and comes back after a fault.
     private async Task ListenAsync()

@@ -100,7 +100,19 @@ public sealed class CrossInstanceTests(ITestOutputHelper output)
         var load = run.RunAsync(TimeSpan.FromSeconds(4), tolerateCut: true);
         await Task.Delay(TimeSpan.FromMilliseconds(1500));
         await pair.A.KillAsync();
-        await load;
+        try
+        {
+            await load;
+        }
+        catch
+        {
+            foreach (var line in pair.A.Errors.Concat(pair.B.Errors))
+            {
+                output.WriteLine(line);
+            }
+
+            throw;
+        }
 
         // The players of A carry on on B, where they stood.
         foreach (var player in players.Where((_, i) => i % 2 == 0))

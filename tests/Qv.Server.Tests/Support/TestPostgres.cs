@@ -29,7 +29,9 @@ internal static class TestPostgres
             await command.ExecuteNonQueryAsync();
         }
 
-        return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
+        // Many test servers run at once on the one cluster: each keeps a small pool, so together they stay within
+        // the cluster's connections.
+        return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 20 }.ConnectionString;
     }
 
     /// <summary>A scalar of a statement on the database of <paramref name="connectionString"/>.</summary>
