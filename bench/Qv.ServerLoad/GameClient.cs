@@ -46,6 +46,33 @@ internal sealed class GameClient(HttpClient http, Uri server)
         await Drain(reply);
     }
 
+    /// <summary>A purchase of the cheapest hangar: bought while the balance covers it, refused after.</summary>
+    public async Task PurchaseAsync(string sessionId)
+    {
+        using var reply = await PostAsync("CreateStructure", [.. SessionForm(sessionId), new("structureID", "1"), new("userHangarID", "0")]);
+        await Drain(reply);
+    }
+
+    /// <summary>A transfer code of one diamond, or null when the balance or an open code refuses it.</summary>
+    public async Task<string?> GenerateCodeAsync(string sessionId)
+    {
+        using var reply = await PostAsync("GenerateSafeCode", [.. SessionForm(sessionId), new("amount", "1")]);
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsByteArrayAsync());
+        return json.RootElement.TryGetProperty("CodeData", out var data) && data.ValueKind == JsonValueKind.Object
+            ? data.GetProperty("Code").GetString()
+            : null;
+    }
+
+    /// <summary>Both steps of cashing a code out (each answered, cashed out or refused).</summary>
+    public async Task CashOutAsync(string sessionId, string code)
+    {
+        foreach (var flag in new[] { "CONFIRM", "CASHOUT" })
+        {
+            using var reply = await PostAsync("ConfirmSafeCode", [.. SessionForm(sessionId), new("code", code), new("flag", flag)]);
+            await Drain(reply);
+        }
+    }
+
     public async Task<string> RegisterPushAsync()
     {
         using var reply = await http.PostAsync(new Uri(server, "push/register"), null);

@@ -107,8 +107,12 @@ public sealed class LocalGameServer : IAsyncDisposable
             SessionBook sessions;
             try
             {
-                database = new GameDatabase(options.DatabasePath);
+                database = await GameDatabase.OpenAsync(options, cancellationToken).ConfigureAwait(false);
                 sessions = await database.ReadAsync(SessionBook.Load, cancellationToken).ConfigureAwait(false);
+                if (database.Postgres is { } shared)
+                {
+                    sessions.ShareThrough(shared);
+                }
             }
             catch (SqliteException exception) when (options.DatabasePath is { } path && DatabaseFile.Damaged(path, exception) is { } damaged)
             {
@@ -116,7 +120,9 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
 
             // Made after the database opened, so that a start refused for its database leaves no new key behind.
-            signingKey = SigningKey.LoadOrCreate(dataFolder);
+            signingKey = database.Postgres is { } sharedKey
+                ? await SigningKey.LoadOrCreateSharedAsync(dataFolder, sharedKey, cancellationToken).ConfigureAwait(false)
+                : SigningKey.LoadOrCreate(dataFolder);
             var app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -157,7 +163,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             return folder;
         }
 
-        if (options.DatabasePath is not { } database)
+        if (options.ResolveStorageEngine() == StorageEngine.Postgres || options.DatabasePath is not { } database)
         {
             return null;
         }

@@ -8,6 +8,15 @@ public sealed class LocalServerOptions
     /// <summary>SQLite database file; null keeps an in-memory database for the server's lifetime.</summary>
     public string? DatabasePath { get; set; }
 
+    /// <summary>
+    /// Where the data is kept: "sqlite" (the default: <see cref="DatabasePath"/>, one server) or "postgres" (the
+    /// database of <see cref="StorageConnectionString"/>, which several server instances may share).
+    /// </summary>
+    public string StorageProvider { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string (Npgsql's form) when <see cref="StorageProvider"/> is "postgres".</summary>
+    public string? StorageConnectionString { get; set; }
+
     /// <summary>Loopback port to listen on; 0 takes any free port.</summary>
     public int Port { get; set; }
 
@@ -108,6 +117,13 @@ public sealed class LocalServerOptions
 
     /// <summary>The longest field value, in bytes.</summary>
     public int MaxFieldValueBytes { get; set; } = 16 * 1024;
+
+    internal Storage.StorageEngine ResolveStorageEngine() => StorageProvider.Trim().ToLowerInvariant() switch
+    {
+        "sqlite" or "" => Storage.StorageEngine.Sqlite,
+        "postgres" or "postgresql" => Storage.StorageEngine.Postgres,
+        _ => throw new Storage.StorageException($"Storage:Provider is '{StorageProvider}'; it is sqlite or postgres."),
+    };
 
     internal long? ResolveMaxConnections() => MaxConnections > 0 ? MaxConnections : Hosting.OpenFileLimit.Read() * 3 / 4;
 

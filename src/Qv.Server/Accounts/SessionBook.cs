@@ -8,13 +8,17 @@ namespace Qv.Server.Accounts;
 /// The book decides whether a session is live; the database keeps sessions across restarts, and is read into the
 /// book at start. Renewals are written behind (<see cref="Save"/>, about once a second and when the server
 /// stops), so a crash can only make a session's idle time count from up to that much earlier; the rows of
-/// sessions found expired go with them.
+/// sessions found expired go with them. On a database that several instances share (<see cref="ShareThrough"/>)
+/// the row decides whether a session lives, read at each check: another instance may have opened it, renewed it
+/// or ended it (a password change there ends the sessions held here at once); the book then only keeps the
+/// renewals until they are written.
 /// </summary>
 internal sealed class SessionBook
 {
     private readonly ConcurrentDictionary<string, Entry> _live = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Entry> _unsaved = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _expired = new();
+    private PostgresStorage? _shared;
 
     /// <summary>Whether something waits for <see cref="Save"/>.</summary>
     public bool HasUnsaved => !_unsaved.IsEmpty || !_expired.IsEmpty;
@@ -31,10 +35,21 @@ internal sealed class SessionBook
         return book;
     }
 
-    /// <summary>The account of a live session, which counts as used at <paramref name="now"/>; null with the reason otherwise.</summary>
-    public long? Renew(string hash, long now, long idleTicks, out SessionState state)
+    /// <summary>Has every check read the session's row from <paramref name="storage"/>, which other instances write too.</summary>
+    public void ShareThrough(PostgresStorage storage) => _shared = storage;
+
+    /// <summary>
+    /// The account of a live session, which counts as used at <paramref name="now"/>; null with the reason otherwise.
+    /// A shared book reads the row in <paramref name="db"/> when given (the caller's transaction), else in a read of its own.
+    /// </summary>
+    public long? Renew(string hash, long now, long idleTicks, out SessionState state, Db? db = null)
     {
         state = SessionState.Missing;
+        if (_shared is { } shared && !Refresh(shared, hash, db))
+        {
+            return null;
+        }
+
         if (!_live.TryGetValue(hash, out var entry))
         {
             return null;
@@ -69,6 +84,9 @@ internal sealed class SessionBook
             return entry.AccountId;
         }
     }
+
+    /// <summary>The account of a session this book holds, as it stands, without checking or renewing it; null when it holds none.</summary>
+    public long? Peek(string hash) => _live.TryGetValue(hash, out var entry) ? entry.AccountId : null;
 
     /// <summary>A session whose row has been committed, last seen as it was opened.</summary>
     public void Add(string hash, long accountId, long now) => _live[hash] = new Entry(accountId, now);
@@ -146,6 +164,40 @@ internal sealed class SessionBook
             db.Execute("UPDATE sessions SET last_seen_at = $seen WHERE id_hash = $hash AND last_seen_at < $seen",
                 ("$seen", lastSeen), ("$hash", hash));
         }
+    }
+
+    // The row as the database holds it now: gone, the session has ended wherever it was ended; there, it is live
+    // here too, as recently seen as any instance has written.
+    private bool Refresh(PostgresStorage shared, string hash, Db? db)
+    {
+        static (long Account, long LastSeen)? Row(Db d, string hash) =>
+            d.Query("SELECT account_id, last_seen_at FROM sessions WHERE id_hash = $hash", r => (r.GetInt64(0), r.GetInt64(1)), ("$hash", hash))
+                is [var row] ? row : null;
+
+        var found = db is { } inside ? Row(inside, hash) : shared.ReadOne(d => Row(d, hash));
+        if (found is not { } row)
+        {
+            if (_live.TryGetValue(hash, out var gone))
+            {
+                lock (gone)
+                {
+                    End(hash, gone);
+                }
+            }
+
+            return false;
+        }
+
+        var entry = _live.GetOrAdd(hash, _ => new Entry(row.Account, row.LastSeen));
+        lock (entry)
+        {
+            if (row.LastSeen > entry.LastSeen)
+            {
+                entry.LastSeen = row.LastSeen;
+            }
+        }
+
+        return true;
     }
 
     private void End(string hash, Entry entry)

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Qv.Server.Storage;
@@ -51,7 +50,7 @@ internal sealed class SessionWriteBehind(SessionBook book, GameDatabase database
                 return true;
             }).ConfigureAwait(false);
         }
-        catch (SqliteException e)
+        catch (System.Data.Common.DbException e)
         {
             // The renewals stay in memory, where the sessions are checked; only their copy on disk lags.
             logger.LogError(e, "Session renewals could not be written: {Message}", e.Message);

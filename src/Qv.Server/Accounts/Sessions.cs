@@ -32,7 +32,8 @@ internal static class Sessions
     }
 
     /// <summary>The account of a live session, which counts as used now; null with the reason otherwise.</summary>
-    public static long? Resolve(SessionBook book, string? sessionId, DateTime now, TimeSpan idleTimeout, out SessionState state)
+    /// <remarks><paramref name="db"/>, where the caller is inside a transaction, is where a shared book looks the row up.</remarks>
+    public static long? Resolve(SessionBook book, string? sessionId, DateTime now, TimeSpan idleTimeout, out SessionState state, Db? db = null)
     {
         if (sessionId is null || sessionId.Length != SecureTokens.SessionIdLength)
         {
@@ -40,7 +41,7 @@ internal static class Sessions
             return null;
         }
 
-        return book.Renew(SecureTokens.Hash(sessionId), now.Ticks, idleTimeout.Ticks, out state);
+        return book.Renew(SecureTokens.Hash(sessionId), now.Ticks, idleTimeout.Ticks, out state, db);
     }
 
     /// <summary>Ends the one session (the player logged out); the id is refused from then on.</summary>

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qv.Server.Game;
 
@@ -15,7 +15,7 @@ internal sealed record Account(
     public const string Select =
         "SELECT id, email, password_hash, diamonds, recommender_id, recommendation_answered, premium_until, pending_cashout_code FROM accounts ";
 
-    public static Account Read(SqliteDataReader r) => new(
+    public static Account Read(DbDataReader r) => new(
         r.GetInt64(0),
         r.GetString(1),
         r.IsDBNull(2) ? null : r.GetString(2),

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qv.Server.Game;
 
@@ -39,7 +39,7 @@ internal sealed record Offer(
     };
 
     /// <summary>Reads the offer from the columns of <see cref="Columns"/>, starting at <paramref name="first"/>.</summary>
-    public static Offer Read(SqliteDataReader r, int first = 0) => new(
+    public static Offer Read(DbDataReader r, int first = 0) => new(
         r.GetInt32(first),
         ParseKind(r.GetString(first + 1)),
         r.GetString(first + 2),

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Qv.Server.Game;
 
@@ -18,7 +18,7 @@ internal sealed record OwnedUnit(
 
     public long EndOfLife => CreatedAt + Offer.Lifespan * TimeSpan.TicksPerMinute;
 
-    public static OwnedUnit Read(SqliteDataReader r) => new(
+    public static OwnedUnit Read(DbDataReader r) => new(
         r.GetInt64(0),
         r.IsDBNull(1) ? null : r.GetInt64(1),
         r.GetInt64(2),

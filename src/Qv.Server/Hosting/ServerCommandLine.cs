@@ -27,6 +27,8 @@ internal static class ServerCommandLine
     public static readonly IReadOnlyList<ServerSetting> Settings =
     [
         new(nameof(LocalServerOptions.DatabasePath), "SQLite database file (default: qv-server.db in the data folder)", (o, v) => o.DatabasePath = v, o => o.DatabasePath),
+        new("Storage:Provider", "where the data is kept: sqlite (one server) or postgres (shared by several)", (o, v) => o.StorageProvider = Provider(v), o => o.StorageProvider),
+        new("Storage:ConnectionString", "the PostgreSQL connection string when Storage:Provider is postgres", (o, v) => o.StorageConnectionString = v, _ => null),
         new(nameof(LocalServerOptions.Urls), "listen addresses, ';'-separated, instead of 127.0.0.1:Port", (o, v) => o.Urls = v, o => o.Urls),
         new(nameof(LocalServerOptions.Port), "loopback port; 0 takes a free one", (o, v) => o.Port = Number(v, 0, 65535), o => o.Port),
         new(nameof(LocalServerOptions.DataFolder), "folder of the database, signing key and outbox.log", (o, v) => o.DataFolder = v, o => o.ResolveDataFolder()),
@@ -170,7 +172,12 @@ internal static class ServerCommandLine
     private static IEnumerable<KeyValuePair<string, string?>> EnvironmentSettings(IDictionary<string, string?> environment) =>
         environment
             .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
-            .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..], e.Value));
+            .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), e.Value));
+
+    private static string Provider(string text) =>
+        text.Trim().ToLowerInvariant() is "sqlite" or "postgres" or "postgresql"
+            ? text.Trim().ToLowerInvariant()
+            : throw new FormatException($"'{text}' is neither sqlite nor postgres.");
 
     private static Dictionary<string, string?> ReadEnvironment() =>
         Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()

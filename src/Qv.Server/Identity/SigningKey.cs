@@ -1,12 +1,14 @@
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.Tokens;
 using Qv.Files;
+using Qv.Server.Storage;
 
 namespace Qv.Server.Identity;
 
 /// <summary>
 /// The sign-in provider's RSA key: made at the first start and kept as an owner-only PEM file in the data
-/// folder, so identity tokens stay verifiable across restarts.
+/// folder, so identity tokens stay verifiable across restarts. Instances that share a PostgreSQL database share
+/// one key through it (<see cref="LoadOrCreateSharedAsync"/>), so a token signed by one is verified by any.
 /// </summary>
 internal sealed class SigningKey : IDisposable
 {
@@ -39,32 +41,70 @@ internal sealed class SigningKey : IDisposable
         if (!File.Exists(path))
         {
             using var fresh = RSA.Create(2048);
-            var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = OwnerOnly.FileMode;
-            }
-
-            using (var writer = new StreamWriter(temporary, options))
-            {
-                writer.Write(fresh.ExportPkcs8PrivateKeyPem());
-            }
-
-            try
-            {
-                File.Move(temporary, path, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another server made the key at the same moment: use that one.
-                File.Delete(temporary);
-            }
+            Write(path, fresh.ExportPkcs8PrivateKeyPem(), overwrite: false);
         }
 
+        return FromPem(File.ReadAllText(path));
+    }
+
+    /// <summary>
+    /// The key of every instance on the shared database: the first instance's own key is kept there, and each other
+    /// instance takes it (and keeps it in its data folder too, so the file holds the key in use).
+    /// </summary>
+    public static async Task<SigningKey> LoadOrCreateSharedAsync(string folder, PostgresStorage shared, CancellationToken cancellationToken)
+    {
+        string own;
+        using (LoadOrCreate(folder))
+        {
+            own = File.ReadAllText(Path.Combine(folder, FileName));
+        }
+
+        var kept = await shared.WriteAsync(db =>
+        {
+            db.Execute("INSERT INTO server_secrets (name, value) VALUES ($name, $value) ON CONFLICT (name) DO NOTHING", ("$name", SharedName), ("$value", own));
+            return db.Scalar<string>("SELECT value FROM server_secrets WHERE name = $name", ("$name", SharedName))!;
+        }, cancellationToken).ConfigureAwait(false);
+        if (kept != own)
+        {
+            Write(Path.Combine(folder, FileName), kept, overwrite: true);
+        }
+
+        return FromPem(kept);
+    }
+
+    private const string SharedName = "oidc-signing-key";
+
+    private static SigningKey FromPem(string pem)
+    {
         var rsa = RSA.Create();
-        rsa.ImportFromPem(File.ReadAllText(path));
+        rsa.ImportFromPem(pem);
         return new SigningKey(rsa);
+    }
+
+    // Written whole beside the file and moved over it, owner-only from the first byte.
+    private static void Write(string path, string pem, bool overwrite)
+    {
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly.FileMode;
+        }
+
+        using (var writer = new StreamWriter(temporary, options))
+        {
+            writer.Write(pem);
+        }
+
+        try
+        {
+            File.Move(temporary, path, overwrite);
+        }
+        catch (IOException) when (!overwrite && File.Exists(path))
+        {
+            // Another server made the key at the same moment: use that one.
+            File.Delete(temporary);
+        }
     }
 
     public void Dispose() => _rsa.Dispose();

@@ -9,7 +9,7 @@ internal static class UsedIdentityTokens
     public static bool TryUse(Db db, string tokenId, DateTime expires, DateTime now)
     {
         db.Execute("DELETE FROM used_identity_tokens WHERE expires_at <= $now", ("$now", now.Ticks));
-        return db.Execute("INSERT OR IGNORE INTO used_identity_tokens (token_id, expires_at) VALUES ($id, $expires)",
+        return db.Execute("INSERT INTO used_identity_tokens (token_id, expires_at) VALUES ($id, $expires) ON CONFLICT DO NOTHING",
             ("$id", tokenId), ("$expires", expires.Ticks)) == 1;
     }
 }

@@ -32,10 +32,13 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
 
     public async Task<RequestResult> RunAsync(string command, CommandForm form, Func<CommandContext, Outcome> body, CancellationToken cancellationToken)
     {
+        // The player the session names, as this server last saw it: its commands follow one another on a shared
+        // database. The session itself is checked inside the transaction.
+        var player = database.Shared && form.SessionId is { Length: Security.SecureTokens.SessionIdLength } id ? sessions.Peek(Security.SecureTokens.Hash(id)) : null;
         var (reply, deliveries) = await database.RunAsync(db =>
         {
             var now = clock.Now;
-            var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state);
+            var accountId = Sessions.Resolve(sessions, form.SessionId, now, options.SessionIdleTimeout, out var state, db);
             if (accountId is null)
             {
                 return (SessionRefusal(state, form.Language), []);
@@ -47,7 +50,7 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             var outcome = body(context);
             var built = StateBuilder.Build(db, accountId.Value, form.SessionId!, now, outcome, form.Language);
             return (built, hub.Address(db, pushes));
-        }, cancellationToken).ConfigureAwait(false);
+        }, player, cancellationToken).ConfigureAwait(false);
 
         Log(command, reply);
         hub.Deliver(deliveries);
@@ -69,13 +72,13 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
             return refusal;
         }
 
-        var kept = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+        var kept = await PlayerAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
         if (!Current(kept.Rows, now))
         {
             // Settled once for all the requests that find the player so, then read again as of after that write.
             await SettleAsync(accountId.Value).WaitAsync(cancellationToken).ConfigureAwait(false);
             now = clock.Now;
-            kept = await rows.GetAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
+            kept = await PlayerAsync(accountId.Value, cancellationToken).ConfigureAwait(false);
             if (!Current(kept.Rows, now))
             {
                 // Something came due in between: the write does it all again, as of its own moment.
@@ -89,6 +92,15 @@ internal sealed class CommandRunner(GameDatabase database, SessionBook sessions,
         Log(command, reply);
         return reply;
     }
+
+    /// <summary>
+    /// The player's rows: kept in memory while this server is the database's one writer; on a shared database
+    /// another instance may have written them, so they are read afresh.
+    /// </summary>
+    private async ValueTask<KeptPlayer> PlayerAsync(long accountId, CancellationToken cancellationToken) =>
+        database.Shared
+            ? new KeptPlayer(await database.ReadAsync(db => PlayerRows.Read(db, accountId), cancellationToken).ConfigureAwait(false))
+            : await rows.GetAsync(accountId, cancellationToken).ConfigureAwait(false);
 
     private static bool Current(PlayerRows read, DateTime now) => Mining.IsSettled(read.Units, now) && !read.PendingCodeClosed(now);
 

@@ -12,9 +12,10 @@ namespace Qv.Server.Push;
 /// or registration that names it, and read as a server-sent-event stream. The tokens and their owners are kept
 /// in the database (<see cref="PushRegistrations"/>), so they outlive a restart of the server; the messages
 /// wait in memory, in the token's queue (the newest 256), until a stream takes them, so none is lost between
-/// a login and opening the stream.
+/// a login and opening the stream. On a database that several instances share, bindings and messages are sent
+/// to every instance as notifications on commit, so a message made on one reaches a stream open on any other.
 /// </summary>
-internal sealed class PushHub(GameDatabase database, GameClock clock)
+internal sealed class PushHub
 {
     private const int MaxTokenLength = 256;
     private const int QueueLength = 256;
@@ -22,6 +23,18 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
     // Both keyed by the token's hash: the token itself is kept nowhere on the server.
     private readonly ConcurrentDictionary<string, Channel<PushDelivery>> _queues = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> _owners = new(StringComparer.Ordinal);
+    private readonly GameDatabase database;
+    private readonly GameClock clock;
+
+    public PushHub(GameDatabase database, GameClock clock)
+    {
+        this.database = database;
+        this.clock = clock;
+        if (database.Postgres is { } shared)
+        {
+            shared.Notified += Heard;
+        }
+    }
 
     public async Task<string> RegisterAsync(CancellationToken cancellationToken)
     {
@@ -51,6 +64,11 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
 
         var hash = SecureTokens.Hash(token);
         PushRegistrations.Bind(db, hash, accountId, clock.Now);
+        if (database.Shared)
+        {
+            PostgresStorage.Notify(db, $"{BindEvent}|{hash}|{accountId}");
+        }
+
         _owners[hash] = accountId;
         _queues.GetOrAdd(hash, _ => NewQueue());
     }
@@ -66,6 +84,17 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
             {
                 deliveries.Add(new PushDelivery(hash, message.AccountId, json));
             }
+        }
+
+        if (database.Shared)
+        {
+            // Every instance queues them as the commit is heard, this one too (Heard).
+            foreach (var delivery in deliveries)
+            {
+                PostgresStorage.Notify(db, $"{PushEvent}|{delivery.TokenHash}|{delivery.AccountId}|{delivery.Json}");
+            }
+
+            return [];
         }
 
         return deliveries;
@@ -113,6 +142,30 @@ internal sealed class PushHub(GameDatabase database, GameClock clock)
     /// </summary>
     public bool StillOwned(PushDelivery delivery) =>
         _owners.TryGetValue(delivery.TokenHash, out var owner) && owner == delivery.AccountId;
+
+    private const string BindEvent = "push-bind";
+    private const string PushEvent = "push";
+
+    // What another instance (or this one) committed: "push-bind|hash|account" or "push|hash|account|json".
+    private void Heard(string payload)
+    {
+        var parts = payload.Split('|', 4);
+        if (parts.Length < 3 || !long.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var account))
+        {
+            return;
+        }
+
+        switch (parts[0])
+        {
+            case BindEvent:
+                _owners[parts[1]] = account;
+                _queues.GetOrAdd(parts[1], _ => NewQueue());
+                break;
+            case PushEvent when parts.Length == 4:
+                _queues.GetOrAdd(parts[1], _ => NewQueue()).Writer.TryWrite(new PushDelivery(parts[1], account, parts[3]));
+                break;
+        }
+    }
 
     private static Channel<PushDelivery> NewQueue() =>
         Channel.CreateBounded<PushDelivery>(new BoundedChannelOptions(QueueLength) { FullMode = BoundedChannelFullMode.DropOldest });

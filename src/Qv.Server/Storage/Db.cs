@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Qv.Server.Storage;
@@ -5,10 +6,15 @@ namespace Qv.Server.Storage;
 /// <summary>
 /// A connection inside one transaction, with helpers that always bind values as parameters. One of a read transaction
 /// refuses every change before it reaches SQLite; <paramref name="committed"/> collects what waits for a write
-/// transaction's commit.
+/// transaction's commit. The SQL is written in SQLite's form with <c>$name</c> parameters; on PostgreSQL the
+/// <see cref="SqlDialect"/> turns it into that engine's form, and <see cref="Engine"/> tells a store which form to
+/// write where the two differ.
 /// </summary>
-internal readonly struct Db(SqliteConnection connection, SqliteTransaction? transaction, StatementCache? statements = null, bool writable = true, List<Action>? committed = null)
+internal readonly struct Db(DbConnection connection, DbTransaction? transaction, StatementCache? statements = null, bool writable = true, List<Action>? committed = null, StorageEngine engine = StorageEngine.Sqlite)
 {
+    /// <summary>The engine the statements run on.</summary>
+    public StorageEngine Engine => engine;
+
     /// <summary>Runs <paramref name="action"/> once the transaction has committed (not at all when it fails).</summary>
     public void AfterCommit(Action action)
     {
@@ -30,7 +36,7 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction? tran
     public long Insert(string sql, params (string Name, object? Value)[] parameters)
     {
         RequireWritable();
-        using var lease = new Lease(statements, Create(sql + "; SELECT last_insert_rowid();", parameters));
+        using var lease = new Lease(statements, Create(SqlDialect.InsertReturningId(engine, sql), parameters));
         return Convert.ToInt64(lease.Command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -46,7 +52,7 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction? tran
         return (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
         using var lease = new Lease(statements, Create(sql, parameters));
         using var reader = lease.Command.ExecuteReader();
@@ -59,11 +65,26 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction? tran
         return rows;
     }
 
-    public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    public T? QuerySingle<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
         where T : class
     {
         var rows = Query(sql, map, parameters);
         return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>
+    /// Has PostgreSQL walk by index for the rest of the transaction: a recursive walk is planned once for a guessed
+    /// number of rows per step, and a guess made without statistics (a freshly filled table) can pick a whole-table
+    /// scan per step, which on a long chain never ends. SQLite needs nothing.
+    /// </summary>
+    public void PreferIndexWalks()
+    {
+        if (engine == StorageEngine.Postgres)
+        {
+            using var lease = new Lease(statements, Create(
+                "SELECT set_config('enable_hashjoin', 'off', true), set_config('enable_mergejoin', 'off', true), set_config('enable_seqscan', 'off', true)", []));
+            lease.Command.ExecuteScalar();
+        }
     }
 
     private void RequireWritable()
@@ -74,32 +95,38 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction? tran
         }
     }
 
-    private SqliteCommand Create(string sql, (string Name, object? Value)[] parameters)
+    private DbCommand Create(string sql, (string Name, object? Value)[] parameters)
     {
-        SqliteCommand command;
+        DbCommand command;
         if (statements is not null)
         {
-            command = statements.Rent(sql, transaction);
-        }
-        else
-        {
-            command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
+            var cached = statements.Rent(sql, (SqliteTransaction?)transaction);
+            foreach (var (name, value) in parameters)
+            {
+                cached.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            }
+
+            return cached;
         }
 
+        command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = SqlDialect.Translate(engine, sql);
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = SqlDialect.ParameterName(engine, name);
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
         }
 
         return command;
     }
 
     // A command goes back to the cache when its work ends, or is disposed where there is none.
-    private readonly struct Lease(StatementCache? statements, SqliteCommand command) : IDisposable
+    private readonly struct Lease(StatementCache? statements, DbCommand command) : IDisposable
     {
-        public SqliteCommand Command => command;
+        public DbCommand Command => command;
 
         public void Dispose()
         {
@@ -109,7 +136,7 @@ internal readonly struct Db(SqliteConnection connection, SqliteTransaction? tran
             }
             else
             {
-                statements.Return(command);
+                statements.Return((SqliteCommand)command);
             }
         }
     }

@@ -9,13 +9,16 @@ namespace Qv.Server.Storage;
 /// async lock, so changes from many requests are applied one after another and none sees another's half-done
 /// work. A file database runs in WAL mode, and reads run on connections of their own beside the writer and each
 /// other, each in one transaction that sees one commit whole; an in-memory database has only the one connection,
-/// on which reads take their turn under the lock.
+/// on which reads take their turn under the lock. On PostgreSQL (<see cref="PostgresStorage"/>) several server
+/// instances share the database: there the changes are serializable transactions, tried again when the database
+/// refuses one for another's concurrent change, and nothing read may be kept past the moment it was read.
 /// </summary>
 internal sealed class GameDatabase : IAsyncDisposable
 {
-    private readonly SqliteConnection _connection;
+    private readonly SqliteConnection _connection = null!;
     private readonly SemaphoreSlim _gate = new(1, 1);
-    private readonly StatementCache _statements;
+    private readonly StatementCache _statements = null!;
+    private readonly PostgresStorage? _postgres;
     private readonly ReadConnections? _readers;
     private long _version;
     private long _organisationVersion;
@@ -25,6 +28,14 @@ internal sealed class GameDatabase : IAsyncDisposable
     private readonly HashSet<long> _organisationsTouched = [];
     private readonly List<long> _organisationsChanged = [];
     private readonly ConcurrentDictionary<long, long> _organisationVersions = new();
+
+    private GameDatabase(PostgresStorage postgres) => _postgres = postgres;
+
+    /// <summary>The database the options name: PostgreSQL when <see cref="LocalServerOptions.StorageProvider"/> says so, else SQLite.</summary>
+    public static async Task<GameDatabase> OpenAsync(LocalServerOptions options, CancellationToken cancellationToken = default) =>
+        options.ResolveStorageEngine() == StorageEngine.Postgres
+            ? new GameDatabase(await PostgresStorage.OpenAsync(options.StorageConnectionString!, cancellationToken).ConfigureAwait(false))
+            : new GameDatabase(options.DatabasePath);
 
     public GameDatabase(string? path)
     {
@@ -71,7 +82,7 @@ internal sealed class GameDatabase : IAsyncDisposable
             Execute("PRAGMA foreign_keys = ON;");
             using (var tx = _connection.BeginTransaction())
             {
-                Schema.Create(_connection, tx);
+                Schema.Create(new Db(_connection, tx));
                 tx.Commit();
             }
         }
@@ -95,34 +106,71 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// Counts the write transactions that have ended: while it stands still, the database holds what it held when
     /// it was read, so rows read then may be used again.
     /// </summary>
-    public long Version => Interlocked.Read(ref _version);
+    /// <remarks>
+    /// On PostgreSQL another instance may write at any moment unseen, so there the version moves at every look and
+    /// whatever is kept under it is read again.
+    /// </remarks>
+    public long Version => _postgres is null ? Interlocked.Read(ref _version) : Interlocked.Increment(ref _version);
+
+    /// <summary>The engine the data is in.</summary>
+    public StorageEngine Engine => _postgres is null ? StorageEngine.Sqlite : StorageEngine.Postgres;
+
+    /// <summary>Whether other server instances may write this database too (PostgreSQL): then no read stays true in memory.</summary>
+    public bool Shared => _postgres is not null;
+
+    /// <summary>The PostgreSQL engine, for what travels between instances through it; null on SQLite.</summary>
+    public PostgresStorage? Postgres => _postgres;
 
     /// <summary>
     /// Counts the write transactions that have changed who is below whom or anyone's premium time: while it stands
     /// still, every organisation reads as it read before, however many other writes end.
     /// </summary>
-    public long OrganisationVersion => Interlocked.Read(ref _organisationVersion);
+    public long OrganisationVersion => _postgres is null ? Interlocked.Read(ref _organisationVersion) : Interlocked.Increment(ref _organisationVersion);
 
     /// <summary>
     /// Counts the write transactions that have changed who is below the player or the premium time of anyone below:
     /// those that changed an account's recommender or premium time move it for every player above that account (in
-    /// the tree before the change and after), and no other.
+    /// the tree before the change and after), and no other. On PostgreSQL, where other instances write unseen, it
+    /// moves at every look, as <see cref="OrganisationVersion"/> does.
     /// </summary>
-    public long OrganisationVersionOf(long accountId) => _organisationVersions.TryGetValue(accountId, out var version) ? version : 0;
+    public long OrganisationVersionOf(long accountId) =>
+        _postgres is not null ? Interlocked.Increment(ref _organisationVersion)
+        : _organisationVersions.TryGetValue(accountId, out var version) ? version : 0;
 
     /// <summary>
     /// Counts the write transactions that have changed the rows of the player's own state (<c>Protocol.PlayerRows</c>:
     /// the account, its units, transactions to or from it, its transfer codes and the code it confirmed): while it
     /// stands still, the player's state reads as it read before, whoever else writes. Sessions are not among them.
+    /// On PostgreSQL, where other instances write unseen, it moves at every look, as <see cref="Version"/> does.
     /// </summary>
-    public long PlayerVersion(long accountId) => _playerVersions.TryGetValue(accountId, out var version) ? version : 0;
+    public long PlayerVersion(long accountId) =>
+        _postgres is not null ? Interlocked.Increment(ref _version)
+        : _playerVersions.TryGetValue(accountId, out var version) ? version : 0;
 
     /// <summary>
     /// Runs <paramref name="work"/> as one write transaction; it commits unless the work throws. What the work
     /// leaves for after the commit (<see cref="Db.AfterCommit"/>) runs before the next transaction begins.
     /// </summary>
-    public async Task<T> RunAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
+    public Task<T> RunAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default) => RunAsync(work, null, cancellationToken);
+
+    /// <summary>
+    /// The same, for a change of one player's rows: on PostgreSQL it waits for that player's other changes (on any
+    /// instance) to end first, rather than meeting them; on SQLite every change waits for every other anyway.
+    /// </summary>
+    public async Task<T> RunAsync<T>(Func<Db, T> work, long? player, CancellationToken cancellationToken = default)
     {
+        if (_postgres is not null)
+        {
+            try
+            {
+                return await _postgres.WriteAsync(work, cancellationToken, player).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Increment(ref _version);
+            }
+        }
+
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
@@ -152,15 +200,15 @@ internal sealed class GameDatabase : IAsyncDisposable
         finally
         {
             // Counted before the next write begins and before this one's caller answers, failed or not.
-            foreach (var player in _playersTouched)
+            foreach (var touched in _playersTouched)
             {
-                _playerVersions.AddOrUpdate(player, 1, static (_, version) => version + 1);
+                _playerVersions.AddOrUpdate(touched, 1, static (_, version) => version + 1);
             }
 
             _playersTouched.Clear();
-            foreach (var player in _organisationsChanged)
+            foreach (var above in _organisationsChanged)
             {
-                _organisationVersions.AddOrUpdate(player, 1, static (_, version) => version + 1);
+                _organisationVersions.AddOrUpdate(above, 1, static (_, version) => version + 1);
             }
 
             _organisationsChanged.Clear();
@@ -176,6 +224,11 @@ internal sealed class GameDatabase : IAsyncDisposable
     /// </summary>
     public async ValueTask<T> ReadAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default)
     {
+        if (_postgres is not null)
+        {
+            return await _postgres.ReadAsync(work, cancellationToken).ConfigureAwait(false);
+        }
+
         if (_readers is null)
         {
             await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
@@ -313,6 +366,12 @@ internal sealed class GameDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync().ConfigureAwait(false);
+            return;
+        }
+
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {

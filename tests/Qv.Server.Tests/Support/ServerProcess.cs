@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Qv.Server.Tests.Support;
@@ -9,10 +10,12 @@ namespace Qv.Server.Tests.Support;
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private readonly ConcurrentQueue<string> _errors;
 
-    private ServerProcess(Process process, Uri baseAddress)
+    private ServerProcess(Process process, Uri baseAddress, ConcurrentQueue<string> errors)
     {
         _process = process;
+        _errors = errors;
         BaseAddress = baseAddress;
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
@@ -20,6 +23,9 @@ internal sealed class ServerProcess : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     public HttpClient Http { get; }
+
+    /// <summary>The server's error lines (the console log's "fail:" and "crit:"), the newest hundred, for a test to show when it fails.</summary>
+    public IReadOnlyCollection<string> Errors => _errors;
 
     public static async Task<ServerProcess> StartAsync(string dataFolder, string database, params string[] settings)
     {
@@ -35,24 +41,37 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
 
         var process = Process.Start(start)!;
+        var errors = new ConcurrentQueue<string>();
+        void Keep(string? line)
+        {
+            if (line is not null && (line.StartsWith("fail:", StringComparison.Ordinal) || line.StartsWith("crit:", StringComparison.Ordinal)))
+            {
+                errors.Enqueue(line);
+                while (errors.Count > 100 && errors.TryDequeue(out _))
+                {
+                }
+            }
+        }
+
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         const string Marker = "listening on ";
         process.OutputDataReceived += (_, e) =>
         {
             // Read to the end, always: a full pipe would stop the server.
+            Keep(e.Data);
             if (e.Data?.IndexOf(Marker, StringComparison.Ordinal) is >= 0 and var at)
             {
                 listening.TrySetResult(new Uri(e.Data[(at + Marker.Length)..].Trim()));
             }
         };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException($"The server exited with {process.ExitCode} before it listened."));
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
-            return new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+            return new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)), errors);
         }
         catch
         {

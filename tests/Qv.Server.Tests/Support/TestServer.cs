@@ -2,7 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Qv.Server.Tests.Support;
 
-/// <summary>A server on a free loopback port with a test clock, an in-memory database and its own data folder.</summary>
+/// <summary>A server on a free loopback port with a test clock, an in-memory database (or a PostgreSQL schema of its own, see <see cref="TestPostgres"/>) and its own data folder.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
@@ -35,6 +35,12 @@ internal sealed class TestServer : IAsyncDisposable
         var time = new FakeTimeProvider(Start);
         var options = new LocalServerOptions { TimeProvider = time, DataFolder = folder };
         configure?.Invoke(options);
+        if (options.DatabasePath is null && TestPostgres.ForTestServers)
+        {
+            options.StorageProvider = "postgres";
+            options.StorageConnectionString = await TestPostgres.NewSchemaAsync();
+        }
+
         var server = await LocalGameServer.StartAsync(options);
         return new TestServer(server, time, folder, options, ownsFolder: dataFolder is null);
     }
