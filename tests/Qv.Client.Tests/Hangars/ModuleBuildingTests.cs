@@ -146,6 +146,31 @@ public sealed class ModuleBuildingTests : IDisposable
         Assert.Empty(UnitIds(Card(1)));
     }
 
+    [Fact]
+    public void A_long_list_makes_a_bounded_number_of_cards_a_frame_in_reply_order_and_a_new_reply_takes_over()
+    {
+        // Ten hangars of two units each: three cards apiece, a frame's share of seven cards makes three hangars.
+        Factory.HangarCardsPerFrame = 7;
+        static Hangar Full(int id) => Hangar(id, 3, [Drone(id * 10)], [Radar((id * 10) + 1)]);
+        Factory.RefreshHangarComponents([.. Enumerable.Range(1, 10).Select(Full)]);
+        Assert.Equal([1, 2, 3], HangarIds());
+        Assert.True(Factory.HasPendingHangarCards);
+        Assert.Null(Factory.ButtonEnterHangarShop);
+
+        _game.Driver.Frame();
+        Assert.Equal([1, 2, 3, 4, 5, 6], HangarIds());
+
+        // A reply before the rest is made: the hangars it no longer lists go, the cards of those it keeps are set
+        // up with its records, and its new ones follow in its own order.
+        Factory.RefreshHangarComponents([Hangar(8, 3, [Drone(80)], [Radar(81)], name: "Eight"), .. Enumerable.Range(2, 5).Select(Full), Full(10), Full(9), Full(12), Full(11)]);
+        Assert.Equal([2, 3, 4, 5, 6, 8, 10, 9], HangarIds());
+        _game.Driver.RunUntil(() => !Factory.HasPendingHangarCards, maxFrames: 10);
+        Assert.Equal([2, 3, 4, 5, 6, 8, 10, 9, 12, 11], HangarIds());
+        Assert.Equal("Eight", Card(8).Internal.Name);
+        Assert.Equal([.. new[] { 2, 3, 4, 5, 6, 8, 9, 10, 11, 12 }.SelectMany(id => new[] { id, id * 10, (id * 10) + 1 }).Order()], Factory.GetUserUnitsModules().Keys.Order());
+        Assert.All(HangarIds(), id => Assert.Single(Card(id).EnterShopButtons));
+    }
+
     private HangarComponent Card(int id) => (HangarComponent)Factory.GetUserUnitsModules()[id];
 
     private int[] HangarIds() => Layout.Children.Select(c => c.GetComponent<HangarComponent>()!.Internal.ID).ToArray();

@@ -136,7 +136,8 @@ public sealed partial class ModuleFactoryQv
         }
     }
 
-    protected override void Update()
+    // Called by the factory's frame step.
+    private void MakePendingTransactionRowsOfEarlierFrame()
     {
         // The frame of the reply has made its share already.
         if (HasPendingTransactionRows && Scene.FrameCount != _rowsFrame && Manager is { } manager)
