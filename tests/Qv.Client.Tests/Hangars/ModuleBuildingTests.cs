@@ -171,6 +171,33 @@ public sealed class ModuleBuildingTests : IDisposable
         Assert.All(HangarIds(), id => Assert.Single(Card(id).EnterShopButtons));
     }
 
+    [Fact]
+    public void Empty_slot_buttons_are_kept_from_reply_to_reply_after_the_units_and_set_up_with_the_new_record()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 4, [Drone(11)])]);
+        var buttons = Card(1).EnterShopButtons.ToArray();
+        Assert.Equal(3, buttons.Length);
+
+        // The same reply again: the same buttons, the new record.
+        var again = Hangar(1, 4, [Drone(11)]);
+        Factory.RefreshHangarComponents([again]);
+        Assert.Equal(buttons, Card(1).EnterShopButtons);
+        Assert.All(buttons, button => Assert.Same(again, button.InternalHangar));
+
+        // A new radar takes a slot: the last button goes and the others follow its new card.
+        Factory.RefreshHangarComponents([Hangar(1, 4, [Drone(11)], [Radar(12)])]);
+        Assert.Equal(buttons[..2], Card(1).EnterShopButtons);
+        Assert.True(buttons[2].IsDestroyed);
+        Assert.Equal(["DroneRadarModule", "DroneRadarModule", "HangarButtonEnterShopModule", "HangarButtonEnterShopModule"], Card(1).DroneRadarLayout.Children.Select(c => c.Name));
+        Assert.Equal([11, 12], UnitIds(Card(1)));
+
+        // Units gone: buttons are added after the kept ones, and the height follows.
+        Factory.RefreshHangarComponents([Hangar(1, 4)]);
+        Assert.Equal(buttons[..2], Card(1).EnterShopButtons.Take(2));
+        Assert.Equal(4, Card(1).EnterShopButtons.Count);
+        Assert.Equal((4 * 280) + 180, Card(1).Rect.Height);
+    }
+
     private HangarComponent Card(int id) => (HangarComponent)Factory.GetUserUnitsModules()[id];
 
     private int[] HangarIds() => Layout.Children.Select(c => c.GetComponent<HangarComponent>()!.Internal.ID).ToArray();

@@ -69,6 +69,16 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     protected override void Awake()
     {
         _logger = _loggers.For<ModuleFactoryQv>();
+
+        // The cards' templates are first copied by the first reply, a large one all at once.
+        _ = Scene.Resources.Templates.WarmUp(
+            HangarPath + "/" + HangarModule,
+            HangarPath + "/" + DroneRadarModule,
+            HangarPath + "/" + HangarButtonEnterShopModule,
+            ShopPath + "/" + HangarShopModule,
+            ShopPath + "/" + DroneRadarShopModule,
+            ValutPath + "/" + TransactionModule,
+            Qv.Game.Organisation.OrganisationFactory.ModulePath + "/" + Qv.Game.Organisation.OrganisationFactory.ModuleName);
         _replyStages =
         [
             _stages.Register(ReplyStage.HangarShopModules, reply => RefreshHangarShopModules(reply.GameData!.Hangars!)),
@@ -312,19 +322,40 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
     }
 
+    // The buttons a card has are kept from one reply to the next: a repeated reply with free slots makes none.
+    // Surplus ones go, missing ones are made, and all of them follow the unit cards, new ones included.
     private void PlaceEmptySlots(HangarComponent card, Hangar hangar)
     {
-        var free = hangar.Slots - (hangar.Radars?.Count ?? 0) - (hangar.Drones?.Count ?? 0);
-        for (var i = 0; i < free; i++)
+        var free = Math.Max(0, hangar.Slots - (hangar.Radars?.Count ?? 0) - (hangar.Drones?.Count ?? 0));
+        var buttons = card.EnterShopButtons;
+        while (buttons.Count > free)
         {
-            if (Create<HangarEnterShopButtonComponent>(HangarPath, HangarButtonEnterShopModule, card.DroneRadarLayout) is not { } button)
+            buttons[^1].SceneObject.Destroy();
+            buttons.RemoveAt(buttons.Count - 1);
+        }
+
+        var children = card.DroneRadarLayout.Children;
+        var last = true;
+        for (var i = 0; i < buttons.Count && last; i++)
+        {
+            last = ReferenceEquals(children[children.Count - buttons.Count + i], buttons[i].SceneObject);
+        }
+
+        foreach (var button in buttons)
+        {
+            if (!last)
             {
-                break;
+                button.SceneObject.SetSiblingIndex(children.Count);
             }
 
-            button.InternalHangar = hangar;
-            button.ShowWhatFits();
-            card.EnterShopButtons.Add(button);
+            button.Setup(hangar);
+        }
+
+        while (buttons.Count < free
+            && Create<HangarEnterShopButtonComponent>(HangarPath, HangarButtonEnterShopModule, card.DroneRadarLayout) is { } button)
+        {
+            button.Setup(hangar);
+            buttons.Add(button);
         }
 
         card.SetupHeight();
