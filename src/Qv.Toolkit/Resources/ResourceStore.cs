@@ -46,9 +46,19 @@ public sealed class ResourceStore
 
     public void AddRoot(string folder) => _roots.Add(Path.GetFullPath(folder));
 
+    // Set on a thread that builds copies only to warm the code up: it must not load pictures, which belong to the
+    // frame thread (the window's textures) and would be kept as missing.
+    [ThreadStatic]
+    internal static bool t_withoutPictures;
+
     /// <summary>The picture at the path, or null when there is none (callers then draw no picture).</summary>
     public Picture? LoadPicture(string path)
     {
+        if (t_withoutPictures)
+        {
+            return null;
+        }
+
         if (_pictures.TryGetValue(path, out var cached))
         {
             return cached;

@@ -78,35 +78,44 @@ public sealed class TemplateLoader
     }
 
     /// <summary>
-    /// Reads each template's file into its plan and builds one copy, dropped, on the thread pool: the first copy of
+    /// Reads each template's file into its plan and builds copies, dropped, on the thread pool: the first copy of
     /// a file finds its classes, constructors, setters and references, which later copies reuse, so the frame
     /// thread's first copies cost what the others do. A template that fails is left to fail where it is made.
     /// </summary>
     public Task WarmUp(params string[] paths) => Task.Run(() =>
     {
         // Three copies each, moved out of their holders as the frame thread's are: the first copy of a file, the
-        // next ones and those built in a holder given back take paths of their own through the code.
-        foreach (var path in paths)
+        // next ones and those built in a holder given back take paths of their own through the code. Their
+        // pictures are left out: textures are made on the frame thread.
+        ResourceStore.t_withoutPictures = true;
+        try
         {
-            var bin = new SceneObject("warm-up");
-            for (var i = 0; i < 3; i++)
+            foreach (var path in paths)
             {
-                try
+                var bin = new SceneObject("warm-up");
+                for (var i = 0; i < 3; i++)
                 {
-                    using var held = _gate.EnterScope();
-                    var copy = Build(Plan(path));
-                    for (var root = 0; root < copy.Roots.Count; root++)
+                    try
                     {
-                        copy.Roots[root].SetParent(bin);
-                    }
+                        using var held = _gate.EnterScope();
+                        var copy = Build(Plan(path));
+                        for (var root = 0; root < copy.Roots.Count; root++)
+                        {
+                            copy.Roots[root].SetParent(bin);
+                        }
 
-                    copy.ReleaseHolder();
-                }
-                catch (TemplateException)
-                {
-                    break;
+                        copy.ReleaseHolder();
+                    }
+                    catch (TemplateException)
+                    {
+                        break;
+                    }
                 }
             }
+        }
+        finally
+        {
+            ResourceStore.t_withoutPictures = false;
         }
     });
 
