@@ -3,7 +3,8 @@
 # serve-large-state), the game logged in to it by a script that scrolls the hangars display from top to bottom a
 # page at a time; its peak memory (the kernel's high-water mark of resident memory) beside the bare Raylib window
 # drawing for as long, the steady frames' allocation the game logs, the frames' work times while it logs in and
-# while it scrolls, and screenshots in artifacts/large-state/.
+# while it scrolls, the first large reply's frame in this cold process beside JsonDocument reading the same body in a
+# cold process of its own, and screenshots in artifacts/large-state/.
 #   bench/large-state-window.sh       (needs xvfb-run; builds in Release first)
 set -euo pipefail
 cd "$(dirname "$0")/.."
