@@ -14,6 +14,7 @@ public sealed class SpriteManager
     public const string LevelBPath = "sprite/level/B-style/";
     public const string DroneRadarPath = "sprite/droneRadar/";
     public const string BottomPath = "sprite/bottom/";
+    public const string BackgroundsPath = "sprite/backgrounds/";
 
     // By level and by name, so that a card set up again finds its picture without making its path anew.
     private readonly Dictionary<int, Picture?> _levelA = [];
@@ -25,10 +26,12 @@ public sealed class SpriteManager
     {
         _resources = resources;
 
-        // The cards' pictures, which the first reply with hangars asks for all at once: decoded beside the frame
-        // thread from the start, where the loader can.
+        // The cards' pictures, which the first reply with hangars asks for all at once, and the screens'
+        // backgrounds, the game's first drawn with those cards: decoded beside the frame thread from the start,
+        // where the loader can.
         resources.PrefetchPictures(LevelAPath);
         resources.PrefetchPictures(DroneRadarPath);
+        resources.PrefetchPictures(BackgroundsPath);
     }
 
     public Picture? GetSpriteLevel_A(int level) => Cached(_levelA, level, LevelAPath);
