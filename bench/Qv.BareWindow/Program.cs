@@ -6,6 +6,21 @@ using Raylib_cs;
 //   Qv.BareWindow --screenshot FILE         writes its first drawn frame as a PNG file and exits, as the game does
 //   Qv.BareWindow --frames N                draws N frames and exits, as the game does
 //   Qv.BareWindow [SECONDS] --minimised     draws for SECONDS with the window minimised
+//   Qv.BareWindow --parse FILE              no window: reads FILE once with System.Text.Json's JsonDocument in this
+//                                           cold process and prints the milliseconds (the first large reply's baseline)
+if (args is ["--parse", var file])
+{
+    var bytes = File.ReadAllBytes(file);
+    var started = System.Diagnostics.Stopwatch.GetTimestamp();
+    using (var document = System.Text.Json.JsonDocument.Parse(bytes))
+    {
+        _ = document.RootElement.ValueKind;
+    }
+
+    Console.WriteLine(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 var seconds = 15.0;
 string? screenshot = null;
 var minimised = false;

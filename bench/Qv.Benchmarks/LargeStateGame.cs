@@ -83,6 +83,16 @@ public sealed class LargeStateGame : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the cards and rows that the last reply left to later frames are made.</summary>
+    public void FinishCards()
+    {
+        var factory = ApplicationManager.ModuleFactory!;
+        while (factory.HasPendingHangarCards || factory.HasPendingTransactionRows)
+        {
+            Frame();
+        }
+    }
+
     /// <summary>Shows the hangars display and lets its layout settle.</summary>
     public void ShowHangars()
     {

@@ -14,9 +14,25 @@ public static class LargeStateReply
     public const string Password = "large-state-1";
 
     private static readonly Lazy<string> Body = new(Fetch);
+    private static readonly Lazy<string> FreeSlotsBody = new(() => WithOneFreeSlotEach(Body.Value));
 
     /// <summary>The GetUserData reply of the large state's player, fetched once a process.</summary>
     public static string GetUserData() => Body.Value;
+
+    /// <summary>The same reply with the last unit of every hangar left out: one free slot, one empty-slot button, in each.</summary>
+    public static string GetUserDataWithFreeSlots() => FreeSlotsBody.Value;
+
+    private static string WithOneFreeSlotEach(string body)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(body)!;
+        foreach (var hangar in root["UserData"]!["Hangars"]!.AsArray())
+        {
+            var units = hangar!["Radars"] is System.Text.Json.Nodes.JsonArray { Count: > 0 } radars ? radars : hangar["Drones"]!.AsArray();
+            units.RemoveAt(units.Count - 1);
+        }
+
+        return root.ToJsonString();
+    }
 
     private static string Fetch() => FetchAsync().GetAwaiter().GetResult();
 

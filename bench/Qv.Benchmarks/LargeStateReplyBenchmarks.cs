@@ -23,6 +23,7 @@ public class LargeStateReplyBenchmarks
     private const int WarmingFirstReplies = 40;
 
     private string _body = null!;
+    private string _freeSlotsBody = null!;
     private byte[] _utf8Body = null!;
     private LargeStateGame? _game;
 
@@ -31,6 +32,7 @@ public class LargeStateReplyBenchmarks
     {
         _body = LargeStateReply.GetUserData();
         _utf8Body = System.Text.Encoding.UTF8.GetBytes(_body);
+        _freeSlotsBody = LargeStateReply.GetUserDataWithFreeSlots();
         WarmUp();
     }
 
@@ -51,6 +53,17 @@ public class LargeStateReplyBenchmarks
             using var game = new LargeStateGame(_body);
             game.Frames(5);
             game.Exchange();
+            game.FinishCards();
+        }
+
+        using (var game = new LargeStateGame(_freeSlotsBody))
+        {
+            game.Exchange();
+            game.ShowHangars();
+            for (var i = 0; i < WarmingReplies; i++)
+            {
+                game.Exchange();
+            }
         }
 
         // The optimised forms are compiled in the background once the calls have been counted.
@@ -63,6 +76,17 @@ public class LargeStateReplyBenchmarks
         if (_game is null)
         {
             _game = new LargeStateGame(_body);
+            _game.Exchange();
+            _game.ShowHangars();
+        }
+    }
+
+    [IterationSetup(Target = nameof(RepeatedReplyFreeSlots))]
+    public void SetupRepeatedFreeSlots()
+    {
+        if (_game is null)
+        {
+            _game = new LargeStateGame(_freeSlotsBody);
             _game.Exchange();
             _game.ShowHangars();
         }
@@ -97,6 +121,18 @@ public class LargeStateReplyBenchmarks
     [Benchmark]
     public void RepeatedReply() => _game!.Exchange();
 
+    /// <summary>The large state with one free slot in each hangar, its empty-slot buttons there from the last reply.</summary>
     [Benchmark]
-    public void FirstReply() => _game!.Exchange();
+    public void RepeatedReplyFreeSlots() => _game!.Exchange();
+
+    /// <summary>
+    /// Every card made: the reply's frame and the frames after it that make the cards it left to them (a bounded
+    /// number a frame), until the list is whole.
+    /// </summary>
+    [Benchmark]
+    public void FirstReply()
+    {
+        _game!.Exchange();
+        _game.FinishCards();
+    }
 }

@@ -20,6 +20,30 @@ public static class JsonReplyReader
     private static readonly System.Buffers.SearchValues<byte> AsciiWhiteSpace = System.Buffers.SearchValues.Create(
         Enumerable.Range(0, 0x80).Where(static c => char.IsWhiteSpace((char)c)).Select(static c => (byte)c).ToArray());
 
+    // A reply with one record of every kind, so that the readers' metadata and code for each are made before the
+    // first real reply needs them.
+    private const string WarmUpBody = """
+        {"Status":"success","DisplayAction":"DoNotChangeDisplay","QueryMessage":"","UserData":{"sessionId":"s","userId":1,"Diamonds":1.5,
+        "Hangars":[{"ID":1,"Slots":3,"Level":1,"Name":"h","SpriteName":"h","Lifespan":60,"CreatedAt":"2027-01-03T06:10:22Z",
+        "Drones":[{"ID":2,"Lifespan":60,"Collect":0,"IncomeMin":1,"IncomeMax":3,"Level":1,"Name":"d","MiningSpeed":10,"SpriteName":"d","autoMining":0,"Type":"drone","CreatedAt":"2027-01-03T06:10:22Z","CollectedAt":"2027-01-03T06:10:22Z"}],
+        "Radars":[{"ID":3,"Lifespan":60,"Collect":1.5,"IncomeMin":0.5,"Name":"r","Type":"radar","CreatedAt":"2027-01-03T06:10:22Z"}]}]},
+        "Organisation":[{"userId":2,"recommenderId":1,"PremiumUntil":"2027-01-03T06:10:22Z"}],
+        "ValutData":[{"ID":1,"fromUserId":1,"toUserId":2,"CreatedAt":"2027-01-03T06:10:22Z","Amount":1.5}],
+        "CodeData":{"Code":"ABCDEF","Amount":1,"CreatedAt":"2027-01-03T06:10:22Z"},"CashOutModel":{"Amount":1},
+        "GameData":{"Hangars":[{"ID":1,"Slots":3,"Price":1}],"Drones":[{"ID":2,"Price":1}],"Radars":[{"ID":3,"Price":1}]}}
+        """;
+
+    /// <summary>
+    /// Makes both readers' metadata and runs their code once, on a reply of every kind of record: made on the
+    /// first real reply instead, they cost its frame tens of milliseconds. Meant for the thread pool at start; a
+    /// reply read meanwhile waits for what is being made and makes the rest itself.
+    /// </summary>
+    public static void WarmUp()
+    {
+        TryRead(System.Text.Encoding.UTF8.GetBytes(WarmUpBody), out _, out _, logger: null);
+        TryRead(WarmUpBody, out _, out _);
+    }
+
     /// <summary>
     /// Reads <paramref name="text"/> as one reply. Fails, with a reason fit for the log, when the text is not a
     /// JSON object or a member holds a value of the wrong kind: null, or a text that is no number (or no date), in

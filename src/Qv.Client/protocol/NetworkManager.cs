@@ -73,6 +73,9 @@ public sealed class NetworkManager : Component
         _logger = _loggers.For<NetworkManager>();
         _scene = Scene;
         SingleInstance.TryClaim(ref _instance, this, _logger);
+
+        // The reply reader's metadata is made beside the window's start rather than in the first reply's frame.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => JsonReplyReader.WarmUp(), null);
     }
 
     protected override void OnDestroy()

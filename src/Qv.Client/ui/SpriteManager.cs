@@ -8,17 +8,32 @@ namespace Qv.Game.UI;
 /// Loads the game's pictures by their resource paths; each returns null when the picture does not exist. Holds
 /// nothing but the resources it reads from: a service of the scene, made over the scene's resources.
 /// </summary>
-public sealed class SpriteManager(ResourceStore resources)
+public sealed class SpriteManager
 {
     public const string LevelAPath = "sprite/level/A-style/";
     public const string LevelBPath = "sprite/level/B-style/";
     public const string DroneRadarPath = "sprite/droneRadar/";
     public const string BottomPath = "sprite/bottom/";
+    public const string BackgroundsPath = "sprite/backgrounds/";
 
     // By level and by name, so that a card set up again finds its picture without making its path anew.
     private readonly Dictionary<int, Picture?> _levelA = [];
     private readonly Dictionary<int, Picture?> _levelB = [];
     private readonly Dictionary<string, Picture?> _droneRadar = [];
+    private readonly ResourceStore _resources;
+
+    public SpriteManager(ResourceStore resources)
+    {
+        _resources = resources;
+
+        // The cards' pictures, which the first reply with hangars asks for all at once (the player's cards, the
+        // shop's offers, the vault's rows), and the screens' backgrounds, the game's first drawn with those cards:
+        // decoded beside the frame thread from the start, where the loader can.
+        foreach (var folder in (string[])[LevelAPath, DroneRadarPath, BackgroundsPath, "sprite/buttons", "sprite/diamonds", "sprite/icons", "sprite/valut", "sprite/hangar"])
+        {
+            resources.PrefetchPictures(folder);
+        }
+    }
 
     public Picture? GetSpriteLevel_A(int level) => Cached(_levelA, level, LevelAPath);
 
@@ -35,7 +50,7 @@ public sealed class SpriteManager(ResourceStore resources)
         return picture;
     }
 
-    public Picture? Load(string path) => resources.LoadPicture(path);
+    public Picture? Load(string path) => _resources.LoadPicture(path);
 
     private Picture? Cached(Dictionary<int, Picture?> pictures, int level, string folder)
     {

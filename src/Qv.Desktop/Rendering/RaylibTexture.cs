@@ -8,7 +8,8 @@ namespace Qv.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibTexture(Texture2D texture, bool opaque = false)
 {
-    public Texture2D Texture { get; } = texture;
+    /// <summary>The texture; a screen-sized picture's is made again at another size when the window's scale changes.</summary>
+    public Texture2D Texture { get; internal set; } = texture;
 
     public bool Opaque { get; } = opaque;
 

@@ -129,6 +129,7 @@ public sealed class GameWindow : IDisposable
     {
         scene.Renderer = _recorder;
         scene.Clipboard = Clipboard;
+        FitScreenPictures(CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         scene.Resources.PictureLoader = PictureLoader;
 
         // Pictures read before the window existed have no texture; they load again when next asked for,
@@ -178,6 +179,7 @@ public sealed class GameWindow : IDisposable
         var started = Stopwatch.GetTimestamp();
         var screenshot = _screenshotPath is not null;
         var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FitScreenPictures(transform);
 
         // Drained every frame, fed or not, so a script's run leaves no stale clicks behind.
         var transitions = _buttons.Drain(_buttonTransitions);
@@ -233,6 +235,15 @@ public sealed class GameWindow : IDisposable
         }
 
         _pacer.WaitForNextFrame();
+    }
+
+    // The backgrounds are kept at the size they are drawn in the window's own pixels.
+    private void FitScreenPictures(CanvasTransform transform)
+    {
+        if (!Raylib.IsWindowMinimized())
+        {
+            PictureLoader.FitScreenPictures(transform.Scale * Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()));
+        }
     }
 
     /// <summary>Runs one more frame and writes it as a PNG file; false (with a log line) when it cannot be written.</summary>

@@ -13,6 +13,8 @@ public sealed class ResourceStore
 
     private readonly List<string> _roots = [];
     private readonly Dictionary<string, Picture?> _pictures = new(StringComparer.Ordinal);
+    private readonly List<(string Name, string File)> _prefetched = [];
+    private IPictureLoader _pictureLoader = new PngHeaderPictureLoader();
 
     public ResourceStore(params string[] roots)
     {
@@ -24,7 +26,19 @@ public sealed class ResourceStore
         Templates = new TemplateLoader(this);
     }
 
-    public IPictureLoader PictureLoader { get; set; } = new PngHeaderPictureLoader();
+    /// <summary>Makes the pictures; a loader set later is told of the pictures prefetched so far.</summary>
+    public IPictureLoader PictureLoader
+    {
+        get => _pictureLoader;
+        set
+        {
+            _pictureLoader = value;
+            foreach (var (name, file) in _prefetched)
+            {
+                value.Prefetch(name, file);
+            }
+        }
+    }
 
     public TemplateLoader Templates { get; }
 
@@ -32,9 +46,19 @@ public sealed class ResourceStore
 
     public void AddRoot(string folder) => _roots.Add(Path.GetFullPath(folder));
 
+    // Set on a thread that builds copies only to warm the code up: it must not load pictures, which belong to the
+    // frame thread (the window's textures) and would be kept as missing.
+    [ThreadStatic]
+    internal static bool t_withoutPictures;
+
     /// <summary>The picture at the path, or null when there is none (callers then draw no picture).</summary>
     public Picture? LoadPicture(string path)
     {
+        if (t_withoutPictures)
+        {
+            return null;
+        }
+
         if (_pictures.TryGetValue(path, out var cached))
         {
             return cached;
@@ -55,6 +79,38 @@ public sealed class ResourceStore
 
         _pictures[path] = picture;
         return picture;
+    }
+
+    /// <summary>
+    /// Tells the picture loader, now and whenever another is set, of every picture of the resource folder
+    /// <paramref name="folder"/> ("sprite/level/A-style"), so that a loader that can decodes them beside the frame
+    /// thread before they are asked for. A picture of one name is taken from the first root that has it.
+    /// </summary>
+    public void PrefetchPictures(string folder)
+    {
+        if (!IsSafeRelative(folder))
+        {
+            return;
+        }
+
+        foreach (var root in _roots)
+        {
+            var directory = Path.Combine(root, folder.Replace('/', Path.DirectorySeparatorChar));
+            if (!Directory.Exists(directory))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(directory, "*.png"))
+            {
+                var name = folder.TrimEnd('/') + "/" + Path.GetFileNameWithoutExtension(file);
+                if (Locate(name, ".png") is { } first && first == file && !_prefetched.Exists(p => p.Name == name))
+                {
+                    _prefetched.Add((name, file));
+                    _pictureLoader.Prefetch(name, file);
+                }
+            }
+        }
     }
 
     /// <summary>The text of a resource (.xml, .txt or .json file), or null when there is none.</summary>

@@ -32,6 +32,9 @@ public sealed class TemplateLoader
     // The files being read into plans right now, so that a file that instances itself fails instead of recursing.
     private readonly HashSet<string> _compiling = new(StringComparer.Ordinal);
 
+    // Files are read, and their first copies made, on the frame thread and by a warm-up on the thread pool: one at a time.
+    private readonly Lock _gate = new();
+
     internal TemplateLoader(ResourceStore resources) => Resources = resources;
 
     internal ResourceStore Resources { get; }
@@ -39,6 +42,7 @@ public sealed class TemplateLoader
     /// <summary>Creates a copy of the template as the last child of <paramref name="parent"/> and returns it.</summary>
     public SceneObject Instantiate(string path, SceneObject parent)
     {
+        using var held = _gate.EnterScope();
         var copy = Build(Plan(path));
         var roots = copy.Roots;
         if (parent.Scene is { } scene)
@@ -60,10 +64,60 @@ public sealed class TemplateLoader
     /// Whether the template's file is there. Once the file has been parsed the answer comes from memory, so a
     /// caller may ask before each of many copies without touching the disk again.
     /// </summary>
-    public bool Exists(string path) => _parsed.ContainsKey(path) || Resources.Locate(path, ".xml") is not null;
+    public bool Exists(string path)
+    {
+        using var held = _gate.EnterScope();
+        return _parsed.ContainsKey(path) || Resources.Locate(path, ".xml") is not null;
+    }
 
     /// <summary>Builds a template's tree, bound but not attached to any scene.</summary>
-    public IReadOnlyList<SceneObject> BuildBound(string path) => Build(Plan(path)).Roots;
+    public IReadOnlyList<SceneObject> BuildBound(string path)
+    {
+        using var held = _gate.EnterScope();
+        return Build(Plan(path)).Roots;
+    }
+
+    /// <summary>
+    /// Reads each template's file into its plan and builds copies, dropped, on the thread pool: the first copy of
+    /// a file finds its classes, constructors, setters and references, which later copies reuse, so the frame
+    /// thread's first copies cost what the others do. A template that fails is left to fail where it is made.
+    /// </summary>
+    public Task WarmUp(params string[] paths) => Task.Run(() =>
+    {
+        // Three copies each, moved out of their holders as the frame thread's are: the first copy of a file, the
+        // next ones and those built in a holder given back take paths of their own through the code. Their
+        // pictures are left out: textures are made on the frame thread.
+        ResourceStore.t_withoutPictures = true;
+        try
+        {
+            foreach (var path in paths)
+            {
+                var bin = new SceneObject("warm-up");
+                for (var i = 0; i < 3; i++)
+                {
+                    try
+                    {
+                        using var held = _gate.EnterScope();
+                        var copy = Build(Plan(path));
+                        for (var root = 0; root < copy.Roots.Count; root++)
+                        {
+                            copy.Roots[root].SetParent(bin);
+                        }
+
+                        copy.ReleaseHolder();
+                    }
+                    catch (TemplateException)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            ResourceStore.t_withoutPictures = false;
+        }
+    });
 
     internal TemplateCopy Build(TemplatePlan plan)
     {
@@ -80,6 +134,7 @@ public sealed class TemplateLoader
     /// <summary>The template's plan, read from its file the first time; a file that fails is read again next time.</summary>
     internal TemplatePlan Plan(string path)
     {
+        using var held = _gate.EnterScope();
         if (_plans.TryGetValue(path, out var plan))
         {
             return plan;

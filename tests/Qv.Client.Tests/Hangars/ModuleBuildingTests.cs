@@ -146,6 +146,58 @@ public sealed class ModuleBuildingTests : IDisposable
         Assert.Empty(UnitIds(Card(1)));
     }
 
+    [Fact]
+    public void A_long_list_makes_a_bounded_number_of_cards_a_frame_in_reply_order_and_a_new_reply_takes_over()
+    {
+        // Ten hangars of two units each: three cards apiece, a frame's share of seven cards makes three hangars.
+        Factory.HangarCardsPerFrame = 7;
+        static Hangar Full(int id) => Hangar(id, 3, [Drone(id * 10)], [Radar((id * 10) + 1)]);
+        Factory.RefreshHangarComponents([.. Enumerable.Range(1, 10).Select(Full)]);
+        Assert.Equal([1, 2, 3], HangarIds());
+        Assert.True(Factory.HasPendingHangarCards);
+        Assert.Null(Factory.ButtonEnterHangarShop);
+
+        _game.Driver.Frame();
+        Assert.Equal([1, 2, 3, 4, 5, 6], HangarIds());
+
+        // A reply before the rest is made: the hangars it no longer lists go, the cards of those it keeps are set
+        // up with its records, and its new ones follow in its own order.
+        Factory.RefreshHangarComponents([Hangar(8, 3, [Drone(80)], [Radar(81)], name: "Eight"), .. Enumerable.Range(2, 5).Select(Full), Full(10), Full(9), Full(12), Full(11)]);
+        Assert.Equal([2, 3, 4, 5, 6, 8, 10, 9], HangarIds());
+        _game.Driver.RunUntil(() => !Factory.HasPendingHangarCards, maxFrames: 10);
+        Assert.Equal([2, 3, 4, 5, 6, 8, 10, 9, 12, 11], HangarIds());
+        Assert.Equal("Eight", Card(8).Internal.Name);
+        Assert.Equal([.. new[] { 2, 3, 4, 5, 6, 8, 9, 10, 11, 12 }.SelectMany(id => new[] { id, id * 10, (id * 10) + 1 }).Order()], Factory.GetUserUnitsModules().Keys.Order());
+        Assert.All(HangarIds(), id => Assert.Single(Card(id).EnterShopButtons));
+    }
+
+    [Fact]
+    public void Empty_slot_buttons_are_kept_from_reply_to_reply_after_the_units_and_set_up_with_the_new_record()
+    {
+        Factory.RefreshHangarComponents([Hangar(1, 4, [Drone(11)])]);
+        var buttons = Card(1).EnterShopButtons.ToArray();
+        Assert.Equal(3, buttons.Length);
+
+        // The same reply again: the same buttons, the new record.
+        var again = Hangar(1, 4, [Drone(11)]);
+        Factory.RefreshHangarComponents([again]);
+        Assert.Equal(buttons, Card(1).EnterShopButtons);
+        Assert.All(buttons, button => Assert.Same(again, button.InternalHangar));
+
+        // A new radar takes a slot: the last button goes and the others follow its new card.
+        Factory.RefreshHangarComponents([Hangar(1, 4, [Drone(11)], [Radar(12)])]);
+        Assert.Equal(buttons[..2], Card(1).EnterShopButtons);
+        Assert.True(buttons[2].IsDestroyed);
+        Assert.Equal(["DroneRadarModule", "DroneRadarModule", "HangarButtonEnterShopModule", "HangarButtonEnterShopModule"], Card(1).DroneRadarLayout.Children.Select(c => c.Name));
+        Assert.Equal([11, 12], UnitIds(Card(1)));
+
+        // Units gone: buttons are added after the kept ones, and the height follows.
+        Factory.RefreshHangarComponents([Hangar(1, 4)]);
+        Assert.Equal(buttons[..2], Card(1).EnterShopButtons.Take(2));
+        Assert.Equal(4, Card(1).EnterShopButtons.Count);
+        Assert.Equal((4 * 280) + 180, Card(1).Rect.Height);
+    }
+
     private HangarComponent Card(int id) => (HangarComponent)Factory.GetUserUnitsModules()[id];
 
     private int[] HangarIds() => Layout.Children.Select(c => c.GetComponent<HangarComponent>()!.Internal.ID).ToArray();

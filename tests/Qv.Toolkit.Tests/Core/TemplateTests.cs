@@ -203,6 +203,26 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_warm_up_on_the_pool_loads_no_picture_and_the_frame_thread_copies_get_theirs()
+    {
+        Write("modules/Test/Glyph", """
+            <object name="Glyph"><component type="Qv.Toolkit.Tests.Core.IconComponent" /><image picture="sprite/glyph" /></object>
+            """);
+        Directory.CreateDirectory(Path.Combine(_folder, "sprite"));
+        File.WriteAllText(Path.Combine(_folder, "sprite", "glyph.png"), "");
+        var loader = new CountingPictureLoader();
+        var scene = new Scene(new ResourceStore(_folder) { PictureLoader = loader });
+
+        // Textures belong to the window's thread: a picture asked for on the pool would be kept as missing.
+        await scene.Resources.Templates.WarmUp("modules/Test/Glyph", "modules/Test/Missing");
+        Assert.Equal(0, loader.Loads);
+
+        var copy = scene.Resources.Templates.Instantiate("modules/Test/Glyph", scene.Root);
+        Assert.NotNull(copy.GetComponent<Image>()!.Picture);
+        Assert.Equal(1, loader.Loads);
+    }
+
+    [Fact]
     public void Copies_made_one_after_another_keep_their_trees_and_a_reference_to_the_top_of_the_build_stays_with_its_copy()
     {
         Write("modules/Test/Leaf", "<object name=\"Leaf\"><object name=\"Tip\" /></object>");

@@ -41,6 +41,24 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     private HangarButtonNewComponent? _buttonEnterHangarShop;
     private ILogger _logger = null!;
 
+    // The new hangars of the last reply whose cards are still to be made, from _nextHangar on, and the frame of
+    // that reply.
+    private readonly List<Hangar> _pendingHangars = [];
+    private int _nextHangar;
+    private long _hangarsFrame;
+
+    /// <summary>
+    /// How many hangar and unit cards a frame makes at most for hangars new to the list. A reply listing more
+    /// leaves the rest of its new hangars to the next frames, in the reply's order at the end of the list, so that
+    /// the first large reply does not hold its frame for all of its cards: the list's top, which the display shows
+    /// first, is there in the reply's own frame. Hangars that have cards are always set up in the reply's frame,
+    /// and a hangar's card is made with all of its unit cards and buttons.
+    /// </summary>
+    public int HangarCardsPerFrame { get; set; } = 64;
+
+    /// <summary>Whether cards of the last reply's hangars are still to be made.</summary>
+    public bool HasPendingHangarCards => _nextHangar < _pendingHangars.Count;
+
     /// <summary>The button to the hangar shop while the player owns no hangar; null otherwise.</summary>
     public HangarButtonNewComponent? ButtonEnterHangarShop => _buttonEnterHangarShop;
 
@@ -51,6 +69,16 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     protected override void Awake()
     {
         _logger = _loggers.For<ModuleFactoryQv>();
+
+        // The cards' templates are first copied by the first reply, a large one all at once.
+        _ = Scene.Resources.Templates.WarmUp(
+            HangarPath + "/" + HangarModule,
+            HangarPath + "/" + DroneRadarModule,
+            HangarPath + "/" + HangarButtonEnterShopModule,
+            ShopPath + "/" + HangarShopModule,
+            ShopPath + "/" + DroneRadarShopModule,
+            ValutPath + "/" + TransactionModule,
+            Qv.Game.Organisation.OrganisationFactory.ModulePath + "/" + Qv.Game.Organisation.OrganisationFactory.ModuleName);
         _replyStages =
         [
             _stages.Register(ReplyStage.HangarShopModules, reply => RefreshHangarShopModules(reply.GameData!.Hangars!)),
@@ -64,6 +92,16 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         foreach (var stage in _replyStages)
         {
             stage.Dispose();
+        }
+    }
+
+    /// <summary>Makes the share of this frame of the cards and rows that the last replies left to later frames.</summary>
+    protected override void Update()
+    {
+        MakePendingTransactionRowsOfEarlierFrame();
+        if (HasPendingHangarCards && Scene.FrameCount != _hangarsFrame && Manager is { } manager)
+        {
+            MakePendingHangarCards(manager);
         }
     }
 
@@ -88,7 +126,11 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
 
         _seen.Clear();
+        _pendingHangars.Clear();
+        _nextHangar = 0;
+        _hangarsFrame = SceneObject.Scene?.FrameCount ?? 0;
         Reserve(hangars);
+        var made = 0;
         foreach (var hangar in hangars)
         {
             _seen.Add(hangar.ID);
@@ -102,20 +144,20 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
                     DestroyUserDataModule(hangar.ID);
                 }
 
-                card = Create<HangarComponent>(HangarPath, HangarModule, manager.UserHangarsLayout);
-                if (card is null)
+                if (made >= HangarCardsPerFrame || _pendingHangars.Count > 0)
                 {
+                    // Its units stay listed, so that cards they already have are kept for it.
+                    SeeUnits(hangar);
+                    _pendingHangars.Add(hangar);
                     continue;
                 }
 
-                card.Setup(hangar);
-                _userHangarsModules[hangar.ID] = card;
-            }
-            else
-            {
-                card.Setup(hangar);
+                made += 1 + (hangar.Drones?.Count ?? 0) + (hangar.Radars?.Count ?? 0);
+                MakeHangarCard(manager, hangar);
+                continue;
             }
 
+            card.Setup(hangar);
             PlaceUnits(card, hangar.Drones ?? []);
             PlaceUnits(card, hangar.Radars ?? []);
             PlaceEmptySlots(card, hangar);
@@ -143,6 +185,55 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
 
         PlaceNewHangarButton(manager);
+    }
+
+    /// <summary>A new hangar's card, set up, with its unit cards and empty-slot buttons, at the end of the list.</summary>
+    private void MakeHangarCard(UIManager manager, Hangar hangar)
+    {
+        if (Create<HangarComponent>(HangarPath, HangarModule, manager.UserHangarsLayout) is not { } card)
+        {
+            return;
+        }
+
+        card.Setup(hangar);
+        _userHangarsModules[hangar.ID] = card;
+        PlaceUnits(card, hangar.Drones ?? []);
+        PlaceUnits(card, hangar.Radars ?? []);
+        PlaceEmptySlots(card, hangar);
+    }
+
+    private void SeeUnits(Hangar hangar)
+    {
+        foreach (var drone in hangar.Drones ?? [])
+        {
+            _seen.Add(drone.ID);
+        }
+
+        foreach (var radar in hangar.Radars ?? [])
+        {
+            _seen.Add(radar.ID);
+        }
+    }
+
+    /// <summary>Makes the cards of up to <see cref="HangarCardsPerFrame"/> of the last reply's hangars that wait for theirs.</summary>
+    private void MakePendingHangarCards(UIManager manager)
+    {
+        var made = 0;
+        while (_nextHangar < _pendingHangars.Count && made < HangarCardsPerFrame)
+        {
+            var hangar = _pendingHangars[_nextHangar++];
+            made += 1 + (hangar.Drones?.Count ?? 0) + (hangar.Radars?.Count ?? 0);
+            if (!_userHangarsModules.ContainsKey(hangar.ID))
+            {
+                MakeHangarCard(manager, hangar);
+            }
+        }
+
+        if (!HasPendingHangarCards)
+        {
+            _pendingHangars.Clear();
+            _nextHangar = 0;
+        }
     }
 
     /// <summary>Sets up a card for every hangar offer; an offer that a later catalogue drops keeps its card.</summary>
@@ -231,19 +322,40 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
     }
 
+    // The buttons a card has are kept from one reply to the next: a repeated reply with free slots makes none.
+    // Surplus ones go, missing ones are made, and all of them follow the unit cards, new ones included.
     private void PlaceEmptySlots(HangarComponent card, Hangar hangar)
     {
-        var free = hangar.Slots - (hangar.Radars?.Count ?? 0) - (hangar.Drones?.Count ?? 0);
-        for (var i = 0; i < free; i++)
+        var free = Math.Max(0, hangar.Slots - (hangar.Radars?.Count ?? 0) - (hangar.Drones?.Count ?? 0));
+        var buttons = card.EnterShopButtons;
+        while (buttons.Count > free)
         {
-            if (Create<HangarEnterShopButtonComponent>(HangarPath, HangarButtonEnterShopModule, card.DroneRadarLayout) is not { } button)
+            buttons[^1].SceneObject.Destroy();
+            buttons.RemoveAt(buttons.Count - 1);
+        }
+
+        var children = card.DroneRadarLayout.Children;
+        var last = true;
+        for (var i = 0; i < buttons.Count && last; i++)
+        {
+            last = ReferenceEquals(children[children.Count - buttons.Count + i], buttons[i].SceneObject);
+        }
+
+        foreach (var button in buttons)
+        {
+            if (!last)
             {
-                break;
+                button.SceneObject.SetSiblingIndex(children.Count);
             }
 
-            button.InternalHangar = hangar;
-            button.ShowWhatFits();
-            card.EnterShopButtons.Add(button);
+            button.Setup(hangar);
+        }
+
+        while (buttons.Count < free
+            && Create<HangarEnterShopButtonComponent>(HangarPath, HangarButtonEnterShopModule, card.DroneRadarLayout) is { } button)
+        {
+            button.Setup(hangar);
+            buttons.Add(button);
         }
 
         card.SetupHeight();
@@ -258,7 +370,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             _buttonEnterHangarShop = null;
         }
 
-        if (_userHangarsModules.Count == 0)
+        if (_userHangarsModules.Count == 0 && !HasPendingHangarCards)
         {
             _buttonEnterHangarShop = Create<HangarButtonNewComponent>(HangarPath, ButtonEnterShopDisplay, manager.UserHangarsLayout);
             _buttonEnterHangarShop?.SetupTranslation(nameof(HangarButtonNewComponent));

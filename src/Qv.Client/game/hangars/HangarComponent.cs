@@ -32,7 +32,7 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
     [SceneRef] private UIRoundClock _roundClock = null!;
     [Resolved] private SpriteManager _sprites = null!;
 
-    /// <summary>The empty-slot buttons now in <see cref="DroneRadarLayout"/>.</summary>
+    /// <summary>The empty-slot buttons now in <see cref="DroneRadarLayout"/>, the last of its children.</summary>
     public List<HangarEnterShopButtonComponent> EnterShopButtons { get; } = [];
 
     public override Unit Internal
@@ -43,18 +43,15 @@ public sealed class HangarComponent : ProfitComponent, ITemporary
 
     protected override void Awake() => _buttonOpenRemoveHangarPopup.OnClick.AddListener(OpenRemoveHangarPopup);
 
-    /// <summary>Shows the hangar and drops its empty-slot buttons; the factory places fresh ones after the units.</summary>
+    /// <summary>
+    /// Shows the hangar. Its empty-slot buttons stay: the factory sets them up again, makes or drops as many as the
+    /// free slots ask and keeps them after the units, rather than making them anew on every reply.
+    /// </summary>
     public override void Setup(Unit hangar)
     {
         Internal = hangar;
         _name.Value = hangar.Name ?? string.Empty;
         _levelImage.Picture = _sprites.GetSpriteLevel_A(hangar.Level);
-        foreach (var button in EnterShopButtons)
-        {
-            button.SceneObject.Destroy();
-        }
-
-        EnterShopButtons.Clear();
         if (Clock is { } clock)
         {
             SetLifespanPercentage(clock.CountDownLifespanPercentage(this));

@@ -25,7 +25,7 @@ public sealed partial class ModuleFactoryQv
     /// reply's order at the end of the list, so that a list of 10⁵ transactions does not hold one frame for a
     /// second; the list's top, which the vault shows first, is there in the reply's own frame.
     /// </summary>
-    public int TransactionRowsPerFrame { get; set; } = 1000;
+    public int TransactionRowsPerFrame { get; set; } = 128;
 
     /// <summary>Whether rows of the last reply are still to be made.</summary>
     public bool HasPendingTransactionRows => _nextRow < _pendingRows.Length;
@@ -136,7 +136,8 @@ public sealed partial class ModuleFactoryQv
         }
     }
 
-    protected override void Update()
+    // Called by the factory's frame step.
+    private void MakePendingTransactionRowsOfEarlierFrame()
     {
         // The frame of the reply has made its share already.
         if (HasPendingTransactionRows && Scene.FrameCount != _rowsFrame && Manager is { } manager)
