@@ -68,7 +68,10 @@ internal static class Program
 
         // The loggers, the local server and the scene's objects get ready on the thread pool while the window
         // opens here.
-        var localServer = options.Gallery ? null : GameHost.BeginLocalServer(settings);
+        // The window does not wait for the server to listen: what needs its address waits for it instead, and a quit
+        // before then ends its start.
+        using var localServerStop = new CancellationTokenSource();
+        var localServer = options.Gallery ? null : GameHost.BeginLocalServer(settings, cancellationToken: localServerStop.Token);
         var sceneBuild = options.Gallery ? null : GameHost.BeginScene();
         GameWindow window;
         try
@@ -84,6 +87,7 @@ internal static class Program
 
             if (localServer is not null)
             {
+                localServerStop.Cancel();
                 GameHost.StopQuietly(localServer).GetAwaiter().GetResult();
             }
 
@@ -95,7 +99,7 @@ internal static class Program
         var logger = loggers.CreateLogger("Qv.Desktop");
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, localServer, sceneBuild);
+            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, localServer, localServerStop, sceneBuild);
         }
     }
 
@@ -107,12 +111,12 @@ internal static class Program
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 
-    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<LocalGameServer>? localServer, Task<PreparedScene>? sceneBuild)
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<LocalGameServer>? localServer, CancellationTokenSource localServerStop, Task<PreparedScene>? sceneBuild)
     {
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer, sceneBuild: sceneBuild).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer, sceneBuild: sceneBuild, localServerStop: localServerStop).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or TemplateException or UriFormatException)
         {
