@@ -66,9 +66,9 @@ internal static class Program
             return 1;
         }
 
-        // The loggers, the local server and the scene's objects get ready on the thread pool while the window
-        // opens here.
-        var localServer = options.Gallery ? null : GameHost.BeginLocalServer(settings);
+        // The loggers and the scene's objects get ready on the thread pool while the window opens here. The local
+        // server starts once the window is open, beside the first frames, which do not wait for it to listen: what
+        // needs its address waits for it instead, and a quit before then ends its start.
         var sceneBuild = options.Gallery ? null : GameHost.BeginScene();
         GameWindow window;
         try
@@ -82,11 +82,6 @@ internal static class Program
                 failed.Loggers.CreateLogger("Qv.Desktop").LogError("{Error}", exception.Message);
             }
 
-            if (localServer is not null)
-            {
-                GameHost.StopQuietly(localServer).GetAwaiter().GetResult();
-            }
-
             return 1;
         }
 
@@ -95,7 +90,7 @@ internal static class Program
         var logger = loggers.CreateLogger("Qv.Desktop");
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, localServer, sceneBuild);
+            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, sceneBuild);
         }
     }
 
@@ -107,12 +102,12 @@ internal static class Program
         return new DeveloperRun(window, scene, logger, Console.Out).Run(options);
     }
 
-    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<LocalGameServer>? localServer, Task<PreparedScene>? sceneBuild)
+    private static int RunGame(GameWindow window, DesktopOptions options, GameSettings settings, ILoggerFactory loggers, ILogger logger, Task<PreparedScene>? sceneBuild)
     {
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), localServer: localServer, sceneBuild: sceneBuild).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), sceneBuild: sceneBuild).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or TemplateException or UriFormatException)
         {

@@ -102,6 +102,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         var dataFolder = options.ResolveDataFolder();
         GameDatabase? database = null;
         SigningKey? signingKey = null;
+        WebApplication? app = null;
+        var appStarting = false;
         try
         {
             SessionBook sessions;
@@ -120,10 +122,15 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
 
             // Made after the database opened, so that a start refused for its database leaves no new key behind.
+            // A caller that gives up on the start (a program quitting before it listens) ends it between its steps.
+            cancellationToken.ThrowIfCancellationRequested();
             signingKey = database.Postgres is { } sharedKey
                 ? await SigningKey.LoadOrCreateSharedAsync(dataFolder, sharedKey, cancellationToken).ConfigureAwait(false)
                 : SigningKey.LoadOrCreate(dataFolder);
-            var app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);
+            cancellationToken.ThrowIfCancellationRequested();
+            app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);
+            cancellationToken.ThrowIfCancellationRequested();
+            appStarting = true;
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -140,6 +147,17 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
         catch
         {
+            if (app is not null)
+            {
+                // A start ended part-way stops what it had started (the listener, the write-behind) first.
+                if (appStarting)
+                {
+                    await app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+                }
+
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+
             if (database is not null)
             {
                 await database.DisposeAsync().ConfigureAwait(false);

@@ -45,6 +45,10 @@ public sealed class NetworkManager : Component
     // The name of the text that tells the player why no command can be sent; null while the address is usable.
     private string? _addressRefusal;
 
+    // The exchanges waiting for a pending address, in the order they were started; null while none is pending.
+    private List<HeldExchange>? _held;
+    private readonly Lock _heldGate = new();
+
     private static NetworkManager? _instance;
 
     /// <summary>The one instance; null until it is created and again once it is destroyed.</summary>
@@ -101,8 +105,24 @@ public sealed class NetworkManager : Component
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
         FirebaseToken = settings.FirebaseToken ?? string.Empty;
-        BaseAddress = ParseBaseAddress(settings.BaseAddress);
-        ShowAddressRefusal();
+        if (settings.PendingBaseAddress is { } pending)
+        {
+            BaseAddress = null;
+            _addressRefusal = null;
+            lock (_heldGate)
+            {
+                _held ??= [];
+            }
+
+            _ = ApplyWhenKnownAsync(settings, pending);
+        }
+        else
+        {
+            BaseAddress = ParseBaseAddress(settings.BaseAddress);
+            ReleaseHeld();
+            ShowAddressRefusal();
+        }
+
         if (poster is not null)
         {
             if (_ownsPoster)
@@ -113,6 +133,71 @@ public sealed class NetworkManager : Component
             _poster = poster;
             _ownsPoster = false;
         }
+    }
+
+    /// <summary>Takes the pending address on the frame thread once it is known, unless other settings came since.</summary>
+    private async Task ApplyWhenKnownAsync(NetworkSettings settings, Task<string?> pending)
+    {
+        string? address = null;
+        Exception? failure = null;
+        try
+        {
+            address = await pending.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (pending.IsCanceled)
+        {
+            // The program quits before the server listened: nothing is left to tell.
+            return;
+        }
+        catch (Exception exception)
+        {
+            failure = exception;
+        }
+
+        if (_scene is { } scene)
+        {
+            await scene.SwitchToFrameThread();
+        }
+
+        if (!ReferenceEquals(_settings, settings))
+        {
+            return;
+        }
+
+        if (failure is null)
+        {
+            BaseAddress = ParseBaseAddress(address);
+        }
+        else
+        {
+            _logger.Error("[NetworkManager] The game server did not start (" + failure.GetType().Name + "): commands cannot be sent.");
+            _addressRefusal = "NetworkManager-server-not-started";
+            BaseAddress = null;
+        }
+
+        ReleaseHeld();
+        ShowAddressRefusal();
+    }
+
+    /// <summary>Sends the held exchanges, in the order they were started, to the address now known (or fails them without one).</summary>
+    private void ReleaseHeld()
+    {
+        List<HeldExchange>? held;
+        lock (_heldGate)
+        {
+            held = _held;
+            _held = null;
+        }
+
+        foreach (var exchange in held ?? [])
+        {
+            exchange.Sent.SetResult(PostNowAsync(exchange.Command, exchange.Form));
+        }
+    }
+
+    private sealed record HeldExchange(Commands Command, List<KeyValuePair<string, string>> Form)
+    {
+        public TaskCompletionSource<Task<HttpFormOutcome>> Sent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private Uri? ParseBaseAddress(string? text)
@@ -274,6 +359,26 @@ public sealed class NetworkManager : Component
     /// refused address and a poster that throws both count as no connection, so every exchange ends the same way.
     /// </summary>
     private async Task<HttpFormOutcome> PostAsync(Commands command, List<KeyValuePair<string, string>> form)
+    {
+        HeldExchange? held = null;
+        lock (_heldGate)
+        {
+            if (_held is not null)
+            {
+                held = new HeldExchange(command, form);
+                _held.Add(held);
+            }
+        }
+
+        if (held is not null)
+        {
+            return await (await held.Sent.Task.ConfigureAwait(false)).ConfigureAwait(false);
+        }
+
+        return await PostNowAsync(command, form).ConfigureAwait(false);
+    }
+
+    private async Task<HttpFormOutcome> PostNowAsync(Commands command, List<KeyValuePair<string, string>> form)
     {
         if (BaseAddress is null)
         {

@@ -9,6 +9,13 @@ public sealed record NetworkSettings
     /// </summary>
     public string? BaseAddress { get; init; }
 
+    /// <summary>
+    /// The base address when it is known only later (a server of this program's own that is still starting); it
+    /// replaces <see cref="BaseAddress"/>. Until it is known, exchanges wait for it and then go out in the order they
+    /// were started; a failed start counts as no address, with its own message.
+    /// </summary>
+    public Task<string?>? PendingBaseAddress { get; init; }
+
     /// <summary>An optional push token sent first in every form; empty by default.</summary>
     public string? FirebaseToken { get; init; }
 

@@ -27,21 +27,31 @@ public sealed class GameHost : IAsyncDisposable
     public const string LocalClientId = "qv-desktop";
 
     private readonly GameServices _services;
+    private readonly Task<LocalGameServer>? _serverStart;
+    private readonly CancellationTokenSource? _serverStop;
 
-    private GameHost(Scene scene, GameServices services, LocalGameServer? server, Uri serverAddress)
+    private GameHost(Scene scene, GameServices services, Task<LocalGameServer>? serverStart, CancellationTokenSource? serverStop, Task<Uri> serverReady)
     {
         _services = services;
+        _serverStart = serverStart;
+        _serverStop = serverStop;
         Scene = scene;
-        LocalServer = server;
-        ServerAddress = serverAddress;
+        ServerReady = serverReady;
     }
 
     public Scene Scene { get; }
 
-    /// <summary>The in-process game server, when this run started one.</summary>
-    public LocalGameServer? LocalServer { get; }
+    /// <summary>The in-process game server, once this run's has started listening; null before and without one.</summary>
+    public LocalGameServer? LocalServer => _serverStart is { IsCompletedSuccessfully: true } start ? start.Result : null;
 
-    public Uri ServerAddress { get; }
+    /// <summary>The server played on; null while this run's own server is still starting.</summary>
+    public Uri? ServerAddress => ServerReady.IsCompletedSuccessfully ? ServerReady.Result : null;
+
+    /// <summary>
+    /// Completes once the server's address is known and handed to the exchange, the push channel, the sign-in and
+    /// the pages; faults when this run's own server could not start, which has been logged.
+    /// </summary>
+    public Task<Uri> ServerReady { get; }
 
     /// <summary>The game's services on this desktop: the preferences file, the keyring and the system browser.</summary>
     /// <param name="settings">The program's settings: the language and the data folder.</param>
@@ -55,22 +65,31 @@ public sealed class GameHost : IAsyncDisposable
     /// <param name="keepServerData">False keeps the local server's database in memory (tests).</param>
     /// <param name="localServer">The local server's start, begun earlier with <see cref="BeginLocalServer"/>; null starts it here when the settings want one.</param>
     /// <param name="sceneBuild">The scene file's build, begun earlier with <see cref="BeginScene"/>; null builds it here.</param>
-    public static async Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default, Task<LocalGameServer>? localServer = null, Task<PreparedScene>? sceneBuild = null)
+    /// <param name="localServerStop">Cancels <paramref name="localServer"/>'s start when the game quits before it listens; one of the host's own when it starts the server here.</param>
+    /// <remarks>
+    /// Nothing here waits for the local server to listen: the first frames draw while it starts, and what needs
+    /// its address (the exchange's first command, the push registration, the sign-in, the pages) waits for it.
+    /// </remarks>
+    public static Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default, Task<LocalGameServer>? localServer = null, Task<PreparedScene>? sceneBuild = null,
+        CancellationTokenSource? localServerStop = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         var loggers = services.Loggers;
         var logger = loggers.CreateLogger<GameHost>();
 
         // The local server starts on the thread pool while the scene is built here; neither waits for the other.
-        var serverStart = localServer ?? BeginLocalServer(settings, keepServerData, cancellationToken);
+        var serverStop = localServerStop;
+        if (localServer is null && settings.UsesLocalServer)
+        {
+            serverStop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        }
 
-        // The scene is built before anything is awaited, so its components wake on the calling thread, the one
-        // that then runs the frames. Its first exchange waits a second for the start-up login, long after the
-        // addresses below are filled in.
+        var serverStart = localServer ?? BeginLocalServer(settings, keepServerData, serverStop?.Token ?? default);
+
+        // The scene is built on the calling thread, so its components wake on it, the one that then runs the frames.
         Scene scene;
         try
         {
-            // Waited for here, not awaited: the objects must join the scene on this thread.
             var prepared = sceneBuild?.GetAwaiter().GetResult() ?? PreparedScene.Build(ScenePath);
             scene = services.AddTo(new Scene(prepared.Resources));
             var sceneLogger = loggers.CreateLogger<Scene>();
@@ -80,13 +99,13 @@ public sealed class GameHost : IAsyncDisposable
         }
         catch when (serverStart is not null)
         {
-            await StopQuietly(serverStart);
+            serverStop?.Cancel();
+            StopQuietly(serverStart).GetAwaiter().GetResult();
+            serverStop?.Dispose();
             throw;
         }
 
         var browser = scene.Services.Get<IWebBrowser>();
-        LocalGameServer? server = null;
-        Uri address;
         var signIn = new OidcSignInOptions
         {
             Authority = settings.SignInAuthority,
@@ -95,16 +114,18 @@ public sealed class GameHost : IAsyncDisposable
             TimeLimit = settings.SignInWaitLimit,
             Texts = StringTranslator.GetString,
         };
+        var channel = services.Messaging as PushChannel;
+        Task<Uri> serverReady;
         if (serverStart is not null)
         {
-            server = await serverStart;
-            address = server.BaseAddress;
-            signIn = signIn with { Authority = server.OidcAuthority, ClientId = LocalClientId, ClientSecret = null };
-            logger.LogInformation("[GameHost] Playing on the local game server at {Address}", address);
+            serverReady = LocalAddressAsync(serverStart, logger, address => Apply(settings, services, channel, address));
+            signIn = signIn with { PendingAuthority = LocalAuthorityAsync(serverStart), ClientId = LocalClientId, ClientSecret = null };
         }
         else
         {
-            address = new Uri(settings.ServerAddress, UriKind.Absolute);
+            var address = new Uri(settings.ServerAddress, UriKind.Absolute);
+            Apply(settings, services, channel, address);
+            serverReady = Task.FromResult(address);
 
             // Without a client id of its own the sign-in asks the server played on whether it is one of ours, with
             // its own provider, when the player first signs in.
@@ -114,8 +135,6 @@ public sealed class GameHost : IAsyncDisposable
             }
         }
 
-        services.Pages.TermsAndConditions = Page(settings.TermsAndConditionsAddress, address, "statute");
-        services.Pages.PrivacyPolicy = Page(settings.PrivacyPolicyAddress, address, "privacypolicy");
         services.SignIn.ClientKey = settings.ClientKey;
         var credentials = scene.Services.Get<ISecureCredentialStore>();
         // The language is the game's by the time the player can sign in.
@@ -125,19 +144,53 @@ public sealed class GameHost : IAsyncDisposable
 
         NetworkManager.Instance?.Configure(new NetworkSettings
         {
-            BaseAddress = address.ToString(),
+            BaseAddress = serverReady.IsCompletedSuccessfully ? serverReady.Result.ToString() : null,
+            PendingBaseAddress = serverReady.IsCompletedSuccessfully ? null : AddressTextAsync(serverReady),
             FirebaseToken = settings.PushToken,
             MaxReplyBytes = settings.MaxReplyBytes,
         });
-        // The push channel registers at the same server the commands go to, when the first frame asks for the token.
-        if (services.Messaging is PushChannel channel)
+        if (channel is not null)
         {
-            channel.ServerAddress = address;
             channel.MaxLineBytes = settings.PushMaxLineBytes;
+            channel.ServerAddressKnown = serverReady.IsCompleted ? null : serverReady;
         }
 
-        return new GameHost(scene, services, server, address);
+        return Task.FromResult(new GameHost(scene, services, serverStart, serverStop, serverReady));
     }
+
+    /// <summary>The pages and the push channel, which registers at the same server the commands go to, learn its address.</summary>
+    private static void Apply(GameSettings settings, GameServices services, PushChannel? channel, Uri address)
+    {
+        services.Pages.TermsAndConditions = Page(settings.TermsAndConditionsAddress, address, "statute");
+        services.Pages.PrivacyPolicy = Page(settings.PrivacyPolicyAddress, address, "privacypolicy");
+        if (channel is not null)
+        {
+            channel.ServerAddress = address;
+        }
+    }
+
+    /// <summary>The local server's address once it listens; a start that failed is logged here, one that was cancelled by the quit is not.</summary>
+    private static async Task<Uri> LocalAddressAsync(Task<LocalGameServer> serverStart, ILogger logger, Action<Uri> apply)
+    {
+        LocalGameServer server;
+        try
+        {
+            server = await serverStart.ConfigureAwait(false);
+        }
+        catch (Exception exception) when (!serverStart.IsCanceled)
+        {
+            logger.LogError("[GameHost] The local game server could not start: {Error}", exception.Message);
+            throw;
+        }
+
+        logger.LogInformation("[GameHost] Playing on the local game server at {Address}", server.BaseAddress);
+        apply(server.BaseAddress);
+        return server.BaseAddress;
+    }
+
+    private static async Task<string> LocalAuthorityAsync(Task<LocalGameServer> serverStart) => (await serverStart.ConfigureAwait(false)).OidcAuthority;
+
+    private static async Task<string?> AddressTextAsync(Task<Uri> address) => (await address.ConfigureAwait(false)).ToString();
 
     /// <summary>Builds the scene file on the thread pool, so that it is ready when the window is; see <see cref="PreparedScene"/>.</summary>
     public static Task<PreparedScene> BeginScene() => PreparedScene.BeginBuild(ScenePath);
@@ -158,10 +211,14 @@ public sealed class GameHost : IAsyncDisposable
         }
 
         (_services.DesktopNotifications as IDisposable)?.Dispose();
-        if (LocalServer is not null)
+        if (_serverStart is not null)
         {
-            await LocalServer.DisposeAsync();
+            // A quit before the server listens ends its start where it stands; a server that listens is stopped.
+            _serverStop?.Cancel();
+            await StopQuietly(_serverStart);
         }
+
+        _serverStop?.Dispose();
     }
 
     /// <summary>
@@ -199,16 +256,21 @@ public sealed class GameHost : IAsyncDisposable
     public static string ConfigFolder(GameSettings settings) =>
         string.IsNullOrWhiteSpace(settings.DataFolder) ? DesktopFolders.ConfigFolder() : Path.Combine(settings.DataFolder, "config");
 
-    /// <summary>Stops a server begun with <see cref="BeginLocalServer"/> that no game took; a failure of its start was told already or is not the one to tell.</summary>
+    /// <summary>Stops a server begun with <see cref="BeginLocalServer"/>; a failure of its start was told already or is not the one to tell.</summary>
     public static async Task StopQuietly(Task<LocalGameServer> serverStart)
     {
+        ArgumentNullException.ThrowIfNull(serverStart);
+        LocalGameServer server;
         try
         {
-            await (await serverStart).DisposeAsync();
+            server = await serverStart;
         }
-        catch (Exception exception) when (exception is IOException or InvalidOperationException or OperationCanceledException)
+        catch when (serverStart.IsFaulted || serverStart.IsCanceled)
         {
+            return;
         }
+
+        await server.DisposeAsync();
     }
 
     private static string Page(string configured, Uri server, string path) =>

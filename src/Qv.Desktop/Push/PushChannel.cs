@@ -44,8 +44,15 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
     /// </summary>
     public event EventHandler<bool>? ConnectionChanged;
 
-    /// <summary>The game server; set by the composition root once it is known, before the first frame.</summary>
+    /// <summary>The game server; set by the composition root once it is known.</summary>
     public Uri? ServerAddress { get; set; }
+
+    /// <summary>
+    /// Completes once <see cref="ServerAddress"/> has been set, when the composition root learns the address only
+    /// after the first frame (the program's own server still starting); the dependency check waits for it. A failed
+    /// start leaves the address unset. Null when the address is set from the start.
+    /// </summary>
+    public Task? ServerAddressKnown { get; set; }
 
     public TimeSpan InitialBackoff { get; init; } = TimeSpan.FromMilliseconds(500);
 
@@ -63,10 +70,13 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
     public object DefaultInstance => this;
 
     /// <summary>The channel needs only a server address it may talk to: https, or http on a loopback host.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
-        ServerAddress is null ? DependencyStatus.UnavailableMissing
-        : HttpFormPoster.IsAllowedAddress(ServerAddress) ? DependencyStatus.Available
-        : DependencyStatus.UnavailableInvalid);
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    {
+        await AddressKnownAsync().ConfigureAwait(false);
+        return ServerAddress is null ? DependencyStatus.UnavailableMissing
+            : HttpFormPoster.IsAllowedAddress(ServerAddress) ? DependencyStatus.Available
+            : DependencyStatus.UnavailableInvalid;
+    });
 
     /// <summary>A desktop program may show notifications without asking.</summary>
     public Task RequestPermissionAsync() => Task.CompletedTask;
@@ -79,8 +89,28 @@ public sealed class PushChannel : IMessagingService, IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for <see cref="ServerAddressKnown"/>. A server that did not start was told of where it failed; here it
+    /// leaves the address unset. When the program quits before its server listened, nothing is checked or fetched
+    /// any more and no failure is told: the wait does not end.
+    /// </summary>
+    private async Task AddressKnownAsync()
+    {
+        if (ServerAddressKnown is not { } known)
+        {
+            return;
+        }
+
+        await known.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).ConfigureAwait(false);
+        if (known.IsCanceled || _stop.IsCancellationRequested)
+        {
+            await new TaskCompletionSource().Task.ConfigureAwait(false);
+        }
+    }
+
     private async Task<string> RegisterAndListenAsync()
     {
+        await AddressKnownAsync().ConfigureAwait(false);
         var server = ServerAddress ?? throw new InvalidOperationException("No game server address is set.");
         if (!HttpFormPoster.IsAllowedAddress(server))
         {

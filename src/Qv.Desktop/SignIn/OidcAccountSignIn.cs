@@ -289,7 +289,8 @@ public sealed class OidcAccountSignIn : IAccountSignIn, IDisposable
         (OidcProvider, string) found;
         if (!string.IsNullOrWhiteSpace(_options.ClientId))
         {
-            found = (await OidcProvider.DiscoverAsync(_http, _options.Authority, cancellationToken).ConfigureAwait(false), _options.ClientId);
+            var authority = _options.PendingAuthority is { } pending ? await pending.WaitAsync(cancellationToken).ConfigureAwait(false) : _options.Authority;
+            found = (await OidcProvider.DiscoverAsync(_http, authority, cancellationToken).ConfigureAwait(false), _options.ClientId);
         }
         else if (_options.ServerAuthority is { Length: > 0 } server && await TryDiscoverAsync(server, cancellationToken).ConfigureAwait(false) is { } own)
         {

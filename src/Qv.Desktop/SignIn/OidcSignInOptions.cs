@@ -14,6 +14,12 @@ public sealed record OidcSignInOptions
     /// <summary>The provider's issuer address; its discovery document is at this + "/.well-known/openid-configuration".</summary>
     public string Authority { get; init; } = GoogleAuthority;
 
+    /// <summary>
+    /// The issuer address when it is known only later (the program's own server still starting); it replaces
+    /// <see cref="Authority"/>, and the first sign-in waits for it. A failed start fails the sign-in.
+    /// </summary>
+    public Task<string>? PendingAuthority { get; init; }
+
     public string ClientId { get; init; } = string.Empty;
 
     /// <summary>

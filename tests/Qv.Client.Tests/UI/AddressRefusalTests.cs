@@ -32,6 +32,31 @@ public sealed class AddressRefusalTests
         Assert.Equal(message, popup.Message);
     }
 
+    [Theory]
+    [InlineData("en-GB", "Not connected: the game server could not start; the log file says why.")]
+    [InlineData("pl-PL", "Brak połączenia: nie udało się uruchomić serwera gry; przyczynę podaje plik dziennika.")]
+    public void A_server_that_fails_to_start_is_told_on_screen_and_again_at_each_command(string language, string message)
+    {
+        using var game = GameScene.Start(language);
+        var popup = game.Manager.ServiceMessagePopup;
+        var address = new TaskCompletionSource<string?>();
+        NetworkManager.Instance!.Configure(new NetworkSettings { PendingBaseAddress = address.Task });
+        game.Driver.Wait(1);
+        Assert.False(popup.IsShowing);
+
+        address.SetException(new InvalidOperationException("Address already in use."));
+
+        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing), "the failed start was told");
+        Assert.Equal(message, popup.Message);
+        game.Driver.Wait(5);
+        game.Select(UIAction.EnterLoginDisplay);
+        game.Driver.Type("Canvas/LoginDisplay/Form/_inputFieldEmail", "a@b.c");
+        game.Driver.Key(Qv.Toolkit.Input.Key.Enter);
+
+        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing), "the message came back with the login");
+        Assert.Equal(message, popup.Message);
+    }
+
     [Fact]
     public void A_usable_address_shows_no_message()
     {

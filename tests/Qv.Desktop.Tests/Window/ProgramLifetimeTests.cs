@@ -98,6 +98,27 @@ public sealed class ProgramLifetimeTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// One frame and quit: the first frame does not wait for the local server, so the quit usually comes while it
+    /// still starts, and ends that start; either way the program exits 0, tells no failure and leaves a sound
+    /// database.
+    /// </summary>
+    [DisplayFact]
+    public void A_quit_at_the_first_frame_while_the_server_starts_exits_0_and_leaves_a_sound_database()
+    {
+        var data = Path.Combine(_folder, "data");
+
+        var result = DesktopProcess.Run("--data", data, "--lang", "en", "--frames", "1");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Output}");
+        Assert.DoesNotContain("fail:", result.Output);
+        Assert.DoesNotContain("could not start", result.Output);
+        if (File.Exists(Path.Combine(data, "qv-server.db")))
+        {
+            AssertSoundDatabase(data);
+        }
+    }
+
     private static string[] Children(int pid) =>
         Directory.GetDirectories($"/proc/{pid}/task")
             .SelectMany(task => File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -117,6 +138,11 @@ public sealed class ProgramLifetimeTests : IDisposable
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the program did not end: " + game.Output);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.Output}");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"quitting took {clock.Elapsed.TotalSeconds:0.0} s");
+        AssertSoundDatabase(data);
+    }
+
+    private static void AssertSoundDatabase(string data)
+    {
         var log = Path.Combine(data, "qv-server.db-wal");
         Assert.False(File.Exists(log) && new FileInfo(log).Length > 0, "the database was left with an unmerged write-ahead log");
 

@@ -112,7 +112,7 @@ public sealed class EntryFlowTests
         driver.Click(ScenePaths.RegistrationPrivacy);
         driver.Frames(3);
 
-        var server = game.Host.ServerAddress;
+        var server = game.Host.ServerAddress!;
         string[] pages = [new Uri(server, "statute").AbsoluteUri, new Uri(server, "privacypolicy").AbsoluteUri];
         Assert.Equal(pages, game.Browser.Opened);
         Assert.True(driver.IsVisible(ScenePaths.Registration));

@@ -43,8 +43,9 @@ public sealed class GameFixture : IAsyncDisposable
     /// preferences and secret files, and the local server's database in that folder) instead of in memory.
     /// </summary>
     /// <param name="notifications">When given (and no <paramref name="services"/>), the run has the desktop's real push channel, and shows its desktop notifications here.</param>
+    /// <param name="localServer">The local server's start as the program begins it, in place of one begun here.</param>
     public static async Task<GameFixture> StartAsync(Stores? stores = null, string language = "en", IWebBrowser? browser = null, LocalGameServer? server = null,
-        GameServices? services = null, string? dataFolder = null, ISystemNotifications? notifications = null)
+        GameServices? services = null, string? dataFolder = null, ISystemNotifications? notifications = null, Task<LocalGameServer>? localServer = null)
     {
         stores ??= new Stores();
         ProgramState.Reset();
@@ -71,7 +72,7 @@ public sealed class GameFixture : IAsyncDisposable
             Messaging = notifications is null ? null : new PushChannel(NullLoggerFactory.Instance) { InitialBackoff = TimeSpan.FromMilliseconds(100) },
             DesktopNotifications = notifications,
         };
-        var host = await GameHost.StartAsync(settings, services, keepServerData: dataFolder is not null);
+        var host = await GameHost.StartAsync(settings, services, keepServerData: dataFolder is not null, localServer: localServer);
         return new GameFixture(host, recording);
     }
 
