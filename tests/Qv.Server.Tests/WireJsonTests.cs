@@ -26,8 +26,14 @@ public sealed class WireJsonTests
         // writer writes it on its own, as a member would have been written before its bytes were kept.
         var expected = Text(JsonSerializer.SerializeToUtf8Bytes(new RequestResult
         {
-            QueryMessage = reply.QueryMessage, Status = reply.Status, DisplayAction = reply.DisplayAction, UserData = reply.UserData,
-            Organisation = reply.Organisation, ValutData = reply.ValutData, CodeData = reply.CodeData, CashOutModel = reply.CashOutModel,
+            QueryMessage = reply.QueryMessage,
+            Status = reply.Status,
+            DisplayAction = reply.DisplayAction,
+            UserData = reply.UserData,
+            Organisation = reply.Organisation,
+            ValutData = reply.ValutData,
+            CodeData = reply.CodeData,
+            CashOutModel = reply.CashOutModel,
         }, Reflection));
         if (reply.GameData is not null)
         {
@@ -45,14 +51,36 @@ public sealed class WireJsonTests
     {
         var drone = new UnitRecord
         {
-            CreatedAt = Now, CollectedAt = Now.AddMinutes(3), Id = 7, Lifespan = 1440, Collect = 2.345f, IncomeMin = 1, IncomeMax = 3,
-            Level = 1, Name = "Scout Drone", MiningSpeed = 10, Price = 20.1f, SpriteName = "drone-scout", AutoMiningCost = 10, AutoMining = 1, Type = "drone",
+            CreatedAt = Now,
+            CollectedAt = Now.AddMinutes(3),
+            Id = 7,
+            Lifespan = 1440,
+            Collect = 2.345f,
+            IncomeMin = 1,
+            IncomeMax = 3,
+            Level = 1,
+            Name = "Scout Drone",
+            MiningSpeed = 10,
+            Price = 20.1f,
+            SpriteName = "drone-scout",
+            AutoMiningCost = 10,
+            AutoMining = 1,
+            Type = "drone",
         };
         var radar = new UnitRecord { CreatedAt = Now, CollectedAt = Now, Id = 8, Name = "Basic Radar", SpriteName = "radar-basic", Type = "radar", IncomeMin = 0.1f };
         var hangar = new HangarRecord
         {
-            CreatedAt = Now, CollectedAt = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc), Id = 6, Slots = 6, RdLevelMax = 5, Name = "Titan Hangar",
-            UnitTypes = "DR", SpriteName = null, Type = "hangar", Drones = [drone], Radars = [radar],
+            CreatedAt = Now,
+            CollectedAt = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc),
+            Id = 6,
+            Slots = 6,
+            RdLevelMax = 5,
+            Name = "Titan Hangar",
+            UnitTypes = "DR",
+            SpriteName = null,
+            Type = "hangar",
+            Drones = [drone],
+            Radars = [radar],
         };
         return new RequestResult
         {
@@ -61,8 +89,14 @@ public sealed class WireJsonTests
             DisplayAction = DisplayAction.EnterHangarsDisplay,
             UserData = new UserDataRecord
             {
-                SessionId = new string('a', 78), TimeNow = Now, Hangars = [hangar], Diamonds = 1234567.891, Email = "gracz+1@example.com",
-                UserId = 3, RecommendedUserId = 2, PremiumUntil = Now.AddDays(30),
+                SessionId = new string('a', 78),
+                TimeNow = Now,
+                Hangars = [hangar],
+                Diamonds = 1234567.891,
+                Email = "gracz+1@example.com",
+                UserId = 3,
+                RecommendedUserId = 2,
+                PremiumUntil = Now.AddDays(30),
             },
             Organisation = [new OrganisationMemberRecord { UserId = 4, RecommendedUserId = 3, PremiumUntil = Now }],
             ValutData = [new TransactionRecord { Id = 1, FromUserId = 3, ToUserId = 4, CreatedAt = Now, Amount = 12.5f }],

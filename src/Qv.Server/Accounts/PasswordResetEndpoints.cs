@@ -1,8 +1,8 @@
-using Qv.Server.Game;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Qv.Server.Game;
 using Qv.Server.Localisation;
 using Qv.Server.Pages;
 using Qv.Server.Protocol;

@@ -77,11 +77,11 @@ public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
                 driver.DoubleClick(rest, () => driver.Wait(0.2));
                 return null;
             case "type":
-            {
-                var (path, text) = Split(rest);
-                driver.Type(path, text);
-                return null;
-            }
+                {
+                    var (path, text) = Split(rest);
+                    driver.Type(path, text);
+                    return null;
+                }
             case "key":
                 driver.Key(ParseKey(rest, out var shift, out var control), shift, control);
                 return null;
@@ -108,11 +108,11 @@ public sealed class ScriptRunner(SceneDriver driver, TextWriter output)
                 output.WriteLine($"frame times: {FrameTimes()}");
                 return null;
             case "expect-text":
-            {
-                var (path, text) = Split(rest);
-                return Expect(() => driver.Scene.Find(path) is not null && driver.ReadText(path) == text,
-                    () => $"'{path}' shows \"{(driver.Scene.Find(path) is null ? "(no such object)" : driver.ReadText(path))}\", expected \"{text}\"");
-            }
+                {
+                    var (path, text) = Split(rest);
+                    return Expect(() => driver.Scene.Find(path) is not null && driver.ReadText(path) == text,
+                        () => $"'{path}' shows \"{(driver.Scene.Find(path) is null ? "(no such object)" : driver.ReadText(path))}\", expected \"{text}\"");
+                }
             case "expect-visible":
                 return Expect(() => driver.IsVisible(rest), () => $"'{rest}' is not visible");
             case "expect-hidden":

@@ -1,10 +1,10 @@
 using Qv.Client.Tests.Core;
+using Qv.Client.Tests.Notifications;
 using Qv.Client.Tests.TestSupport;
 using Qv.Game.UI;
 using Qv.Networking;
 using Qv.Notifications;
 using Qv.Toolkit;
-using Qv.Client.Tests.Notifications;
 using static Qv.Game.UI.UIManager;
 
 namespace Qv.Client.Tests.UI;

@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Client.Tests.Core;
 using Qv.Desktop.Platform;
 using Qv.Platform;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
-using Qv.Desktop.Tests.Platform;
 using Qv.Configuration;
+using Qv.Desktop.Tests.Platform;
 using Qv.Platform;
 using Qv.Toolkit;
 using Qv.Toolkit.Resources;

@@ -1,6 +1,6 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Client.Tests.TestSupport;
 using Qv.Configuration;
-using Microsoft.Extensions.Logging.Abstractions;
 using Qv.Desktop.Composition;
 using Qv.Desktop.Push;
 using Qv.Game;

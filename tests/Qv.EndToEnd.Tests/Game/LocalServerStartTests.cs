@@ -1,8 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Qv.Client.Tests.Core;
 using Qv.Configuration;
-using Qv.Platform;
 using Qv.Desktop.Composition;
+using Qv.Platform;
 using Qv.Server;
 using Qv.Server.Storage;
 
