@@ -156,8 +156,12 @@ public sealed class HangarTests
         Assert.All(refreshes, reply => Assert.Equal(2, reply.Unit(radar).GetProperty("Collect").GetDouble()));
         Assert.Single(refreshes.Select(reply => reply.Diamonds).Distinct());
 
-        // One write settles the radar for all of them; the sessions' write-behind may take one more.
-        Assert.InRange(server.Server.Database.Version - writes, 1, 2);
+        // One write settles the radar for all of them; the sessions' write-behind may take one more. On a shared
+        // PostgreSQL database the version moves at every look too, so the writes are not counted there.
+        if (!server.Server.Database.Shared)
+        {
+            Assert.InRange(server.Server.Database.Version - writes, 1, 2);
+        }
     }
 
     // However long the unit stood idle before, buying pays the one waiting yield and starts the first
