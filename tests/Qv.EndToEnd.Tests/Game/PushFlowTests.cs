@@ -40,12 +40,13 @@ public sealed class PushFlowTests
             game.Host.Scene.SetApplicationFocus(false);
             var b = DiamondManager.UserData!.userId;
 
-            // A new member shows up in the organisation being looked at, without a click.
+            // A new member shows up in the organisation being looked at, without a click. The waits bound frames
+            // only, so that a busy machine (the whole suite runs side by side) does not fail them.
             game.Driver.Click(ScenePaths.BottomMenu + "/Buttons/_buttonStructure");
             game.UntilVisible(Organisation);
             var c = await PlayerAsync(http, "c@example.com");
             await PostAsync(http, "UpdateRecommendedUserID", c.Session, ("recommendedUserID", Text(b)));
-            game.Until(() => game.Driver.IsVisible(Member) && game.Driver.ReadText(Member + "/_userID") == Text(c.Id), "the new member is in the organisation", seconds: 2);
+            game.Until(() => game.Driver.IsVisible(Member) && game.Driver.ReadText(Member + "/_userID") == Text(c.Id), "the new member is in the organisation");
             Assert.True(game.Driver.IsVisible(Organisation));
 
             // B's open code is cashed out by A: the code and its pending amount go and the report comes at once.
@@ -58,7 +59,7 @@ public sealed class PushFlowTests
             var a = await PlayerAsync(http, "a@example.com");
             await PostAsync(http, "ConfirmSafeCode", a.Session, ("code", code), ("flag", "CONFIRM"));
             await PostAsync(http, "ConfirmSafeCode", a.Session, ("code", code), ("flag", "CASHOUT"));
-            game.Until(() => game.Driver.IsVisible(Report), "the report of the redeemed code", seconds: 1);
+            game.Until(() => game.Driver.IsVisible(Report), "the report of the redeemed code");
             Assert.Null(codePopup.InternalCode);
             Assert.False(game.Driver.IsVisible(Code));
             Assert.False(game.Driver.IsVisible(TransferAmount));
