@@ -28,7 +28,7 @@ public sealed class AddressRefusalTests
         game.Driver.Type("Canvas/LoginDisplay/Form/_inputFieldEmail", "a@b.c");
         game.Driver.Key(Qv.Toolkit.Input.Key.Enter);
 
-        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing), "the message came back with the login");
+        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing, maxFrames: 2000, sleepMilliseconds: 5), "the message came back with the login");
         Assert.Equal(message, popup.Message);
     }
 
@@ -46,14 +46,15 @@ public sealed class AddressRefusalTests
 
         address.SetException(new InvalidOperationException("Address already in use."));
 
-        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing), "the failed start was told");
+        // The failure reaches the frame thread from the thread pool: the waits give it real time, not frames alone.
+        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing, maxFrames: 2000, sleepMilliseconds: 5), "the failed start was told");
         Assert.Equal(message, popup.Message);
         game.Driver.Wait(5);
         game.Select(UIAction.EnterLoginDisplay);
         game.Driver.Type("Canvas/LoginDisplay/Form/_inputFieldEmail", "a@b.c");
         game.Driver.Key(Qv.Toolkit.Input.Key.Enter);
 
-        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing), "the message came back with the login");
+        Assert.True(game.Driver.WaitUntil(() => popup.IsShowing, maxFrames: 2000, sleepMilliseconds: 5), "the message came back with the login");
         Assert.Equal(message, popup.Message);
     }
 
