@@ -114,6 +114,28 @@ public sealed class DisplayManagerTests
     }
 
     [Fact]
+    public void The_open_code_amount_is_drawn_only_beside_the_top_bar_and_stays_shown_across_displays()
+    {
+        using var game = GameScene.Start();
+        game.Select(UIAction.EnterSafeDisplay);
+        game.Manager.TransferAmountText.SceneObject.SetActive(true);
+        game.Manager.SetTransferAmountText(12.5f);
+        game.Driver.Frame();
+        var rect = game.Manager.TransferAmountText.Rect;
+        var drawn = rect.WorldRect;
+        Assert.True(drawn.Width > 0 && drawn.Height > 0);
+
+        // The account display hides the bar; under it lies that display's first card.
+        game.Select(UIAction.EnterAccountDisplay);
+        Assert.True(game.Visible("TransferAmountText"));
+        Assert.Equal(0, rect.WorldRect.Width);
+
+        game.Select(UIAction.EnterHangarsDisplay);
+        Assert.Equal(drawn, rect.WorldRect);
+        Assert.Equal("(12,5 pending)", game.Manager.TransferAmountText.Value);
+    }
+
+    [Fact]
     public void Frames_keep_the_decimal_comma_after_an_async_caller_that_built_the_scene_returns()
     {
         // A machine set to English; the program's main thread builds the scene inside an async start-up.

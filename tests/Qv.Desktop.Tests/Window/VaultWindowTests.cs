@@ -15,7 +15,7 @@ public sealed class VaultWindowTests : IDisposable
     private const string Password = "vault-password";
     private const string Buttons = "Canvas/ValutButtonsPopup";
 
-    private static readonly string[] Shots = ["vault", "vault-amount", "vault-amount-too-high", "vault-code", "vault-code-entry", "vault-cashout"];
+    private static readonly string[] Shots = ["vault", "vault-amount", "vault-amount-too-high", "vault-code", "vault-code-entry", "vault-cashout", "account-open-code"];
 
     private readonly string _temporary = Directory.CreateTempSubdirectory("qv-vault-").FullName;
 
@@ -78,6 +78,11 @@ public sealed class VaultWindowTests : IDisposable
             $"screenshot {Shot("vault-cashout")}",
             "click Canvas/ValutCodeCashoutPopup/Card/_buttonClose",
             "expect-hidden Canvas/ValutCodeCashoutPopup",
+            "click Canvas/BottomMenu/Buttons/_accountButton",
+            "expect-visible Canvas/AccountDisplay",
+            "expect-visible Canvas/TransferAmountText",
+            "frames 5",
+            $"screenshot {Shot("account-open-code")}",
         ];
 
         await ScreenshotRun.PhotographAsync(_temporary, server.BaseAddress, script, language, width, height, Shots.Select(Shot));
