@@ -13,8 +13,9 @@ namespace Qv.Toolkit.Widgets;
 /// </summary>
 /// <remarks>
 /// The items are brought in line when the records change (<see cref="Refresh"/>, at once) and in the frame's
-/// update when the view has moved or changed its size, before the layout pass places them. Items that no record
-/// needs any more are destroyed at the end of that step, so the list holds no hidden objects.
+/// update when the view has moved or changed its size, before the layout pass places them. Items beyond what the
+/// view needs show the records next to it; those that no record can take (the list grew shorter) are destroyed, so
+/// the list holds no hidden objects.
 /// </remarks>
 public sealed class VirtualList : Component
 {
@@ -230,6 +231,19 @@ public sealed class VirtualList : Component
                 _items.Insert(position, item);
                 _indices.Insert(position, index);
                 position++;
+                source.BindItem(item, index);
+            }
+
+            // Items left over show the records next to the range rather than go: as the list scrolls on over items
+            // of other heights the view needs one more or one fewer, and an object kept costs less than one made.
+            while (_spare.Count > 0 && (end < _count || first > 0))
+            {
+                var item = _spare[^1];
+                _spare.RemoveAt(_spare.Count - 1);
+                var index = end < _count ? end++ : --first;
+                var at = index == first ? 0 : _items.Count;
+                _items.Insert(at, item);
+                _indices.Insert(at, index);
                 source.BindItem(item, index);
             }
 
