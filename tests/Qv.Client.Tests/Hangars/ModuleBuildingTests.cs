@@ -144,6 +144,14 @@ public sealed class ModuleBuildingTests : IDisposable
 
         Assert.Equal([1], Factory.GetUserUnitsModules().Keys);
         Assert.Empty(UnitIds(Card(1)));
+
+        // A hangar's card goes with its hangar's place in the list, until the next reply lists it again.
+        var card = Card(1);
+        Factory.DestroyUserDataModule(1);
+        Assert.True(card.IsDestroyed);
+        Assert.Empty(Factory.GetUserUnitsModules());
+        Assert.Empty(Factory.ListedHangars);
+        Assert.Empty(Layout.Children);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using Qv.Configuration;
 using Qv.Game.Models;
-using Qv.Logging;
 using Qv.Game.UI;
 using Qv.Game.Units;
+using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 
@@ -62,6 +62,7 @@ public sealed partial class ModuleFactoryQv
         }
 
         _orderScratch.Clear();
+        _orderScratch.EnsureCapacity(hangars.Count);
         foreach (var listed in _listedHangars)
         {
             if (_replyHangars.Remove(listed.ID, out var hangar))

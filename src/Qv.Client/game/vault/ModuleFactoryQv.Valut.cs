@@ -1,6 +1,6 @@
 using Qv.Game.Models;
-using Qv.Logging;
 using Qv.Game.UI;
+using Qv.Logging;
 using Qv.Toolkit;
 using Qv.Toolkit.Widgets;
 using Qv.Valut;
@@ -96,6 +96,7 @@ public sealed partial class ModuleFactoryQv
         }
 
         _transactionScratch.Clear();
+        _transactionScratch.EnsureCapacity(safeData.Length);
         foreach (var listed in _listedTransactions)
         {
             if (_replyTransactions.Remove(listed.Data.ID))
