@@ -83,15 +83,8 @@ public sealed class LargeStateGame : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the cards and rows that the last reply left to later frames are made.</summary>
-    public void FinishCards()
-    {
-        var factory = ApplicationManager.ModuleFactory!;
-        while (factory.HasPendingHangarCards || factory.HasPendingTransactionRows)
-        {
-            Frame();
-        }
-    }
+    /// <summary>Steps a frame, so that the lists make the cards and rows of their views once laid out.</summary>
+    public void FinishCards() => Frame();
 
     /// <summary>Shows the hangars display and lets its layout settle.</summary>
     public void ShowHangars()

@@ -6,7 +6,7 @@ namespace Qv.Benchmarks;
 /// <summary>
 /// The large state's GetUserData reply handled by the game (its log line, parse, session state, clock, top bar,
 /// every module, organisation, display) beside System.Text.Json reading the same body into a document. Repeated:
-/// the cards are there already (target 3× the parse at most); first: every card is made (reported, 20 ms at most).
+/// the cards in view are there already (target 3× the parse at most); first: the cards in view are made.
 /// </summary>
 /// <remarks>
 /// A reply runs most of the client's methods once, so the JIT gives them their optimised form only after some
@@ -126,8 +126,8 @@ public class LargeStateReplyBenchmarks
     public void RepeatedReplyFreeSlots() => _game!.Exchange();
 
     /// <summary>
-    /// Every card made: the reply's frame and the frames after it that make the cards it left to them (a bounded
-    /// number a frame), until the list is whole.
+    /// The first reply of a game: its frame and the next one, in which the lists make the cards and rows of their
+    /// views (the cards of the hangars out of view are not made).
     /// </summary>
     [Benchmark]
     public void FirstReply()

@@ -8,9 +8,8 @@ using Qv.Toolkit;
 namespace Qv.Benchmarks;
 
 /// <summary>
-/// The vault shown with 10 and with 10⁵ transactions: the frame that takes the first reply listing them (its
-/// first rows made, the rest in the frames after), and a steady frame of the shown list once every row is made. A steady frame should cost what it costs with 10
-/// rows, and the first reply's frame stay under 150 ms.
+/// The vault shown with 10 and with 10⁵ transactions: the frame that takes the first reply listing them (the rows
+/// of its view made), and a steady frame of the shown list. Both should cost about what they cost with 10 rows.
 /// </summary>
 [MemoryDiagnoser]
 public class VaultLargeListBenchmarks
@@ -74,19 +73,14 @@ public class VaultLargeListBenchmarks
     {
         Build();
         _factory.SetValutModules(_transactions, Player, null, null);
-        while (_factory.HasPendingTransactionRows)
-        {
-            _scene.Step(1f / 60);
-        }
-
         for (var i = 0; i < 10; i++)
         {
             _scene.Step(1f / 60);
         }
 
-        if (_factory.GetValutModules().Count != Rows)
+        if (_factory.ListedTransactionCount != Rows || _factory.GetValutModules().Count == 0)
         {
-            throw new InvalidOperationException("Not every row was made.");
+            throw new InvalidOperationException("The list is not shown.");
         }
     }
 

@@ -350,28 +350,8 @@ public sealed class InputRouter
             return;
         }
 
-        var children = sceneObject.Children;
-        var culling = ReferenceEquals(sceneObject, culled);
-        var start = 0;
-        var end = children.Count;
-        if (culling)
+        foreach (var child in CulledRange.Visit(sceneObject, culled, cullRect))
         {
-            CulledRange.Find(sceneObject, cullRect, out start, out end);
-        }
-
-        for (var i = start; i < end; i++)
-        {
-            var child = children[i];
-            if (culling && !child.Rect.WorldRect.Overlaps(cullRect))
-            {
-                continue;
-            }
-
-            if (culling)
-            {
-                CulledRange.Wake(child);
-            }
-
             HitTest(child, point, ref hit, culled, cullRect);
         }
     }

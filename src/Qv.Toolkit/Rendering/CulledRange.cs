@@ -53,6 +53,14 @@ internal static class CulledRange
     }
 
     /// <summary>
+    /// The children of <paramref name="sceneObject"/> that a walk of the tree (the update walk, hit-testing, drawing)
+    /// goes into: every one, or, when it is the <paramref name="culled"/> content, those that overlap
+    /// <paramref name="cull"/>, found by <see cref="Find"/> and each woken (<see cref="Wake"/>) as it is reached.
+    /// Allocates nothing.
+    /// </summary>
+    public static Enumerator Visit(SceneObject sceneObject, SceneObject? culled, RectF cull) => new(sceneObject, culled, cull);
+
+    /// <summary>
     /// Whether <paramref name="content"/> is culled with its updates (by a component of its own or of the view it
     /// is the content of), and the rectangle its children must overlap to be drawn.
     /// </summary>
@@ -139,5 +147,58 @@ internal static class CulledRange
         }
 
         return from;
+    }
+
+    /// <summary>The children a walk goes into, in child order; see <see cref="Visit"/>.</summary>
+    public struct Enumerator
+    {
+        private readonly IReadOnlyList<SceneObject> _children;
+        private readonly RectF _cull;
+        private readonly bool _culling;
+        private readonly int _end;
+        private int _index;
+
+        internal Enumerator(SceneObject sceneObject, SceneObject? culled, RectF cull)
+        {
+            _children = sceneObject.Children;
+            _cull = cull;
+            _culling = ReferenceEquals(sceneObject, culled);
+            var start = 0;
+            _end = _children.Count;
+            if (_culling)
+            {
+                Find(sceneObject, cull, out start, out _end);
+            }
+
+            _index = start - 1;
+            Current = null!;
+        }
+
+        public SceneObject Current { get; private set; }
+
+        public readonly Enumerator GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            // A child taken out during the walk shortens the list; the walk then ends early rather than fail.
+            while (++_index < _end && _index < _children.Count)
+            {
+                var child = _children[_index];
+                if (_culling)
+                {
+                    if (!child.Rect.WorldRect.Overlaps(_cull))
+                    {
+                        continue;
+                    }
+
+                    Wake(child);
+                }
+
+                Current = child;
+                return true;
+            }
+
+            return false;
+        }
     }
 }

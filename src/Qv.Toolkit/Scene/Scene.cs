@@ -379,28 +379,8 @@ public sealed class Scene
             }
         }
 
-        var children = sceneObject.Children;
-        var start = 0;
-        var end = children.Count;
-        var culling = ReferenceEquals(sceneObject, culled);
-        if (culling)
+        foreach (var child in CulledRange.Visit(sceneObject, culled, cullRect))
         {
-            CulledRange.Find(sceneObject, cullRect, out start, out end);
-        }
-
-        for (var i = start; i < end; i++)
-        {
-            var child = children[i];
-            if (culling && !child.Rect.WorldRect.Overlaps(cullRect))
-            {
-                continue;
-            }
-
-            if (culling)
-            {
-                CulledRange.Wake(child);
-            }
-
             Collect(child, culled, cullRect);
         }
     }

@@ -145,6 +145,25 @@ public sealed class CardTests
     }
 
     [Fact]
+    public async Task A_unit_out_of_view_whose_collection_just_ended_asks_for_fresh_data_as_its_card_would()
+    {
+        using var game = GameScene.Start(withServer: true);
+        ApplicationManager.CountdownManager!.SetDateTime(Now);
+        var due = Drone(400);
+        due.CollectedAt = Now.AddMinutes(-10).AddSeconds(1);
+        Factory.RefreshHangarComponents([.. Enumerable.Range(1, 39).Select(id => Hangar(id, 1, [Drone(id * 10)])), Hangar(40, 1, [due])]);
+        game.Select(UIManager.UIAction.EnterHangarsDisplay);
+        game.Driver.Frame();
+        Assert.False(Factory.GetUserUnitsModules().ContainsKey(400));
+
+        ApplicationManager.CountdownManager!.TickOnce();
+        ApplicationManager.CountdownManager!.TickOnce();
+
+        var forms = await game.FormsAsync(1);
+        Assert.All(forms, form => Assert.EndsWith("request-GetUserData", form.Path));
+    }
+
+    [Fact]
     public async Task Collecting_sends_the_unit_past_the_gate_and_starts_the_bar_over_at_once()
     {
         using var game = Build(withServer: true, Drone(11, collect: 2));

@@ -144,30 +144,64 @@ public sealed class ModuleBuildingTests : IDisposable
 
         Assert.Equal([1], Factory.GetUserUnitsModules().Keys);
         Assert.Empty(UnitIds(Card(1)));
+
+        // A hangar's card goes with its hangar's place in the list, until the next reply lists it again.
+        var card = Card(1);
+        Factory.DestroyUserDataModule(1);
+        Assert.True(card.IsDestroyed);
+        Assert.Empty(Factory.GetUserUnitsModules());
+        Assert.Empty(Factory.ListedHangars);
+        Assert.Empty(Layout.Children);
     }
 
     [Fact]
-    public void A_long_list_makes_a_bounded_number_of_cards_a_frame_in_reply_order_and_a_new_reply_takes_over()
+    public void A_long_list_has_cards_only_in_view_in_order_and_shows_each_hangar_as_it_is_now_when_it_scrolls_in()
     {
-        // Ten hangars of two units each: three cards apiece, a frame's share of seven cards makes three hangars.
-        Factory.HangarCardsPerFrame = 7;
-        static Hangar Full(int id) => Hangar(id, 3, [Drone(id * 10)], [Radar((id * 10) + 1)]);
-        Factory.RefreshHangarComponents([.. Enumerable.Range(1, 10).Select(Full)]);
-        Assert.Equal([1, 2, 3], HangarIds());
-        Assert.True(Factory.HasPendingHangarCards);
-        Assert.Null(Factory.ButtonEnterHangarShop);
-
+        // Forty hangars of 960 each, a view of 1295: a few cards, for the list's top, out of forty records.
+        static Hangar Full(int id, string name = "Alpha") => Hangar(id, 3, [Drone(id * 10)], [Radar((id * 10) + 1)], name);
+        Factory.RefreshHangarComponents([.. Enumerable.Range(1, 40).Select(id => Full(id))]);
+        _game.Select(UIManager.UIAction.EnterHangarsDisplay);
         _game.Driver.Frame();
-        Assert.Equal([1, 2, 3, 4, 5, 6], HangarIds());
+        var top = HangarIds();
+        Assert.Equal(40, Factory.ListedHangars.Count);
+        Assert.InRange(top.Length, 2, 4);
+        Assert.Equal(Enumerable.Range(1, top.Length), top);
+        Assert.Equal([.. top.SelectMany(id => new[] { id, id * 10, (id * 10) + 1 }).Order()], Factory.GetUserUnitsModules().Keys.Order());
+        var view = _game.Driver.Get<Qv.Toolkit.Widgets.ScrollView>("Canvas/UserHangarsDisplay/Scroll");
+        Assert.Equal(40 * 960 + 39 * 36 + 10 + 40, view.Content!.Rect.Height);
+        var made = Layout.Children.ToArray();
 
-        // A reply before the rest is made: the hangars it no longer lists go, the cards of those it keeps are set
-        // up with its records, and its new ones follow in its own order.
-        Factory.RefreshHangarComponents([Hangar(8, 3, [Drone(80)], [Radar(81)], name: "Eight"), .. Enumerable.Range(2, 5).Select(Full), Full(10), Full(9), Full(12), Full(11)]);
-        Assert.Equal([2, 3, 4, 5, 6, 8, 10, 9], HangarIds());
-        _game.Driver.RunUntil(() => !Factory.HasPendingHangarCards, maxFrames: 10);
-        Assert.Equal([2, 3, 4, 5, 6, 8, 10, 9, 12, 11], HangarIds());
-        Assert.Equal("Eight", Card(8).Internal.Name);
-        Assert.Equal([.. new[] { 2, 3, 4, 5, 6, 8, 9, 10, 11, 12 }.SelectMany(id => new[] { id, id * 10, (id * 10) + 1 }).Order()], Factory.GetUserUnitsModules().Keys.Order());
+        // Hangar 1 changes while out of view, and the clock runs on: scrolled back, its card shows it as it is now.
+        _game.Driver.Key(Qv.Toolkit.Input.Key.End);
+        _game.Driver.Frame();
+        Assert.Equal(40, HangarIds()[^1]);
+        Assert.Equal(Enumerable.Range(41 - HangarIds().Length, HangarIds().Length), HangarIds());
+        Assert.False(Factory.GetUserUnitsModules().ContainsKey(1));
+        Assert.Subset(Layout.Children.ToHashSet(), made.ToHashSet());
+        Factory.RefreshHangarComponents([Full(1, "One"), .. Enumerable.Range(2, 39).Select(id => Full(id))]);
+        for (var tick = 0; tick < 3; tick++)
+        {
+            ApplicationManager.CountdownManager!.TickOnce();
+        }
+
+        _game.Driver.Key(Qv.Toolkit.Input.Key.Home);
+        _game.Driver.Frame();
+        Assert.Equal(Enumerable.Range(1, HangarIds().Length), HangarIds());
+        Assert.Equal("One", Card(1).Internal.Name);
+        Assert.Equal("One", _game.Driver.ReadText("Canvas/UserHangarsDisplay/Scroll/UserHangarsLayout/HangarModule/_name"));
+        var unit = (DroneRadarComponent)Factory.GetUserUnitsModules()[10];
+        var clock = ApplicationManager.CountdownManager!;
+        Assert.Equal(Now.AddSeconds(3), clock.ServerDateTime);
+        Assert.Equal((int)(clock.ServerDateTime - unit.Internal.CollectedAt).TotalSeconds, unit.GetSliderBar().Slider.Value);
+
+        // A new hangar follows the others, whatever its place in the reply; the ones no longer listed go.
+        Factory.RefreshHangarComponents([Full(99), .. Enumerable.Range(3, 38).Select(id => Full(id))]);
+        Assert.Equal(3, HangarIds()[0]);
+        Assert.Equal(99, Factory.ListedHangars[^1].ID);
+        Assert.Equal([.. Enumerable.Range(3, 38), 99], Factory.ListedHangars.Select(h => h.ID));
+        _game.Driver.Key(Qv.Toolkit.Input.Key.End);
+        _game.Driver.Frame();
+        Assert.Equal(99, HangarIds()[^1]);
         Assert.All(HangarIds(), id => Assert.Single(Card(id).EnterShopButtons));
     }
 

@@ -192,19 +192,32 @@ public sealed class VaultModuleTests : IDisposable
     }
 
     [Fact]
-    public void A_long_list_makes_a_bounded_number_of_rows_a_frame_in_reply_order_and_a_new_reply_takes_over()
+    public void A_long_list_has_rows_only_in_view_each_as_first_drawn_in_order_when_it_scrolls_in()
     {
-        Factory.TransactionRowsPerFrame = 40;
         Factory.SetValutModules([.. Enumerable.Range(1, 100).Select(id => Transaction(id, Player, 9, id))], Player, null, null);
-        Assert.Equal(40, Factory.GetValutModules().Count);
-
+        _game.Select(UIManager.UIAction.EnterSafeDisplay);
         _game.Driver.Frame();
-        Assert.Equal(80, Factory.GetValutModules().Count);
+        var top = RowIds();
+        Assert.Equal(100, Factory.ListedTransactionCount);
+        Assert.InRange(top.Length, 3, 20);
+        Assert.Equal(Enumerable.Range(1, top.Length), top);
 
-        // A reply before the rest is made: rows it no longer lists go, and its own new ones follow in its order.
-        Factory.SetValutModules([.. Enumerable.Range(51, 100).Select(id => Transaction(id, Player, 9, id)).Reverse()], Player, null, null);
-        _game.Driver.RunUntil(() => !Factory.HasPendingTransactionRows, maxFrames: 10);
-        Assert.Equal([.. Enumerable.Range(51, 30), .. Enumerable.Range(81, 70).Reverse()], RowIds());
+        // A reply that drops the first fifty, lists the rest backwards with changed amounts and adds fifty: the rows
+        // that stay keep their places and first amounts, the new ones follow in the reply's order.
+        Factory.SetValutModules([.. Enumerable.Range(51, 100).Select(id => Transaction(id, Player, 9, id + 1000)).Reverse()], Player, null, null);
+        Assert.Equal(Enumerable.Range(51, top.Length), RowIds());
+        Assert.Equal("- 51", Factory.GetValutModules()[51].SceneObject.FindDescendant("_amount")!.GetComponent<Text>()!.Value);
+        _game.Driver.Key(Qv.Toolkit.Input.Key.End);
+        _game.Driver.Frame();
+        Assert.Equal(Enumerable.Range(101, RowIds().Length).Reverse(), RowIds());
+        Assert.False(Factory.GetValutModules().ContainsKey(51));
+        Assert.Equal("- 1101", Factory.GetValutModules()[101].SceneObject.FindDescendant("_amount")!.GetComponent<Text>()!.Value);
+
+        // Scrolled to the middle, the rows there are made from their first records too.
+        _game.Driver.Get<ScrollView>(VaultPaths.Scroll).VerticalOffset = 10 + (40 * 170);
+        _game.Driver.Frame();
+        Assert.Contains(91, RowIds());
+        Assert.Equal("- 91", Factory.GetValutModules()[91].SceneObject.FindDescendant("_amount")!.GetComponent<Text>()!.Value);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     public const string DroneRadarShopModule = "DroneRadarShopModule";
 
     private readonly Dictionary<int, ShopProductComponent> _shopProductModules = [];
-    private readonly Dictionary<int, ProfitComponent> _userHangarsModules = [];
+    private readonly Dictionary<int, ProfitComponent> _userHangarsModules = new(64);
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
@@ -40,24 +40,6 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     private IDisposable[] _replyStages = [];
     private HangarButtonNewComponent? _buttonEnterHangarShop;
     private ILogger _logger = null!;
-
-    // The new hangars of the last reply whose cards are still to be made, from _nextHangar on, and the frame of
-    // that reply.
-    private readonly List<Hangar> _pendingHangars = [];
-    private int _nextHangar;
-    private long _hangarsFrame;
-
-    /// <summary>
-    /// How many hangar and unit cards a frame makes at most for hangars new to the list. A reply listing more
-    /// leaves the rest of its new hangars to the next frames, in the reply's order at the end of the list, so that
-    /// the first large reply does not hold its frame for all of its cards: the list's top, which the display shows
-    /// first, is there in the reply's own frame. Hangars that have cards are always set up in the reply's frame,
-    /// and a hangar's card is made with all of its unit cards and buttons.
-    /// </summary>
-    public int HangarCardsPerFrame { get; set; } = 64;
-
-    /// <summary>Whether cards of the last reply's hangars are still to be made.</summary>
-    public bool HasPendingHangarCards => _nextHangar < _pendingHangars.Count;
 
     /// <summary>The button to the hangar shop while the player owns no hangar; null otherwise.</summary>
     public HangarButtonNewComponent? ButtonEnterHangarShop => _buttonEnterHangarShop;
@@ -95,16 +77,6 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
     }
 
-    /// <summary>Makes the share of this frame of the cards and rows that the last replies left to later frames.</summary>
-    protected override void Update()
-    {
-        MakePendingTransactionRowsOfEarlierFrame();
-        if (HasPendingHangarCards && Scene.FrameCount != _hangarsFrame && Manager is { } manager)
-        {
-            MakePendingHangarCards(manager);
-        }
-    }
-
     public AccountDisplay? GetAccountDisplay() => Manager?.GetAccountDisplay();
 
     /// <summary>The player's hangar and unit cards by ID; the countdown clock visits them on every tick.</summary>
@@ -114,8 +86,11 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     public IReadOnlyDictionary<int, ShopProductComponent> GetShopProductModules() => _shopProductModules;
 
     /// <summary>
-    /// Brings the hangar and unit cards in line with the player's hangars. Hangar cards keep the order in which they
-    /// were first made, unit cards that stay keep their places, and each hangar's empty-slot buttons come last.
+    /// Brings the hangar and unit cards in line with the player's hangars. Hangars keep the order in which they
+    /// were first listed, new ones follow in the reply's order, unit cards that stay keep their places, and each
+    /// hangar's empty-slot buttons come last. Only the hangars in and near the display's view have cards (see
+    /// <see cref="ListedHangars"/>); those that have one are set up again here, and the others get theirs, set up
+    /// from their record of the time, when they scroll into view.
     /// </summary>
     public void RefreshHangarComponents(List<Hangar> hangars)
     {
@@ -126,34 +101,22 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
 
         _seen.Clear();
-        _pendingHangars.Clear();
-        _nextHangar = 0;
-        _hangarsFrame = SceneObject.Scene?.FrameCount ?? 0;
         Reserve(hangars);
-        var made = 0;
+        OrderHangars(hangars);
         foreach (var hangar in hangars)
         {
             _seen.Add(hangar.ID);
-            var card = _userHangarsModules.TryGetValue(hangar.ID, out var existing) ? existing as HangarComponent : null;
-            if (card is null)
+            SeeUnits(hangar);
+            if (!_userHangarsModules.TryGetValue(hangar.ID, out var existing))
             {
-                if (existing is not null)
-                {
-                    // Not expected with distinct IDs; the unexpected card makes way for the hangar's own.
-                    _logger.Error("[ModuleFactoryQv] The card of " + hangar.ID + " is not a hangar card; it is made anew.");
-                    DestroyUserDataModule(hangar.ID);
-                }
+                continue;
+            }
 
-                if (made >= HangarCardsPerFrame || _pendingHangars.Count > 0)
-                {
-                    // Its units stay listed, so that cards they already have are kept for it.
-                    SeeUnits(hangar);
-                    _pendingHangars.Add(hangar);
-                    continue;
-                }
-
-                made += 1 + (hangar.Drones?.Count ?? 0) + (hangar.Radars?.Count ?? 0);
-                MakeHangarCard(manager, hangar);
+            if (existing is not HangarComponent card)
+            {
+                // Not expected with distinct IDs; the unexpected card makes way for the hangar's own.
+                _logger.Error("[ModuleFactoryQv] The card of " + hangar.ID + " is not a hangar card; it is made anew.");
+                DestroyCard(hangar.ID);
                 continue;
             }
 
@@ -163,10 +126,11 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             PlaceEmptySlots(card, hangar);
         }
 
+        // Unit cards of units no longer listed go; the cards of hangars no longer listed are the list's to re-use.
         _gone.Clear();
-        foreach (var id in _userHangarsModules.Keys)
+        foreach (var (id, card) in _userHangarsModules)
         {
-            if (!_seen.Contains(id))
+            if (!_seen.Contains(id) && card is not HangarComponent)
             {
                 _gone.Add(id);
             }
@@ -174,66 +138,12 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
 
         foreach (var id in _gone)
         {
-            DestroyUserDataModule(id);
+            DestroyCard(id);
         }
 
-        if (ForgetCardsDestroyedWithTheirHangar())
-        {
-            // A unit now listed under another hangar went with the card of its old one: build again to give it one.
-            RefreshHangarComponents(hangars);
-            return;
-        }
-
+        HangarList(manager)?.Refresh();
+        PlaceUnitsWithoutCards();
         PlaceNewHangarButton(manager);
-    }
-
-    /// <summary>A new hangar's card, set up, with its unit cards and empty-slot buttons, at the end of the list.</summary>
-    private void MakeHangarCard(UIManager manager, Hangar hangar)
-    {
-        if (Create<HangarComponent>(HangarPath, HangarModule, manager.UserHangarsLayout) is not { } card)
-        {
-            return;
-        }
-
-        card.Setup(hangar);
-        _userHangarsModules[hangar.ID] = card;
-        PlaceUnits(card, hangar.Drones ?? []);
-        PlaceUnits(card, hangar.Radars ?? []);
-        PlaceEmptySlots(card, hangar);
-    }
-
-    private void SeeUnits(Hangar hangar)
-    {
-        foreach (var drone in hangar.Drones ?? [])
-        {
-            _seen.Add(drone.ID);
-        }
-
-        foreach (var radar in hangar.Radars ?? [])
-        {
-            _seen.Add(radar.ID);
-        }
-    }
-
-    /// <summary>Makes the cards of up to <see cref="HangarCardsPerFrame"/> of the last reply's hangars that wait for theirs.</summary>
-    private void MakePendingHangarCards(UIManager manager)
-    {
-        var made = 0;
-        while (_nextHangar < _pendingHangars.Count && made < HangarCardsPerFrame)
-        {
-            var hangar = _pendingHangars[_nextHangar++];
-            made += 1 + (hangar.Drones?.Count ?? 0) + (hangar.Radars?.Count ?? 0);
-            if (!_userHangarsModules.ContainsKey(hangar.ID))
-            {
-                MakeHangarCard(manager, hangar);
-            }
-        }
-
-        if (!HasPendingHangarCards)
-        {
-            _pendingHangars.Clear();
-            _nextHangar = 0;
-        }
     }
 
     /// <summary>Sets up a card for every hangar offer; an offer that a later catalogue drops keeps its card.</summary>
@@ -260,8 +170,25 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         SetShopUnits(gameData.Radars ?? [], hangar, UIManager.UIAction.EnterRadarShopDisplay, static shop => shop.GetRadarLayout());
     }
 
-    /// <summary>Destroys the card of <paramref name="structureID"/> with everything inside it, when there is one.</summary>
+    /// <summary>
+    /// Destroys the card of <paramref name="structureID"/> with everything inside it, when there is one. A hangar's
+    /// card takes its hangar out of the list until the next reply.
+    /// </summary>
     public void DestroyUserDataModule(int structureID)
+    {
+        if (_userHangarsModules.TryGetValue(structureID, out var card) && card is HangarComponent && Manager is { } manager)
+        {
+            card.SceneObject.Destroy();
+            ForgetCard(card.SceneObject);
+            UnlistHangar(structureID);
+            HangarList(manager)?.Refresh();
+            return;
+        }
+
+        DestroyCard(structureID);
+    }
+
+    private void DestroyCard(int structureID)
     {
         if (_userHangarsModules.Remove(structureID, out var card))
         {
@@ -269,8 +196,8 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
     }
 
-    // Room for a card of every hangar and unit listed at once: grown card by card, the first large reply would
-    // leave a trail of tables behind.
+    // Room for every hangar and unit listed at once: grown one by one, the first large reply would leave a trail of
+    // tables behind.
     private void Reserve(List<Hangar> hangars)
     {
         var cards = hangars.Count;
@@ -280,27 +207,6 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
 
         _seen.EnsureCapacity(cards);
-        _userHangarsModules.EnsureCapacity(cards);
-    }
-
-    private bool ForgetCardsDestroyedWithTheirHangar()
-    {
-        _gone.Clear();
-        foreach (var (id, card) in _userHangarsModules)
-        {
-            if (card.IsDestroyed)
-            {
-                _gone.Add(id);
-            }
-        }
-
-        foreach (var id in _gone)
-        {
-            _userHangarsModules.Remove(id);
-            _logger.Error("[ModuleFactoryQv] The card of unit " + id + " went with its former hangar's; it is made anew.");
-        }
-
-        return _gone.Count > 0;
     }
 
     private void PlaceUnits<T>(HangarComponent hangarCard, List<T> units)
@@ -313,6 +219,11 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             {
                 // A unit keeps its card where it is, even when a reply lists it under another hangar.
                 card.Setup(unit);
+            }
+            else if (TakeFreeUnitCard() is { } free)
+            {
+                _userHangarsModules[unit.ID] = free;
+                free.Setup(unit);
             }
             else if (Create<ProfitComponent>(HangarPath, DroneRadarModule, hangarCard.DroneRadarLayout) is { } created)
             {
@@ -370,7 +281,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             _buttonEnterHangarShop = null;
         }
 
-        if (_userHangarsModules.Count == 0 && !HasPendingHangarCards)
+        if (_listedHangars.Count == 0)
         {
             _buttonEnterHangarShop = Create<HangarButtonNewComponent>(HangarPath, ButtonEnterShopDisplay, manager.UserHangarsLayout);
             _buttonEnterHangarShop?.SetupTranslation(nameof(HangarButtonNewComponent));

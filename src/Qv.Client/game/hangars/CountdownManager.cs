@@ -128,6 +128,7 @@ public sealed class CountdownManager : Component
             }
 
             _cards.Clear();
+            AskForUnitsOutOfView(factory);
         }
 
         if (Factory?.GetValutDisplayModule()?.GetCodePopupModule() is { InternalCode: not null } codePopup)
@@ -142,7 +143,14 @@ public sealed class CountdownManager : Component
         }
     }
 
-    private void RedrawCard(ProfitComponent card)
+    /// <summary>
+    /// Draws what a card shows of the time (its lifespan and, for a unit counting towards a collection, its bar and
+    /// time) as of <see cref="ServerDateTime"/>, as a tick does, without asking the server for anything: for a card
+    /// that the hangars list shows afresh between two ticks.
+    /// </summary>
+    public void Redraw(ProfitComponent card) => RedrawCard(card, ask: false);
+
+    private void RedrawCard(ProfitComponent card, bool ask = true)
     {
         if (card is ITemporary temporary)
         {
@@ -150,7 +158,7 @@ public sealed class CountdownManager : Component
 
             // The refresh around a unit's life comes at its end, like the collection refresh: the server drops
             // what has ended on the next command, so the card goes within a second instead of lingering at 0 %.
-            if (CountdownRules.IsJustOver(CountdownRules.LifeLeft(ServerDateTime, temporary.Internal)))
+            if (ask && CountdownRules.IsJustOver(CountdownRules.LifeLeft(ServerDateTime, temporary.Internal)))
             {
                 RequestFreshUserData();
             }
@@ -166,8 +174,60 @@ public sealed class CountdownManager : Component
             if (CountdownRules.IsJustOver(interval))
             {
                 bar.SetValue(0);
-                RequestFreshUserData();
+                if (ask)
+                {
+                    RequestFreshUserData();
+                }
             }
+        }
+    }
+
+    // The hangars list makes cards only for the hangars in view; the others' records ask for fresh data at the same
+    // moments as a card would, so what ends out of view is brought up to date as well.
+    private void AskForUnitsOutOfView(ModuleFactoryQv factory)
+    {
+        var cards = factory.GetUserUnitsModules();
+        var hangars = factory.ListedHangars;
+        for (var i = 0; i < hangars.Count; i++)
+        {
+            var hangar = hangars[i];
+            if (!cards.ContainsKey(hangar.ID))
+            {
+                AskIfJustOver(hangar, collects: false);
+            }
+
+            AskForUnitsOutOfView(cards, hangar.Drones);
+            AskForUnitsOutOfView(cards, hangar.Radars);
+        }
+    }
+
+    private void AskForUnitsOutOfView<T>(IReadOnlyDictionary<int, ProfitComponent> cards, List<T>? units)
+        where T : Unit
+    {
+        if (units is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < units.Count; i++)
+        {
+            if (!cards.ContainsKey(units[i].ID))
+            {
+                AskIfJustOver(units[i], collects: true);
+            }
+        }
+    }
+
+    private void AskIfJustOver(Unit unit, bool collects)
+    {
+        if (CountdownRules.IsJustOver(CountdownRules.LifeLeft(ServerDateTime, unit)))
+        {
+            RequestFreshUserData();
+        }
+
+        if (collects && unit.Collect == 0 && CountdownRules.IsJustOver(CountdownRules.CollectionInterval(ServerDateTime, unit)))
+        {
+            RequestFreshUserData();
         }
     }
 

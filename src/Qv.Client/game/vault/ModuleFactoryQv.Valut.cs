@@ -1,5 +1,8 @@
 using Qv.Game.Models;
 using Qv.Game.UI;
+using Qv.Logging;
+using Qv.Toolkit;
+using Qv.Toolkit.Widgets;
 using Qv.Valut;
 
 namespace Qv.Game;
@@ -11,24 +14,15 @@ public sealed partial class ModuleFactoryQv
     public const string TransactionModule = "TransactionModule";
 
     private readonly Dictionary<int, TransactionComponent> _safeDataModules = [];
-    private readonly HashSet<int> _listedTransactions = [];
-    private readonly List<int> _goneTransactions = [];
 
-    // The transactions of the last reply whose rows are still to be made, from _nextRow on, for _rowsUserID.
-    private TransactionData[] _pendingRows = [];
-    private int _nextRow;
-    private int _rowsUserID;
-    private long _rowsFrame;
-
-    /// <summary>
-    /// How many rows a frame makes at most. A reply listing more leaves the rest to the next frames, in the
-    /// reply's order at the end of the list, so that a list of 10⁵ transactions does not hold one frame for a
-    /// second; the list's top, which the vault shows first, is there in the reply's own frame.
-    /// </summary>
-    public int TransactionRowsPerFrame { get; set; } = 128;
-
-    /// <summary>Whether rows of the last reply are still to be made.</summary>
-    public bool HasPendingTransactionRows => _nextRow < _pendingRows.Length;
+    // The listed transactions in the order of the list, each as the reply that first listed it gave it and for the
+    // player of that reply: a row shows a transaction as first drawn, whenever it is made.
+    private readonly List<ListedTransaction> _listedTransactions = [];
+    private readonly Dictionary<int, int> _transactionIndex = [];
+    private readonly List<ListedTransaction> _transactionScratch = [];
+    private readonly HashSet<int> _replyTransactions = [];
+    private TransactionRowSource? _transactionRowSource;
+    private VirtualList? _transactionList;
 
     public ValutDisplay? GetValutDisplayModule() => Manager?.GetValutDisplay();
 
@@ -43,13 +37,21 @@ public sealed partial class ModuleFactoryQv
         SetValutModules([], 0, null, null);
     }
 
-    /// <summary>The transaction rows by transaction ID.</summary>
+    /// <summary>The rows now made (those in and near the vault's view), by transaction ID.</summary>
     public IReadOnlyDictionary<int, TransactionComponent> GetValutModules() => _safeDataModules;
+
+    /// <summary>How many transactions the list holds, rows made or not.</summary>
+    public int ListedTransactionCount => _listedTransactions.Count;
+
+    /// <summary>The vault's list, which makes the rows in view.</summary>
+    public VirtualList? TransactionList => Manager is { } manager ? TransactionRows(manager) : null;
 
     /// <summary>
     /// Brings the vault in line with a reply. Rows are filled once, when their transaction first appears, at the
-    /// end of the list whatever their dates; rows no longer listed go. The code popup is set up again for an open
-    /// code, without being shown, and forgotten without one; a cash-out offer is kept until another replaces it.
+    /// end of the list whatever their dates; rows no longer listed go. Only the rows in and near the view are made;
+    /// the others are made, from the record their transaction first came with, when they scroll in. The code popup
+    /// is set up again for an open code, without being shown, and forgotten without one; a cash-out offer is kept
+    /// until another replaces it.
     /// </summary>
     public void SetValutModules(TransactionData[] safeData, int userID, CodeData? codeData, CashOutModel? cashOutModel)
     {
@@ -58,37 +60,9 @@ public sealed partial class ModuleFactoryQv
             return;
         }
 
-        // Room for the whole list at once: grown row by row, the first large reply would leave a trail of tables.
-        _listedTransactions.Clear();
-        _listedTransactions.EnsureCapacity(safeData.Length);
-        _safeDataModules.EnsureCapacity(safeData.Length);
-        foreach (var transaction in safeData)
-        {
-            _listedTransactions.Add(transaction.ID);
-        }
-
-        _goneTransactions.Clear();
-        foreach (var id in _safeDataModules.Keys)
-        {
-            if (!_listedTransactions.Contains(id))
-            {
-                _goneTransactions.Add(id);
-            }
-        }
-
-        foreach (var id in _goneTransactions)
-        {
-            _safeDataModules.Remove(id, out var row);
-            row!.SceneObject.Destroy();
-        }
-
-        // Rows that the list keeps stay where they are; the new ones follow in the reply's order.
-        _pendingRows = safeData;
-        _nextRow = 0;
-        _rowsFrame = SceneObject.Scene?.FrameCount ?? 0;
-        _rowsUserID = userID;
-        MakePendingTransactionRows(manager);
-        manager.GetValutDisplay().ShowEmptyList(_safeDataModules.Count == 0 && !HasPendingTransactionRows);
+        ListTransactions(safeData, userID);
+        TransactionRows(manager)?.Refresh();
+        manager.GetValutDisplay().ShowEmptyList(_listedTransactions.Count == 0);
 
         var codePopup = manager.GetValutDisplay().GetCodePopupModule();
         if (codeData is not null)
@@ -108,41 +82,104 @@ public sealed partial class ModuleFactoryQv
         }
     }
 
-    /// <summary>Makes up to <see cref="TransactionRowsPerFrame"/> rows of the last reply that have none yet.</summary>
-    private void MakePendingTransactionRows(UIManager manager)
+    // Transactions that stay keep their places and first records; the new ones follow in the reply's order.
+    private void ListTransactions(TransactionData[] safeData, int userID)
     {
-        var made = 0;
-        var layout = manager.GetValutTransactionsLayout();
-        while (_nextRow < _pendingRows.Length && made < TransactionRowsPerFrame)
+        _replyTransactions.Clear();
+        _replyTransactions.EnsureCapacity(safeData.Length);
+        foreach (var transaction in safeData)
         {
-            var transaction = _pendingRows[_nextRow++];
-            if (transaction is null || _safeDataModules.ContainsKey(transaction.ID))
+            if (transaction is not null)
             {
-                continue;
-            }
-
-            made++;
-            if (Create<TransactionComponent>(ValutPath, TransactionModule, layout) is { } row)
-            {
-                row.SetData(transaction, _rowsUserID);
-                _safeDataModules[transaction.ID] = row;
+                _replyTransactions.Add(transaction.ID);
             }
         }
 
-        if (!HasPendingTransactionRows)
+        _transactionScratch.Clear();
+        _transactionScratch.EnsureCapacity(safeData.Length);
+        foreach (var listed in _listedTransactions)
         {
-            _pendingRows = [];
-            _nextRow = 0;
+            if (_replyTransactions.Remove(listed.Data.ID))
+            {
+                _transactionScratch.Add(listed);
+            }
+        }
+
+        foreach (var transaction in safeData)
+        {
+            if (transaction is not null && _replyTransactions.Remove(transaction.ID))
+            {
+                _transactionScratch.Add(new ListedTransaction(transaction, userID));
+            }
+        }
+
+        _listedTransactions.Clear();
+        _listedTransactions.AddRange(_transactionScratch);
+        _transactionScratch.Clear();
+        _transactionIndex.Clear();
+        _transactionIndex.EnsureCapacity(_listedTransactions.Count);
+        for (var i = 0; i < _listedTransactions.Count; i++)
+        {
+            _transactionIndex[_listedTransactions[i].Data.ID] = i;
         }
     }
 
-    // Called by the factory's frame step.
-    private void MakePendingTransactionRowsOfEarlierFrame()
+    private VirtualList? TransactionRows(UIManager manager)
     {
-        // The frame of the reply has made its share already.
-        if (HasPendingTransactionRows && Scene.FrameCount != _rowsFrame && Manager is { } manager)
+        if (_transactionList is { IsDestroyed: false })
         {
-            MakePendingTransactionRows(manager);
+            return _transactionList;
         }
+
+        _transactionList = manager.GetValutTransactionsLayout().GetComponent<VirtualList>();
+        if (_transactionList is null)
+        {
+            _logger.Error("[ModuleFactoryQv] The vault's layout has no list: no transaction rows are shown.");
+            return null;
+        }
+
+        _transactionList.Source = _transactionRowSource ??= new TransactionRowSource(this);
+        return _transactionList;
+    }
+
+    private readonly record struct ListedTransaction(TransactionData Data, int UserID);
+
+    /// <summary>The transactions as the vault's list sees them.</summary>
+    private sealed class TransactionRowSource(ModuleFactoryQv factory) : IVirtualListSource
+    {
+        public int Count => factory._listedTransactions.Count;
+
+        public float HeightOf(int index) => TransactionComponent.RowHeight;
+
+        public int IndexOf(SceneObject item) =>
+            Row(item) is { Transaction: { } transaction } row
+            && factory._safeDataModules.TryGetValue(transaction.ID, out var mapped) && ReferenceEquals(mapped, row)
+            && factory._transactionIndex.TryGetValue(transaction.ID, out var index)
+                ? index
+                : -1;
+
+        public SceneObject? CreateItem(SceneObject parent) =>
+            factory.Create<TransactionComponent>(ValutPath, TransactionModule, parent)?.SceneObject;
+
+        public void BindItem(SceneObject item, int index)
+        {
+            if (Row(item) is { } row)
+            {
+                var listed = factory._listedTransactions[index];
+                row.SetData(listed.Data, listed.UserID);
+                factory._safeDataModules[listed.Data.ID] = row;
+            }
+        }
+
+        public void ReleaseItem(SceneObject item)
+        {
+            if (Row(item) is { Transaction: { } transaction } row
+                && factory._safeDataModules.TryGetValue(transaction.ID, out var mapped) && ReferenceEquals(mapped, row))
+            {
+                factory._safeDataModules.Remove(transaction.ID);
+            }
+        }
+
+        private static TransactionComponent? Row(SceneObject item) => item.GetComponent<TransactionComponent>();
     }
 }

@@ -20,9 +20,16 @@ public sealed class TransactionComponent : Component
     [SceneRef] private Image _typeImage = null!;
     [Resolved] private SpriteManager _sprites = null!;
 
+    /// <summary>The height of a row in the list.</summary>
+    public const int RowHeight = 150;
+
+    /// <summary>The transaction the row shows.</summary>
+    public TransactionData? Transaction { get; private set; }
+
     /// <summary>Fills the row for the player <paramref name="userID"/>; a transfer to oneself counts as sent.</summary>
     public void SetData(TransactionData transaction, int userID)
     {
+        Transaction = transaction;
         var sent = transaction.fromUserId == userID;
         var amount = transaction.Amount.ToString("G7", CultureInfo.CurrentCulture);
         _amount.Color = sent ? SentColour : ReceivedColour;
