@@ -33,6 +33,11 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
 
+    // The hangar offers listed while the hangar shop was hidden, each offer's latest record at the place where it
+    // was first listed, and those places by offer ID.
+    private readonly List<Hangar> _waitingOffers = [];
+    private readonly Dictionary<int, int> _waitingOfferPlaces = [];
+
     // The offer IDs whose cards are unit offer cards; an ID that a hangar offer's card holds is not among them.
     private readonly HashSet<int> _unitOfferCards = [];
     [Resolved] private ILoggerFactory _loggers = null!;
@@ -81,7 +86,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             Qv.Game.Organisation.OrganisationFactory.ModulePath + "/" + Qv.Game.Organisation.OrganisationFactory.ModuleName);
         _replyStages =
         [
-            _stages.Register(ReplyStage.HangarShopModules, reply => RefreshHangarShopModules(reply.GameData!.Hangars!)),
+            _stages.Register(ReplyStage.HangarShopModules, reply => ListHangarShopOffers(reply.GameData!.Hangars!)),
             _stages.Register(ReplyStage.HangarCards, reply => RefreshHangarComponents(reply.UserData!.Hangars!)),
             _stages.Register(ReplyStage.Vault, reply => SetValutModules(reply.ValutData!, reply.UserData!.userId, reply.CodeData, reply.CashOutModel)),
         ];
@@ -111,7 +116,14 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     public IReadOnlyDictionary<int, ProfitComponent> GetUserUnitsModules() => _userHangarsModules;
 
     /// <summary>The offer cards of both shops by offer ID.</summary>
-    public IReadOnlyDictionary<int, ShopProductComponent> GetShopProductModules() => _shopProductModules;
+    public IReadOnlyDictionary<int, ShopProductComponent> GetShopProductModules()
+    {
+        MakeWaitingHangarShopModules();
+        return _shopProductModules;
+    }
+
+    /// <summary>Whether hangar offers of earlier replies wait for the hangar shop to be shown.</summary>
+    public bool HasWaitingHangarShopOffers => _waitingOffers.Count > 0;
 
     /// <summary>
     /// Brings the hangar and unit cards in line with the player's hangars. Hangar cards keep the order in which they
@@ -236,8 +248,58 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
     }
 
+    /// <summary>
+    /// A reply's hangar offers: set up at once while the hangar shop is shown; otherwise they wait for it to be
+    /// shown (<see cref="MakeWaitingHangarShopModules"/>), so that a reply's frame, the first large one above all,
+    /// does not make and set up cards nobody sees. What waits is each offer's latest record, in the order the
+    /// offers were first listed, which is what the replies one after another would have left in the shop.
+    /// </summary>
+    public void ListHangarShopOffers(List<Hangar> hangars)
+    {
+        if (Manager is { } manager && manager.BuyHangarLayout.ActiveInHierarchy)
+        {
+            RefreshHangarShopModules(hangars);
+            return;
+        }
+
+        foreach (var offer in hangars)
+        {
+            if (_waitingOfferPlaces.TryGetValue(offer.ID, out var place))
+            {
+                _waitingOffers[place] = offer;
+            }
+            else
+            {
+                _waitingOfferPlaces[offer.ID] = _waitingOffers.Count;
+                _waitingOffers.Add(offer);
+            }
+        }
+    }
+
+    /// <summary>Makes and sets up the cards of the hangar offers that wait; the shop calls it as it is shown.</summary>
+    public void MakeWaitingHangarShopModules()
+    {
+        if (_waitingOffers.Count == 0)
+        {
+            return;
+        }
+
+        // Emptied first: the offers are set up through the same path as a shown shop's.
+        var waiting = _waitingOffers.ToArray();
+        _waitingOffers.Clear();
+        _waitingOfferPlaces.Clear();
+        SetUpHangarShopModules(waiting);
+    }
+
     /// <summary>Sets up a card for every hangar offer; an offer that a later catalogue drops keeps its card.</summary>
     public void RefreshHangarShopModules(List<Hangar> hangars)
+    {
+        // Offers that waited come first, as they were listed first.
+        MakeWaitingHangarShopModules();
+        SetUpHangarShopModules(hangars);
+    }
+
+    private void SetUpHangarShopModules(IEnumerable<Hangar> hangars)
     {
         foreach (var offer in hangars)
         {
@@ -256,6 +318,8 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     /// <summary>Sets up the drone and radar offers judged against <paramref name="hangar"/>, the player's or an offer.</summary>
     public void SetShopUnitsModules(Unit hangar, GameData gameData)
     {
+        // An ID that a hangar offer holds gets no unit card, also while that offer's card waits.
+        MakeWaitingHangarShopModules();
         SetShopUnits(gameData.Drones ?? [], hangar, UIManager.UIAction.EnterDroneShopDisplay, static shop => shop.GetDroneLayout());
         SetShopUnits(gameData.Radars ?? [], hangar, UIManager.UIAction.EnterRadarShopDisplay, static shop => shop.GetRadarLayout());
     }
