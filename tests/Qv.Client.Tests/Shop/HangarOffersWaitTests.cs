@@ -11,42 +11,56 @@ using static Qv.Game.UI.UIManager;
 namespace Qv.Client.Tests.Shop;
 
 /// <summary>
-/// The replies' hangar offers wait while the hangar shop is hidden and are made when it is shown, as the replies
-/// one after another would have left them: each offer's latest record, in the order the offers were first listed,
-/// dropped offers kept.
+/// A reply's hangar offers are not made in its frame while the hangar shop is hidden: later frames make them one
+/// at a time, and showing the shop makes the rest, as the replies one after another would have left them (each
+/// offer's latest record, in the order the offers were first listed, dropped offers kept).
 /// </summary>
 [Collection(StaticStateCollection.Name)]
 public sealed class HangarOffersWaitTests
 {
     [Fact]
-    public async Task Offers_wait_for_the_hidden_shop_and_show_as_the_replies_left_them_then_follow_each_reply_while_shown()
+    public async Task Offers_held_while_the_shop_is_hidden_show_as_the_replies_left_them_then_follow_each_reply_while_shown()
     {
         using var game = GameScene.Start(withServer: true);
+        var factory = ApplicationManager.ModuleFactory!;
+        factory.HangarShopCardsPerFrame = 0;
         var layout = game.Manager.BuyHangarLayout;
 
         await ReplyAsync(game, 1, """[ { "ID": 1, "Name": "A", "Slots": 2 }, { "ID": 3, "Name": "B", "Slots": 3 } ]""");
-        Assert.Empty(layout.Children);
-        Assert.True(ApplicationManager.ModuleFactory!.HasWaitingHangarShopOffers);
-
         // The second catalogue drops A, changes B and adds C.
         await ReplyAsync(game, 2, """[ { "ID": 3, "Name": "B2", "Slots": 4 }, { "ID": 5, "Name": "C", "Slots": 5 } ]""");
         Assert.Empty(layout.Children);
+        Assert.True(factory.HasWaitingHangarShopOffers);
 
         game.Select(UIAction.EnterHangarShopDisplay);
         Assert.Equal(["A", "B2", "C"], Names(layout));
         Assert.Equal(4, layout.Children[1].GetComponent<ShopProductHangarComponent>()!.InternalUnit.Slots);
-        Assert.False(ApplicationManager.ModuleFactory.HasWaitingHangarShopOffers);
+        Assert.False(factory.HasWaitingHangarShopOffers);
 
         // Shown, the shop follows each reply at once.
         await ReplyAsync(game, 3, """[ { "ID": 1, "Name": "A2", "Slots": 2 }, { "ID": 7, "Name": "D", "Slots": 1 } ]""");
         Assert.Equal(["A2", "B2", "C", "D"], Names(layout));
+    }
 
-        // Hidden again, a reply's offers wait again; the cards show their last records meanwhile.
-        game.Select(UIAction.EnterHangarsDisplay);
-        await ReplyAsync(game, 4, """[ { "ID": 5, "Name": "C2", "Slots": 5 } ]""");
-        Assert.Equal(["A2", "B2", "C", "D"], Names(layout));
-        game.Select(UIAction.EnterHangarShopDisplay);
-        Assert.Equal(["A2", "B2", "C2", "D"], Names(layout));
+    [Fact]
+    public async Task The_frames_after_the_reply_make_the_hidden_shops_cards_one_a_frame_in_the_offers_order()
+    {
+        using var game = GameScene.Start(withServer: true);
+        var factory = ApplicationManager.ModuleFactory!;
+        var layout = game.Manager.BuyHangarLayout;
+
+        await ReplyAsync(game, 1, """[ { "ID": 1, "Name": "A", "Slots": 2 }, { "ID": 3, "Name": "B", "Slots": 3 } ]""");
+        Assert.Empty(layout.Children);
+        game.Driver.Frame();
+        Assert.Equal(["A"], Names(layout));
+        game.Driver.Frame();
+        Assert.Equal(["A", "B"], Names(layout));
+        Assert.False(factory.HasWaitingHangarShopOffers);
+
+        await ReplyAsync(game, 2, """[ { "ID": 3, "Name": "B2", "Slots": 3 } ]""");
+        Assert.Equal(["A", "B"], Names(layout));
+        game.Driver.Frame();
+        Assert.Equal(["A", "B2"], Names(layout));
     }
 
     [Fact]

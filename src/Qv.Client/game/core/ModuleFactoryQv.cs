@@ -33,10 +33,13 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
 
-    // The hangar offers listed while the hangar shop was hidden, each offer's latest record at the place where it
-    // was first listed, and those places by offer ID.
+    // The hangar offers listed while the hangar shop was hidden whose cards are still to be made or set up, from
+    // _nextWaitingOffer on: each offer's latest record at the place where it was first listed since its card was
+    // last set up, those places by offer ID, and the frame of the last reply that listed offers.
     private readonly List<Hangar> _waitingOffers = [];
     private readonly Dictionary<int, int> _waitingOfferPlaces = [];
+    private int _nextWaitingOffer;
+    private long _offersFrame;
 
     // The offer IDs whose cards are unit offer cards; an ID that a hangar offer's card holds is not among them.
     private readonly HashSet<int> _unitOfferCards = [];
@@ -103,10 +106,17 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     /// <summary>Makes the share of this frame of the cards and rows that the last replies left to later frames.</summary>
     protected override void Update()
     {
+        // The shop's offers wait for a frame that has no cards or rows of its own to make.
+        var busy = HasPendingHangarCards || HasPendingTransactionRows;
         MakePendingTransactionRowsOfEarlierFrame();
         if (HasPendingHangarCards && Scene.FrameCount != _hangarsFrame && Manager is { } manager)
         {
             MakePendingHangarCards(manager);
+        }
+
+        if (!busy && HasWaitingHangarShopOffers && Scene.FrameCount != _offersFrame)
+        {
+            MakeWaitingHangarShopModules(HangarShopCardsPerFrame);
         }
     }
 
@@ -122,8 +132,11 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         return _shopProductModules;
     }
 
-    /// <summary>Whether hangar offers of earlier replies wait for the hangar shop to be shown.</summary>
-    public bool HasWaitingHangarShopOffers => _waitingOffers.Count > 0;
+    /// <summary>Whether hangar offers of earlier replies still wait for their cards to be made or set up.</summary>
+    public bool HasWaitingHangarShopOffers => _nextWaitingOffer < _waitingOffers.Count;
+
+    /// <summary>How many waiting hangar offers a later frame makes or sets up while the hangar shop is hidden.</summary>
+    public int HangarShopCardsPerFrame { get; set; } = 1;
 
     /// <summary>
     /// Brings the hangar and unit cards in line with the player's hangars. Hangar cards keep the order in which they
@@ -249,10 +262,12 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     }
 
     /// <summary>
-    /// A reply's hangar offers: set up at once while the hangar shop is shown; otherwise they wait for it to be
-    /// shown (<see cref="MakeWaitingHangarShopModules"/>), so that a reply's frame, the first large one above all,
-    /// does not make and set up cards nobody sees. What waits is each offer's latest record, in the order the
-    /// offers were first listed, which is what the replies one after another would have left in the shop.
+    /// A reply's hangar offers: set up at once while the hangar shop is shown. Otherwise they wait, so that a
+    /// reply's frame, the first large one above all, does not make and set up cards nobody sees: the next frames
+    /// with no cards or rows of their own to make take <see cref="HangarShopCardsPerFrame"/> of them each, and
+    /// showing the shop takes the rest (<see cref="MakeWaitingHangarShopModules()"/>). What waits is each offer's
+    /// latest record, in the order the offers were first listed, which is what the replies one after another would
+    /// have left in the shop.
     /// </summary>
     public void ListHangarShopOffers(List<Hangar> hangars)
     {
@@ -262,6 +277,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             return;
         }
 
+        _offersFrame = SceneObject.Scene?.FrameCount ?? 0;
         foreach (var offer in hangars)
         {
             if (_waitingOfferPlaces.TryGetValue(offer.ID, out var place))
@@ -276,19 +292,25 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
     }
 
-    /// <summary>Makes and sets up the cards of the hangar offers that wait; the shop calls it as it is shown.</summary>
-    public void MakeWaitingHangarShopModules()
+    /// <summary>Makes and sets up the cards of all the hangar offers that wait; the shop calls it as it is shown.</summary>
+    public void MakeWaitingHangarShopModules() => MakeWaitingHangarShopModules(int.MaxValue);
+
+    private void MakeWaitingHangarShopModules(int count)
     {
-        if (_waitingOffers.Count == 0)
+        for (var made = 0; made < count && HasWaitingHangarShopOffers; made++)
         {
-            return;
+            // Taken off the list first: the offer is set up through the same path as a shown shop's.
+            var offer = _waitingOffers[_nextWaitingOffer++];
+            _waitingOfferPlaces.Remove(offer.ID);
+            SetUpHangarShopModule(offer);
         }
 
-        // Emptied first: the offers are set up through the same path as a shown shop's.
-        var waiting = _waitingOffers.ToArray();
-        _waitingOffers.Clear();
-        _waitingOfferPlaces.Clear();
-        SetUpHangarShopModules(waiting);
+        if (!HasWaitingHangarShopOffers)
+        {
+            _waitingOffers.Clear();
+            _waitingOfferPlaces.Clear();
+            _nextWaitingOffer = 0;
+        }
     }
 
     /// <summary>Sets up a card for every hangar offer; an offer that a later catalogue drops keeps its card.</summary>
@@ -299,19 +321,24 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         SetUpHangarShopModules(hangars);
     }
 
-    private void SetUpHangarShopModules(IEnumerable<Hangar> hangars)
+    private void SetUpHangarShopModules(List<Hangar> hangars)
     {
         foreach (var offer in hangars)
         {
-            if (_shopProductModules.TryGetValue(offer.ID, out var card))
-            {
-                card.Setup(offer);
-            }
-            else if (Manager is { } manager && Create<ShopProductComponent>(ShopPath, HangarShopModule, manager.BuyHangarLayout) is { } created)
-            {
-                created.Setup(offer);
-                _shopProductModules[offer.ID] = created;
-            }
+            SetUpHangarShopModule(offer);
+        }
+    }
+
+    private void SetUpHangarShopModule(Hangar offer)
+    {
+        if (_shopProductModules.TryGetValue(offer.ID, out var card))
+        {
+            card.Setup(offer);
+        }
+        else if (Manager is { } manager && Create<ShopProductComponent>(ShopPath, HangarShopModule, manager.BuyHangarLayout) is { } created)
+        {
+            created.Setup(offer);
+            _shopProductModules[offer.ID] = created;
         }
     }
 
