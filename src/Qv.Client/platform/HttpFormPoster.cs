@@ -73,7 +73,11 @@ public sealed class HttpFormPoster : IDisposable
             || (IPAddress.TryParse(address.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
     }
 
-    /// <summary>Posts <paramref name="fields"/> in their order as an HTML form to <paramref name="address"/>.</summary>
+    /// <summary>
+    /// Posts <paramref name="fields"/> in their order as an HTML form to <paramref name="address"/>. The answer and
+    /// its body are read on the thread pool, whatever thread the post was begun on, so a large body never waits
+    /// for the frames of a frame loop that began it.
+    /// </summary>
     public async Task<HttpFormOutcome> PostFormAsync(Uri address, IEnumerable<KeyValuePair<string, string>> fields, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(address);
@@ -88,7 +92,7 @@ public sealed class HttpFormPoster : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
+            response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
         {
@@ -102,7 +106,7 @@ public sealed class HttpFormPoster : IDisposable
             var reason = status >= 400 ? "HTTP status " + status : null;
             try
             {
-                return await ReadBodyAsync(response.Content, MaxBodyBytes, kind, status, reason, cancellationToken);
+                return await ReadBodyAsync(response.Content, MaxBodyBytes, kind, status, reason, cancellationToken).ConfigureAwait(false);
             }
             catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or DecoderFallbackException or InvalidOperationException)
             {
@@ -121,7 +125,7 @@ public sealed class HttpFormPoster : IDisposable
     // character, so that the log line and the reader see the same text of a broken body.
     private async Task<HttpFormOutcome> ReadBodyAsync(HttpContent content, long maxBytes, HttpFormOutcomeKind kind, int status, string? reason, CancellationToken cancellationToken)
     {
-        var (buffer, filled) = await ReadBytesAsync(content, maxBytes, cancellationToken);
+        var (buffer, filled) = await ReadBytesAsync(content, maxBytes, cancellationToken).ConfigureAwait(false);
         var lent = true;
         try
         {
@@ -176,7 +180,8 @@ public sealed class HttpFormPoster : IDisposable
         var buffer = _buffers.Rent(declared is { } length ? (int)Math.Min(length + 1, Array.MaxLength) : FirstChunkBytes);
         try
         {
-            await using var stream = await content.ReadAsStreamAsync(cancellationToken);
+            var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+            await using var disposing = stream.ConfigureAwait(false);
             var filled = 0;
             while (true)
             {
@@ -185,7 +190,7 @@ public sealed class HttpFormPoster : IDisposable
                     buffer = Grow(buffer, maxBytes);
                 }
 
-                var read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken);
+                var read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken).ConfigureAwait(false);
                 if (read == 0)
                 {
                     return (buffer, filled);

@@ -87,6 +87,24 @@ public static class JsonReplyReader
     /// </summary>
     public static bool TryRead(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? error, ILogger? logger)
     {
+        var read = TryRead(utf8, out result, out error, out string? declined);
+        if (logger is not null && declined is not null)
+        {
+            TellGivenBack(logger, declined);
+        }
+
+        return read;
+    }
+
+    /// <summary>
+    /// <see cref="TryRead(ReadOnlySpan{byte}, out RequestResult?, out string?)"/>, giving the fast readers' reason in
+    /// <paramref name="givenBack"/> when they gave a readable reply back to the general reader (null otherwise), so
+    /// that a reader off the frame thread can leave the telling (<see cref="TellGivenBack"/>) to the thread that
+    /// writes the exchange's lines in their order.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out RequestResult? result, [NotNullWhen(false)] out string? error, out string? givenBack)
+    {
+        givenBack = null;
         var start = utf8.IndexOfAnyExcept(AsciiWhiteSpace);
         if (start < 0)
         {
@@ -120,13 +138,23 @@ public static class JsonReplyReader
             return false;
         }
 
-        if (logger is not null && result is not null && ToldOfFallback.TryAdd(logger, ToldOfFallback))
+        if (result is not null)
+        {
+            givenBack = declined;
+        }
+
+        return Found(result, out error);
+    }
+
+    /// <summary>Tells <paramref name="logger"/>, once, that the fast readers gave a reply back to the general reader, and why.</summary>
+    public static void TellGivenBack(ILogger logger, string declined)
+    {
+        ArgumentNullException.ThrowIfNull(logger);
+        if (ToldOfFallback.TryAdd(logger, ToldOfFallback))
         {
             logger.Info("[JsonReplyReader] The fast list readers gave a reply back to the general reader (" + declined
                 + "); such replies are read at the general reader's cost. This is said once.");
         }
-
-        return Found(result, out error);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.ExceptionServices;
 using Microsoft.Extensions.Logging;
 using Qv.Configuration;
 using Qv.Game;
@@ -323,11 +324,20 @@ public sealed class NetworkManager : Component
 
     private async Task RunExchangeAsync(Commands command, List<KeyValuePair<string, string>> form, RequestResult pending)
     {
+        var handled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
             // Disposed once the reply is handled: its body's buffer goes back to the poster for the next reply.
             // Nothing handling it keeps the bytes: the log line and the records are texts of their own.
             using var outcome = await PostAsync(command, form).ConfigureAwait(false);
+
+            // The replies are handled in the order they arrived: this one after the one that arrived before it,
+            // though its log text and its records are made at once, on the thread pool, where its body was read.
+            var arrivedBefore = Interlocked.Exchange(ref _lastArrived, handled.Task);
+            Interlocked.Increment(ref _arrivedReplies);
+            var arrived = IsFrameThread && outcome.IsSuccess
+                ? await Task.Run(() => ArrivedReply.Read(outcome, _settings.MaxLoggedBodyCharacters)).ConfigureAwait(false)
+                : ArrivedReply.Read(outcome, _settings.MaxLoggedBodyCharacters);
 
             // The reply is handled on the frame thread, at the frame's fixed point for posted work, whatever
             // thread or context the command was started from (a focus event arrives outside any frame).
@@ -336,7 +346,12 @@ public sealed class NetworkManager : Component
                 await scene.SwitchToFrameThread();
             }
 
-            HandleOutcome(command, outcome);
+            if (!arrivedBefore.IsCompleted)
+            {
+                await arrivedBefore;
+            }
+
+            HandleOutcome(command, outcome, arrived);
         }
         catch (Exception exception)
         {
@@ -348,8 +363,20 @@ public sealed class NetworkManager : Component
             // leaves its empty record current: marked as ended, it releases the purchase gate it held.
             pending.ExchangeEnded = true;
             Interlocked.Decrement(ref _inFlight);
+            handled.TrySetResult();
         }
     }
+
+    // A post whose answer was there at once ends on the thread that began it, the frame thread among them; a body
+    // to read goes to the thread pool from there.
+    private bool IsFrameThread => _scene is { } scene && scene.SynchronizationContext.FrameThreadId == Environment.CurrentManagedThreadId;
+
+    // The handling of the reply that arrived last: the next reply to arrive is handled after it.
+    private Task _lastArrived = Task.CompletedTask;
+    private long _arrivedReplies;
+
+    /// <summary>How many replies (outcomes of any kind) have arrived, handled or not.</summary>
+    internal long ArrivedReplies => Interlocked.Read(ref _arrivedReplies);
 
     /// <summary>The command's address: the server's base address, "request-" and the command's name.</summary>
     private Uri CommandAddress(Commands command) => new(BaseAddress!, AddressPrefix + command.ToString());
@@ -407,13 +434,13 @@ public sealed class NetworkManager : Component
     /// Handles one reply in one go on the frame thread: nothing else runs between its log line and its display,
     /// so the record parsed here is still the current one when it is marked complete.
     /// </summary>
-    private void HandleOutcome(Commands command, HttpFormOutcome outcome)
+    private void HandleOutcome(Commands command, HttpFormOutcome outcome, ArrivedReply arrived)
     {
-        var body = LogReply(outcome);
+        _logger.Info(arrived.TextLine);
         _connection?.Report(outcome.Kind != HttpFormOutcomeKind.NoConnection);
         if (!outcome.IsSuccess)
         {
-            LogFailure(command, outcome, body);
+            LogFailure(command, outcome, arrived.LogText);
             if (outcome.FailureReason == NoAddressReason)
             {
                 ShowAddressRefusal();
@@ -422,7 +449,7 @@ public sealed class NetworkManager : Component
             return;
         }
 
-        if (!TryParse(command, outcome, out var reply))
+        if (!TryParse(command, arrived, out var reply))
         {
             return;
         }
@@ -436,16 +463,6 @@ public sealed class NetworkManager : Component
 
         ShowReplyDisplay(reply);
         reply.RequestComplete = true;
-    }
-
-    /// <summary>Every reply is logged, whatever its outcome; its session ids are blanked first.</summary>
-    private string LogReply(HttpFormOutcome outcome)
-    {
-        var body = outcome.HasUtf8Body
-            ? ReplyLogText.Of(outcome.Utf8Body.Span, _settings.MaxLoggedBodyCharacters)
-            : ReplyLogText.Of(outcome.Body, _settings.MaxLoggedBodyCharacters);
-        _logger.Info(TextLinePrefix + body);
-        return body;
     }
 
     /// <summary>
@@ -471,19 +488,89 @@ public sealed class NetworkManager : Component
         }
     }
 
-    /// <summary>An unreadable reply leaves the empty record installed at the start current and not complete.</summary>
-    private bool TryParse(Commands command, HttpFormOutcome outcome, [NotNullWhen(true)] out RequestResult? reply)
+    /// <summary>
+    /// The records read where the reply arrived. An unreadable reply leaves the empty record installed at the start
+    /// current and not complete; a fault of the reader itself is thrown here, after the reply's log line.
+    /// </summary>
+    private bool TryParse(Commands command, ArrivedReply arrived, [NotNullWhen(true)] out RequestResult? reply)
     {
-        string? error;
-        if (outcome.HasUtf8Body
-            ? JsonReplyReader.TryRead(outcome.Utf8Body.Span, out reply, out error, _logger)
-            : JsonReplyReader.TryRead(outcome.Body, out reply, out error))
+        arrived.Fault?.Throw();
+        if (arrived.GivenBack is { } givenBack)
         {
+            JsonReplyReader.TellGivenBack(_logger, givenBack);
+        }
+
+        if (arrived.Reply is { } read)
+        {
+            reply = read;
             return true;
         }
 
-        _logger.Error("[NetworkManager] The reply to " + command + " is unreadable: " + error);
+        reply = null;
+        _logger.Error("[NetworkManager] The reply to " + command + " is unreadable: " + arrived.Error);
         return false;
+    }
+
+    /// <summary>
+    /// What is made of a reply on the thread pool as soon as it has arrived, before the frame thread handles it: the body as
+    /// the log shows it (every reply is logged, whatever its outcome, its session ids blanked first) and, for a
+    /// success, its records or why it is unreadable. The frame thread writes the lines and acts on the records in
+    /// the exchange's order.
+    /// </summary>
+    private sealed class ArrivedReply
+    {
+        private ArrivedReply(string logText)
+        {
+            LogText = logText;
+            TextLine = TextLinePrefix + logText;
+        }
+
+        /// <summary>The body as the log shows it.</summary>
+        public string LogText { get; }
+
+        /// <summary>The line every reply is logged with.</summary>
+        public string TextLine { get; }
+
+        /// <summary>The reply's records; null when it failed or is unreadable.</summary>
+        public RequestResult? Reply { get; private set; }
+
+        /// <summary>Why a successful body is unreadable.</summary>
+        public string? Error { get; private set; }
+
+        /// <summary>Why the fast readers gave the body back to the general reader, when they did.</summary>
+        public string? GivenBack { get; private set; }
+
+        /// <summary>A fault of the reader itself, thrown where the parse stood.</summary>
+        public ExceptionDispatchInfo? Fault { get; private set; }
+
+        public static ArrivedReply Read(HttpFormOutcome outcome, int maxLoggedCharacters)
+        {
+            var arrived = new ArrivedReply(outcome.HasUtf8Body
+                ? ReplyLogText.Of(outcome.Utf8Body.Span, maxLoggedCharacters)
+                : ReplyLogText.Of(outcome.Body, maxLoggedCharacters));
+            if (!outcome.IsSuccess)
+            {
+                return arrived;
+            }
+
+            try
+            {
+                string? error;
+                string? givenBack = null;
+                var read = outcome.HasUtf8Body
+                    ? JsonReplyReader.TryRead(outcome.Utf8Body.Span, out var reply, out error, out givenBack)
+                    : JsonReplyReader.TryRead(outcome.Body, out reply, out error);
+                arrived.Reply = read ? reply : null;
+                arrived.Error = error;
+                arrived.GivenBack = givenBack;
+            }
+            catch (Exception exception)
+            {
+                arrived.Fault = ExceptionDispatchInfo.Capture(exception);
+            }
+
+            return arrived;
+        }
     }
 
     /// <summary>The server's message comes first, before anything else of the reply is handled.</summary>

@@ -27,9 +27,9 @@ public sealed class SpriteManager
         _resources = resources;
 
         // The cards' pictures, which the first reply with hangars asks for all at once (the player's cards, the
-        // shop's offers, the vault's rows), and the screens' backgrounds, the game's first drawn with those cards:
-        // decoded beside the frame thread from the start, where the loader can.
-        foreach (var folder in (string[])[LevelAPath, DroneRadarPath, BackgroundsPath, "sprite/buttons", "sprite/diamonds", "sprite/icons", "sprite/valut", "sprite/hangar"])
+        // shop's offers, the vault's rows, the organisation's member buttons), and the screens' backgrounds, the
+        // game's first drawn with those cards: decoded beside the frame thread from the start, where the loader can.
+        foreach (var folder in (string[])[LevelAPath, DroneRadarPath, BackgroundsPath, "sprite/buttons", "sprite/diamonds", "sprite/icons", "sprite/valut", "sprite/hangar", "sprite/organisation"])
         {
             resources.PrefetchPictures(folder);
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Qv.Configuration;
 using Qv.Game.Models;
 using Qv.Game.Organisation;
 using Qv.Logging;
@@ -161,6 +162,8 @@ public sealed partial class UIManager : Component
                 _bottomMenuModule.SetActiveButton(BottomMenuComponent.BottomButtons.Storage);
                 break;
             case UIAction.EnterHangarShopDisplay:
+                // The replies' hangar offers wait for the shop to be shown.
+                ApplicationManager.ModuleFactory?.MakeWaitingHangarShopModules();
                 _topDisplay.SceneObject.SetActive(true);
                 StartRoutine(RefreshRect(_hangarShopCanvas.Rect, false));
                 SetMainDisplay(action);

@@ -33,6 +33,14 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     private readonly List<int> _gone = [];
     private readonly HashSet<string> _missingTemplates = [];
 
+    // The hangar offers listed while the hangar shop was hidden whose cards are still to be made or set up, from
+    // _nextWaitingOffer on: each offer's latest record at the place where it was first listed since its card was
+    // last set up, those places by offer ID, and the frame of the last reply that listed offers.
+    private readonly List<Hangar> _waitingOffers = [];
+    private readonly Dictionary<int, int> _waitingOfferPlaces = [];
+    private int _nextWaitingOffer;
+    private long _offersFrame;
+
     // The offer IDs whose cards are unit offer cards; an ID that a hangar offer's card holds is not among them.
     private readonly HashSet<int> _unitOfferCards = [];
     [Resolved] private ILoggerFactory _loggers = null!;
@@ -63,7 +71,7 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
             Qv.Game.Organisation.OrganisationFactory.ModulePath + "/" + Qv.Game.Organisation.OrganisationFactory.ModuleName);
         _replyStages =
         [
-            _stages.Register(ReplyStage.HangarShopModules, reply => RefreshHangarShopModules(reply.GameData!.Hangars!)),
+            _stages.Register(ReplyStage.HangarShopModules, reply => ListHangarShopOffers(reply.GameData!.Hangars!)),
             _stages.Register(ReplyStage.HangarCards, reply => RefreshHangarComponents(reply.UserData!.Hangars!)),
             _stages.Register(ReplyStage.Vault, reply => SetValutModules(reply.ValutData!, reply.UserData!.userId, reply.CodeData, reply.CashOutModel)),
         ];
@@ -77,13 +85,32 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         }
     }
 
+    /// <summary>Sets up, in frames after a reply, the hangar offers that the reply left waiting while the shop is hidden.</summary>
+    protected override void Update()
+    {
+        if (HasWaitingHangarShopOffers && Scene.FrameCount != _offersFrame)
+        {
+            MakeWaitingHangarShopModules(HangarShopCardsPerFrame);
+        }
+    }
+
     public AccountDisplay? GetAccountDisplay() => Manager?.GetAccountDisplay();
 
     /// <summary>The player's hangar and unit cards by ID; the countdown clock visits them on every tick.</summary>
     public IReadOnlyDictionary<int, ProfitComponent> GetUserUnitsModules() => _userHangarsModules;
 
     /// <summary>The offer cards of both shops by offer ID.</summary>
-    public IReadOnlyDictionary<int, ShopProductComponent> GetShopProductModules() => _shopProductModules;
+    public IReadOnlyDictionary<int, ShopProductComponent> GetShopProductModules()
+    {
+        MakeWaitingHangarShopModules();
+        return _shopProductModules;
+    }
+
+    /// <summary>Whether hangar offers of earlier replies still wait for their cards to be made or set up.</summary>
+    public bool HasWaitingHangarShopOffers => _nextWaitingOffer < _waitingOffers.Count;
+
+    /// <summary>How many waiting hangar offers a later frame makes or sets up while the hangar shop is hidden.</summary>
+    public int HangarShopCardsPerFrame { get; set; } = 1;
 
     /// <summary>
     /// Brings the hangar and unit cards in line with the player's hangars. Hangars keep the order in which they
@@ -146,26 +173,92 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
         PlaceNewHangarButton(manager);
     }
 
+    /// <summary>
+    /// A reply's hangar offers: set up at once while the hangar shop is shown. Otherwise they wait, so that a
+    /// reply's frame, the first large one above all, does not make and set up cards nobody sees: the next frames
+    /// with no cards or rows of their own to make take <see cref="HangarShopCardsPerFrame"/> of them each, and
+    /// showing the shop takes the rest (<see cref="MakeWaitingHangarShopModules()"/>). What waits is each offer's
+    /// latest record, in the order the offers were first listed, which is what the replies one after another would
+    /// have left in the shop.
+    /// </summary>
+    public void ListHangarShopOffers(List<Hangar> hangars)
+    {
+        if (Manager is { } manager && manager.BuyHangarLayout.ActiveInHierarchy)
+        {
+            RefreshHangarShopModules(hangars);
+            return;
+        }
+
+        _offersFrame = SceneObject.Scene?.FrameCount ?? 0;
+        foreach (var offer in hangars)
+        {
+            if (_waitingOfferPlaces.TryGetValue(offer.ID, out var place))
+            {
+                _waitingOffers[place] = offer;
+            }
+            else
+            {
+                _waitingOfferPlaces[offer.ID] = _waitingOffers.Count;
+                _waitingOffers.Add(offer);
+            }
+        }
+    }
+
+    /// <summary>Makes and sets up the cards of all the hangar offers that wait; the shop calls it as it is shown.</summary>
+    public void MakeWaitingHangarShopModules() => MakeWaitingHangarShopModules(int.MaxValue);
+
+    private void MakeWaitingHangarShopModules(int count)
+    {
+        for (var made = 0; made < count && HasWaitingHangarShopOffers; made++)
+        {
+            // Taken off the list first: the offer is set up through the same path as a shown shop's.
+            var offer = _waitingOffers[_nextWaitingOffer++];
+            _waitingOfferPlaces.Remove(offer.ID);
+            SetUpHangarShopModule(offer);
+        }
+
+        if (!HasWaitingHangarShopOffers)
+        {
+            _waitingOffers.Clear();
+            _waitingOfferPlaces.Clear();
+            _nextWaitingOffer = 0;
+        }
+    }
+
     /// <summary>Sets up a card for every hangar offer; an offer that a later catalogue drops keeps its card.</summary>
     public void RefreshHangarShopModules(List<Hangar> hangars)
     {
+        // Offers that waited come first, as they were listed first.
+        MakeWaitingHangarShopModules();
+        SetUpHangarShopModules(hangars);
+    }
+
+    private void SetUpHangarShopModules(List<Hangar> hangars)
+    {
         foreach (var offer in hangars)
         {
-            if (_shopProductModules.TryGetValue(offer.ID, out var card))
-            {
-                card.Setup(offer);
-            }
-            else if (Manager is { } manager && Create<ShopProductComponent>(ShopPath, HangarShopModule, manager.BuyHangarLayout) is { } created)
-            {
-                created.Setup(offer);
-                _shopProductModules[offer.ID] = created;
-            }
+            SetUpHangarShopModule(offer);
+        }
+    }
+
+    private void SetUpHangarShopModule(Hangar offer)
+    {
+        if (_shopProductModules.TryGetValue(offer.ID, out var card))
+        {
+            card.Setup(offer);
+        }
+        else if (Manager is { } manager && Create<ShopProductComponent>(ShopPath, HangarShopModule, manager.BuyHangarLayout) is { } created)
+        {
+            created.Setup(offer);
+            _shopProductModules[offer.ID] = created;
         }
     }
 
     /// <summary>Sets up the drone and radar offers judged against <paramref name="hangar"/>, the player's or an offer.</summary>
     public void SetShopUnitsModules(Unit hangar, GameData gameData)
     {
+        // An ID that a hangar offer holds gets no unit card, also while that offer's card waits.
+        MakeWaitingHangarShopModules();
         SetShopUnits(gameData.Drones ?? [], hangar, UIManager.UIAction.EnterDroneShopDisplay, static shop => shop.GetDroneLayout());
         SetShopUnits(gameData.Radars ?? [], hangar, UIManager.UIAction.EnterRadarShopDisplay, static shop => shop.GetRadarLayout());
     }
