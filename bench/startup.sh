@@ -6,8 +6,10 @@
 #   process has ended. The game's screenshot waits for its first display, which the start-up login shows after
 #   its one-second wait; the bare window writes its first frame.
 #   bench/startup.sh [RUNS] [published]   (needs xvfb-run; builds both programs in Release first)
-# With "published", the game as players get it (build/publish.sh linux-x64, self-contained, started by its own
-# launcher from the publish folder) runs in turn with the other two.
+# The game runs as the Release build (ReadyToRun code, as the benchmarks run it) and, for the one frame, also as the
+# developer's build that the README's `dotnet run --project src/Qv.Desktop` makes (Debug). With "published", the
+# game as players get it (build/publish.sh linux-x64, self-contained, started by its own launcher from the publish
+# folder) runs in turn with the others.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-7}"
@@ -22,6 +24,7 @@ if [ -z "${QV_STARTUP_DISPLAY:-}" ]; then
     build/publish.sh linux-x64 >/dev/null
   fi
   dotnet build -c Release -v q --nologo src/Qv.Desktop >/dev/null
+  dotnet build -v q --nologo src/Qv.Desktop >/dev/null
   dotnet build -c Release -v q --nologo bench/Qv.BareWindow >/dev/null
   exec env QV_STARTUP_DISPLAY=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
 fi
@@ -55,10 +58,12 @@ exit_ms() {
 
 median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
 
-game=(); bare=(); published=(); game_frame=(); bare_frame=()
+game=(); bare=(); published=(); game_frame=(); bare_frame=(); dev_frame=(); published_frame=()
+dev_game=(dotnet src/Qv.Desktop/bin/Debug/net10.0/Qv.Desktop.dll)
 # One warm-up run each, so the disk cache holds both programs.
 first_frame_ms "$data/game.png" dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1 --screenshot "$data/game.png" >/dev/null
 first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png" >/dev/null
+exit_ms "${dev_game[@]}" --data "$data/dev" --lang en --frames 1 >/dev/null
 if [ -n "$published_game" ]; then
   first_frame_ms "$data/published.png" "$published_game" --data "$data/published" --lang en --frames 1 --screenshot "$data/published.png" >/dev/null
 fi
@@ -70,12 +75,24 @@ for _ in $(seq "$runs"); do
   bare+=("$(first_frame_ms "$data/bare.png" dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --screenshot "$data/bare.png")")
   game_frame+=("$(exit_ms dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --data "$data/game" --lang en --frames 1)")
   bare_frame+=("$(exit_ms dotnet bench/Qv.BareWindow/bin/Release/net10.0/Qv.BareWindow.dll --frames 1)")
+  dev_frame+=("$(exit_ms "${dev_game[@]}" --data "$data/dev" --lang en --frames 1)")
+  if [ -n "$published_game" ]; then
+    published_frame+=("$(exit_ms "$published_game" --data "$data/published" --lang en --frames 1)")
+  fi
 done
-g="$(printf '%s\n' "${game_frame[@]}" | median)"
 b="$(printf '%s\n' "${bare_frame[@]}" | median)"
-printf '%-40s %6s ms (median of %s: %s)\n' "game, one frame, to the process's exit" "$g" "$runs" "${game_frame[*]}"
 printf '%-40s %6s ms (median of %s: %s)\n' "bare Raylib window, one frame, to exit" "$b" "$runs" "${bare_frame[*]}"
-printf '%-40s %6.2f×  (target ≤ 1.3×)\n' "ratio, one frame to exit" "$(echo "$g / $b" | bc -l)"
+one_frame() {
+  local name="$1"; shift
+  local g; g="$(printf '%s\n' "$@" | median)"
+  printf '%-40s %6s ms (median of %s: %s)\n' "$name, one frame, to exit" "$g" "$runs" "$*"
+  printf '%-40s %6.2f×  (target ≤ 1.3×)\n' "ratio, $name" "$(echo "$g / $b" | bc -l)"
+}
+one_frame "game (Release)" "${game_frame[@]}"
+one_frame "game (dev build, Debug)" "${dev_frame[@]}"
+if [ -n "$published_game" ]; then
+  one_frame "published game" "${published_frame[@]}"
+fi
 column() { local n="$1"; shift; printf '%s\n' "$@" | awk -v n="$n" '{ print $n }'; }
 report() {
   local name="$1" what="$2" n="$3" target="$4"

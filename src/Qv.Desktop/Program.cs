@@ -17,10 +17,14 @@ internal static class Program
     {
         NativeHeap.GiveBackLargeBlocks();
         var windowSettings = new WindowSettings();
-        // Whether a display answers, and the fonts, are found out on the thread pool while the settings are read.
+        // Whether a display answers, and the fonts, are found out on the thread pool from the start, and so are the
+        // command line, the settings and the start-up files, while the window opens here, hidden: opening it takes
+        // longer than all of them. It shows only once they allow the game to start; otherwise it closes unseen.
         var windowStart = WindowStart.Begin(windowSettings.FontFolder);
-        var commandLine = DesktopCommandLine.Parse(args);
-        var options = DesktopOptions.From(commandLine);
+        var reading = StartupReading.Begin(args);
+        using var opening = StartupReading.MayOpenWindow(args) ? WindowOpening.Begin(windowSettings, windowStart) : null;
+        var start = reading.GetAwaiter().GetResult();
+        var options = start.Options;
         if (options.Help)
         {
             Console.Out.Write(DesktopCommandLine.Help());
@@ -33,15 +37,14 @@ internal static class Program
             return 0;
         }
 
-        foreach (var warning in commandLine.Warnings)
+        foreach (var warning in start.CommandLine.Warnings)
         {
             Console.Error.WriteLine(warning);
         }
 
-        var problems = options.Problems.Concat(GameSettingsLoader.Problems(commandLine.Configuration)).ToList();
-        if (problems.Count > 0)
+        if (start.Problems.Count > 0)
         {
-            foreach (var problem in problems)
+            foreach (var problem in start.Problems)
             {
                 Console.Error.WriteLine(problem);
             }
@@ -50,30 +53,30 @@ internal static class Program
             return 2;
         }
 
-        var settings = GameSettingsLoader.From(commandLine.Configuration);
-        if (StartupFiles.FolderProblem(settings) is { } folderProblem)
+        if (start.FolderProblem is { } folderProblem)
         {
             // Nothing can be logged to a file in a folder that cannot be written.
             Console.Error.WriteLine(folderProblem);
             return 1;
         }
 
-        var logging = DesktopLogging.BeginCreate(Path.Combine(GameHost.DataFolder(settings), "logs", "qv.log"), settings);
-        if (!options.Gallery && StartupFiles.ServerProblem(settings) is { } serverProblem)
+        var settings = start.Settings!;
+        var logging = start.Logging!;
+        if (start.ServerProblem is { } serverProblem)
         {
             using var failed = logging.GetAwaiter().GetResult();
             failed.Loggers.CreateLogger("Qv.Desktop").LogError("[Program] The game could not start: {Error}", serverProblem);
             return 1;
         }
 
-        // The loggers and the scene's objects get ready on the thread pool while the window opens here. The local
-        // server starts once the window is open, beside the first frames, which do not wait for it to listen: what
-        // needs its address waits for it instead, and a quit before then ends its start.
-        var sceneBuild = options.Gallery ? null : GameHost.BeginScene();
+        // The loggers and the scene's objects got ready on the thread pool while the window opened. The local
+        // server starts once the window has shown its first frames, which do not wait for it to listen: what needs
+        // its address waits for it instead, and a quit before then ends its start.
         GameWindow window;
         try
         {
-            window = GameWindow.Open(windowSettings with { Width = options.Width, Height = options.Height }, () => logging.GetAwaiter().GetResult().Loggers, windowStart);
+            window = (opening ?? WindowOpening.Begin(windowSettings, windowStart))
+                .Show(windowSettings with { Width = options.Width, Height = options.Height }, () => logging.GetAwaiter().GetResult().Loggers);
         }
         catch (InvalidOperationException exception)
         {
@@ -90,7 +93,7 @@ internal static class Program
         var logger = loggers.CreateLogger("Qv.Desktop");
         using (window)
         {
-            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, sceneBuild);
+            return options.Gallery ? RunGallery(window, options, settings, logger) : RunGame(window, options, settings, loggers, logger, start.SceneBuild);
         }
     }
 
@@ -107,7 +110,7 @@ internal static class Program
         GameHost host;
         try
         {
-            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), sceneBuild: sceneBuild).GetAwaiter().GetResult();
+            host = GameHost.StartAsync(settings, GameHost.DesktopServices(settings, loggers), sceneBuild: sceneBuild, localServerAfter: window.FirstFrameShown).GetAwaiter().GetResult();
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or TemplateException or UriFormatException)
         {

@@ -70,8 +70,9 @@ public sealed class GameHost : IAsyncDisposable
     /// Nothing here waits for the local server to listen: the first frames draw while it starts, and what needs
     /// its address (the exchange's first command, the push registration, the sign-in, the pages) waits for it.
     /// </remarks>
+    /// <param name="localServerAfter">What the local server's start waits for when it is started here (the window's first frame shown); null starts it at once.</param>
     public static Task<GameHost> StartAsync(GameSettings settings, GameServices services, bool keepServerData = true, CancellationToken cancellationToken = default, Task<LocalGameServer>? localServer = null, Task<PreparedScene>? sceneBuild = null,
-        CancellationTokenSource? localServerStop = null)
+        CancellationTokenSource? localServerStop = null, Task? localServerAfter = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         var loggers = services.Loggers;
@@ -84,7 +85,7 @@ public sealed class GameHost : IAsyncDisposable
             serverStop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         }
 
-        var serverStart = localServer ?? BeginLocalServer(settings, keepServerData, serverStop?.Token ?? default);
+        var serverStart = localServer ?? BeginLocalServer(settings, keepServerData, serverStop?.Token ?? default, localServerAfter);
 
         // The scene is built on the calling thread, so its components wake on it, the one that then runs the frames.
         Scene scene;
@@ -225,7 +226,8 @@ public sealed class GameHost : IAsyncDisposable
     /// Starts the local server on the thread pool when the settings want one (null otherwise), so that it gets
     /// ready while the window opens and the scene is built on the frame thread.
     /// </summary>
-    public static Task<LocalGameServer>? BeginLocalServer(GameSettings settings, bool keepServerData = true, CancellationToken cancellationToken = default)
+    /// <param name="after">What the start waits for first (the window's first frame shown, so that the server's start does not compete with the window's); a quit meanwhile cancels it before it begins.</param>
+    public static Task<LocalGameServer>? BeginLocalServer(GameSettings settings, bool keepServerData = true, CancellationToken cancellationToken = default, Task? after = null)
     {
         if (!settings.UsesLocalServer)
         {
@@ -233,7 +235,15 @@ public sealed class GameHost : IAsyncDisposable
         }
 
         var options = LocalServerOptions(settings, keepServerData);
-        return Task.Run(() => LocalGameServer.StartAsync(options, cancellationToken), cancellationToken);
+        return after is null
+            ? Task.Run(() => LocalGameServer.StartAsync(options, cancellationToken), cancellationToken)
+            : StartAfterAsync(after, options, cancellationToken);
+    }
+
+    private static async Task<LocalGameServer> StartAfterAsync(Task after, LocalServerOptions options, CancellationToken cancellationToken)
+    {
+        await after.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return await Task.Run(() => LocalGameServer.StartAsync(options, cancellationToken), cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>The local server's options for these settings: its database and its own folder in the data folder.</summary>

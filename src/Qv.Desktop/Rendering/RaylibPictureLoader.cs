@@ -10,13 +10,18 @@ namespace Qv.Desktop.Rendering;
 /// Loads PNG pictures as textures. Textures live in the window's graphics context, so this runs on the
 /// frame thread once the window is open; every texture is released when the window closes. Pictures told of
 /// beforehand are read, decoded and given their smaller copies on the thread pool, so that the frame thread only
-/// uploads them.
+/// uploads them. That work waits until <see cref="StartPrefetching"/> (the window's first frame shown), so that
+/// it does not compete with the window's opening; a quit does not wait for it.
 /// </summary>
 public sealed class RaylibPictureLoader(ILogger logger) : IPictureLoader, IDisposable
 {
     private readonly List<Texture2D> _loaded = [];
     private readonly ConcurrentDictionary<string, Task<Decoded>> _decoding = new(StringComparer.Ordinal);
     private readonly List<ScreenPicture> _screenPictures = [];
+    private readonly List<string> _held = [];
+    private readonly CancellationTokenSource _closing = new();
+    private bool _prefetching;
+    private Task _lastDecoding = Task.CompletedTask;
     private float _scale = 1f;
     private bool _closed;
 
@@ -52,11 +57,49 @@ public sealed class RaylibPictureLoader(ILogger logger) : IPictureLoader, IDispo
 
     public void Prefetch(string name, string filePath)
     {
-        if (!_closed)
+        if (_closed)
         {
-            var scale = _scale;
-            _decoding.TryAdd(filePath, Task.Run(() => Decode(filePath, mipmaps: true, scale)));
+            return;
         }
+
+        if (!_prefetching)
+        {
+            if (!_held.Contains(filePath))
+            {
+                _held.Add(filePath);
+            }
+
+            return;
+        }
+
+        if (_decoding.ContainsKey(filePath))
+        {
+            return;
+        }
+
+        // One after another: a screen-sized picture's decoding holds its pixels twice over (the file's unpacked
+        // rows and the image), so two at once would be the program's largest moment.
+        var scale = _scale;
+        var decoding = _lastDecoding.ContinueWith(_ => Decode(filePath, mipmaps: true, scale), _closing.Token, TaskContinuationOptions.None, TaskScheduler.Default);
+        _lastDecoding = decoding;
+        _decoding[filePath] = decoding;
+    }
+
+    /// <summary>Begins decoding the pictures told of so far, and from now on each as it is told of.</summary>
+    public void StartPrefetching()
+    {
+        if (_prefetching || _closed)
+        {
+            return;
+        }
+
+        _prefetching = true;
+        foreach (var file in _held)
+        {
+            Prefetch(file, file);
+        }
+
+        _held.Clear();
     }
 
     public Picture? Load(string name, string filePath)
@@ -67,6 +110,7 @@ public sealed class RaylibPictureLoader(ILogger logger) : IPictureLoader, IDispo
             return null;
         }
 
+        _held.Remove(filePath);
         var decoded = _decoding.TryRemove(filePath, out var decoding) ? decoding.GetAwaiter().GetResult() : Decode(filePath, mipmaps: false, _scale);
         if (decoded.Fitted is { } fitted && fitted != _scale)
         {
@@ -169,18 +213,38 @@ public sealed class RaylibPictureLoader(ILogger logger) : IPictureLoader, IDispo
     public void Dispose()
     {
         _closed = true;
+        _held.Clear();
+
+        // Decodings not begun are called off; those under way free their pixels when they end, unwaited for.
+        _closing.Cancel();
         foreach (var decoding in _decoding.Values)
         {
-            Raylib.UnloadImage(decoding.GetAwaiter().GetResult().Image);
+            if (decoding.IsCompleted)
+            {
+                FreeDecoded(decoding);
+            }
+            else
+            {
+                decoding.ContinueWith(FreeDecoded, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
         }
 
         _decoding.Clear();
+        _closing.Dispose();
         foreach (var texture in _loaded)
         {
             Raylib.UnloadTexture(texture);
         }
 
         _loaded.Clear();
+    }
+
+    private static void FreeDecoded(Task<Decoded> decoding)
+    {
+        if (decoding.IsCompletedSuccessfully)
+        {
+            Raylib.UnloadImage(decoding.Result.Image);
+        }
     }
 
     // Reading, decoding and shrinking touch no graphics context, so any thread may do them.

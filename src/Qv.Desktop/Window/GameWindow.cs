@@ -34,6 +34,8 @@ public sealed class GameWindow : IDisposable
     private readonly MouseButtonQueue _buttons;
     private readonly MouseButtonQueue.Transition[] _buttonTransitions = new MouseButtonQueue.Transition[64];
     private readonly ClickCounter _clicks = new();
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _framesBegun;
     private CanvasTransform _drawnTransform;
     private long _drawnAt;
     private int _frameRate;
@@ -73,6 +75,12 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public bool FeedsInput { get; set; } = true;
 
+    /// <summary>
+    /// Completes as the second frame begins: the first one has been drawn and shown, and its share of time waited
+    /// out. What the first frames need not wait for (the local server's start) begins then, off their way.
+    /// </summary>
+    public Task FirstFrameShown => _firstFrameShown.Task;
+
     /// <summary>How many frames were put on the screen; the others had nothing new to show.</summary>
     public long DrawnFrames { get; private set; }
 
@@ -92,37 +100,12 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public static GameWindow Open(WindowSettings settings, Func<ILoggerFactory> loggers, WindowStart start)
     {
-        if (!start.Display.GetAwaiter().GetResult())
-        {
-            throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Always run: otherwise Raylib's close check blocks in the window's event wait while the window is
-        // minimised, so the clock stops and a SIGTERM or Ctrl+C waits until the window is restored. Minimised, the
-        // loop runs slowly and draws nothing.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
-        }
-
-        Raylib.SetWindowMinSize(270, 480);
-        WindowIcon.Apply(settings.IconFolder);
-
-        // Escape belongs to the game (it closes popups), not to Raylib's quit shortcut.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        try
-        {
-            return new GameWindow(settings, start, loggers());
-        }
-        catch
-        {
-            Raylib.CloseWindow();
-            throw;
-        }
+        using var opening = WindowOpening.Begin(settings, start);
+        return opening.Show(settings, loggers);
     }
+
+    /// <summary>The window object over a window that <see cref="WindowOpening"/> has opened and shown.</summary>
+    internal static GameWindow Create(WindowSettings settings, WindowStart start, ILoggerFactory loggers) => new(settings, start, loggers);
 
     /// <summary>Makes the scene draw, measure, load pictures and copy through this window.</summary>
     public void Attach(Scene scene)
@@ -174,7 +157,14 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     private void RunFrame(Scene scene, float? deltaTime)
     {
+        if (++_framesBegun == 2)
+        {
+            PictureLoader.StartPrefetching();
+            _firstFrameShown.TrySetResult();
+        }
+
         ApplyFrameRate(scene, Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
+        var drawnBefore = DrawnFrames;
         var frameTime = _pacer.BeginFrame();
         var started = Stopwatch.GetTimestamp();
         var screenshot = _screenshotPath is not null;
@@ -222,9 +212,9 @@ public sealed class GameWindow : IDisposable
             Raylib.PollInputEvents();
         }
 
-        // The fonts' textures that no text has asked for yet are made one a frame once the first frame is on
-        // the screen, so neither that frame nor the first one with text waits for them.
-        if (DrawnFrames > 0)
+        // The fonts' textures that no text has asked for yet are made one a frame from the frame after the first
+        // drawn one, so neither that frame nor the first one with text waits for them.
+        if (drawnBefore > 0)
         {
             _fonts.UploadNext();
         }

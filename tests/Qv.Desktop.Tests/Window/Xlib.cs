@@ -26,4 +26,18 @@ internal static unsafe class Xlib
 
     [DllImport("libX11.so.6")]
     internal static extern int XFlush(nint display);
+    [DllImport("libX11.so.6")]
+    internal static extern ulong XDefaultRootWindow(nint display);
+
+    [DllImport("libX11.so.6")]
+    internal static extern int XSelectInput(nint display, ulong window, long mask);
+
+    [DllImport("libX11.so.6")]
+    internal static extern int XSync(nint display, int discard);
+
+    [DllImport("libX11.so.6")]
+    internal static extern int XPending(nint display);
+
+    [DllImport("libX11.so.6")]
+    internal static extern int XNextEvent(nint display, byte* xEvent);
 }

@@ -63,4 +63,49 @@ public sealed class LocalServerStartTests
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => host.ServerReady);
         Assert.Empty(log.Texts(LogLevel.Error));
     }
+
+    /// <summary>
+    /// The desktop starts its local server once the window has shown its first frame: a quit before then calls the
+    /// start off before it touches a file, and once the frame has shown the server starts and listens.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_server_started_after_the_first_frame_starts_then_or_not_at_all(bool frameShown)
+    {
+        var log = new CapturedLog();
+        var stores = new GameFixture.Stores();
+        var data = Directory.CreateTempSubdirectory("qv-e2e-").FullName;
+        try
+        {
+            var settings = new GameSettings { ClientKey = "qvdesktop", Language = "en", DataFolder = data };
+            var services = new GameServices { Preferences = stores.Preferences, Credentials = stores.Credentials, Language = SystemLanguage.From("en"), Loggers = log };
+            var firstFrame = new TaskCompletionSource();
+
+            var host = await GameHost.StartAsync(settings, services, localServerAfter: firstFrame.Task);
+            new Qv.Toolkit.Testing.SceneDriver(host.Scene).Frame();
+            Assert.False(host.ServerReady.IsCompleted);
+            Assert.False(File.Exists(Path.Combine(data, "qv-server.db")), "the server started before the first frame showed");
+            if (frameShown)
+            {
+                firstFrame.SetResult();
+                var address = await host.ServerReady.WaitAsync(TimeSpan.FromSeconds(60));
+                Assert.Equal(address, host.ServerAddress);
+            }
+
+            await host.DisposeAsync();
+
+            Assert.Equal(frameShown, File.Exists(Path.Combine(data, "qv-server.db")));
+            if (!frameShown)
+            {
+                await Assert.ThrowsAnyAsync<OperationCanceledException>(() => host.ServerReady);
+            }
+
+            Assert.Empty(log.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
