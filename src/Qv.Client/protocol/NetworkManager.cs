@@ -79,8 +79,9 @@ public sealed class NetworkManager : Component
         _scene = Scene;
         SingleInstance.TryClaim(ref _instance, this, _logger);
 
-        // The reply reader's metadata is made beside the window's start rather than in the first reply's frame.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => JsonReplyReader.WarmUp(), null);
+        // The reply reader's metadata is made on the pool once the window shows its first frame, rather than in
+        // the first reply's frame or beside the window's opening.
+        Scene.AfterFirstFrame(static () => ThreadPool.UnsafeQueueUserWorkItem(static _ => JsonReplyReader.WarmUp(), null));
     }
 
     protected override void OnDestroy()

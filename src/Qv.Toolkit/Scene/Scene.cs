@@ -80,6 +80,8 @@ public sealed class Scene
     /// <summary>Number of the current frame; 1 during the first <see cref="Step"/>.</summary>
     public long FrameCount { get; private set; }
 
+    private List<Action>? _afterFirstFrame;
+
     public bool HasApplicationFocus { get; private set; } = true;
 
     /// <summary>Raised on the frame thread when the window gains (true) or loses (false) focus.</summary>
@@ -111,6 +113,24 @@ public sealed class Scene
     {
         ArgumentNullException.ThrowIfNull(work);
         SynchronizationContext.Post(work);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the frame thread once the scene's first frame has been drawn and shown: at
+    /// the fixed point of the second frame, in the order given (at the next frame's fixed point when that has
+    /// passed). Work that only readies later frames (warm-ups) waits here so that it does not compete with the
+    /// window's opening and first frame.
+    /// </summary>
+    public void AfterFirstFrame(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (FrameCount >= 2)
+        {
+            Post(work);
+            return;
+        }
+
+        (_afterFirstFrame ??= []).Add(work);
     }
 
     /// <summary>
@@ -195,6 +215,15 @@ public sealed class Scene
             FrameCount++;
 
             InputRouter.Process(Input);
+            if (FrameCount == 2 && _afterFirstFrame is { } waiting)
+            {
+                _afterFirstFrame = null;
+                foreach (var work in waiting)
+                {
+                    Guard("Work after the first frame", work);
+                }
+            }
+
             SynchronizationContext.Drain();
             RunUpdates();
             Routines.RunFrame();

@@ -27,6 +27,27 @@ public sealed class FrameContextTests
     }
 
     [Fact]
+    public void Work_after_the_first_frame_waits_for_the_second_and_a_late_ask_for_the_next_frame()
+    {
+        var scene = new Scene();
+        var ran = new List<(string, long)>();
+        scene.AfterFirstFrame(() => ran.Add(("early", scene.FrameCount)));
+        scene.AfterFirstFrame(() => throw new InvalidOperationException("broken warm-up"));
+        scene.AfterFirstFrame(() => ran.Add(("second", scene.FrameCount)));
+
+        scene.Step(1 / 60f);
+        Assert.Empty(ran);
+
+        scene.Step(1 / 60f);
+        scene.AfterFirstFrame(() => ran.Add(("late", scene.FrameCount)));
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+
+        // A failing piece of work is reported and the rest still runs, each once.
+        Assert.Equal([("early", 2L), ("second", 2L), ("late", 3L)], ran);
+    }
+
+    [Fact]
     public void Work_posted_while_draining_waits_for_the_next_frame()
     {
         var scene = new Scene();

@@ -52,6 +52,15 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     /// <summary>The button to the hangar shop while the player owns no hangar; null otherwise.</summary>
     public HangarButtonNewComponent? ButtonEnterHangarShop => _buttonEnterHangarShop;
 
+    private void WarmUpTemplates() => _ = Scene.Resources.Templates.WarmUp(
+            HangarPath + "/" + HangarModule,
+            HangarPath + "/" + DroneRadarModule,
+            HangarPath + "/" + HangarButtonEnterShopModule,
+            ShopPath + "/" + HangarShopModule,
+            ShopPath + "/" + DroneRadarShopModule,
+            ValutPath + "/" + TransactionModule,
+            Qv.Game.Organisation.OrganisationFactory.ModulePath + "/" + Qv.Game.Organisation.OrganisationFactory.ModuleName);
+
     /// <summary>
     /// Every reply with a session rebuilds the shop's hangar offers, then the player's cards, and later the
     /// vault; the exchange has checked the lists each stage reads before it runs it.
@@ -60,15 +69,9 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     {
         _logger = _loggers.For<ModuleFactoryQv>();
 
-        // The cards' templates are first copied by the first reply, a large one all at once.
-        _ = Scene.Resources.Templates.WarmUp(
-            HangarPath + "/" + HangarModule,
-            HangarPath + "/" + DroneRadarModule,
-            HangarPath + "/" + HangarButtonEnterShopModule,
-            ShopPath + "/" + HangarShopModule,
-            ShopPath + "/" + DroneRadarShopModule,
-            ValutPath + "/" + TransactionModule,
-            Qv.Game.Organisation.OrganisationFactory.ModulePath + "/" + Qv.Game.Organisation.OrganisationFactory.ModuleName);
+        // The cards' templates are first copied by the first reply, a large one all at once; they are readied
+        // once the window shows its first frame, so as not to compete with its opening.
+        Scene.AfterFirstFrame(WarmUpTemplates);
         _replyStages =
         [
             _stages.Register(ReplyStage.HangarShopModules, reply => ListHangarShopOffers(reply.GameData!.Hangars!)),
