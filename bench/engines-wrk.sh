@@ -10,7 +10,8 @@
 # PostgreSQL and wrk took over the case, the transactions PostgreSQL committed and rolled back (a rollback is a
 # serializable transaction refused and run again), and where the busy database connections were when looked at
 # every 0.1 s (on the CPU, or waiting: for a lock, for the WAL's flush, ...).
-#   bench/engines-wrk.sh [SECONDS] [INSTANCES...]   (default 1 2 4; installs wrk and postgresql-15 when missing)
+#   [QV_BENCH_PLAYERS=64] bench/engines-wrk.sh [SECONDS] [INSTANCES...]
+# (instances 1 2 4 unless named; installs wrk and postgresql-15 when missing)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds="${1:-5}"
@@ -22,7 +23,7 @@ source .ci/postgres.sh
 wrk_ensure
 dotnet build -c Release -v q --nologo src/Qv.Server >/dev/null
 server=(dotnet src/Qv.Server/bin/Release/net10.0/Qv.Server.dll)
-players=64
+players="${QV_BENCH_PLAYERS:-64}"
 
 work="$(mktemp -d)"
 pids=()
@@ -61,14 +62,13 @@ start_server() {
   address="$(grep -o 'listening on [^ ]*' "$work/$name.out" | head -1 | awk '{print $3}')"
 }
 
-# Registers the players, the n-th at the (n mod instances)-th address, their sessions into $work/sessions.
+# Registers the players, the n-th at the (n mod instances)-th address (eight at a time: each is a bcrypt hash),
+# their sessions into $work/sessions.
 register() {
   local urls=("$@") p
-  : >"$work/sessions"
-  for ((p = 0; p < players; p++)); do
-    curl -sf -X POST --data "lang=en&email=p$p%40example.com&password=load-password-1" \
-      "${urls[p % ${#urls[@]}]}request-RegisterNewAccount" | grep -o '"sessionId":"[^"]*"' | head -1 | cut -d'"' -f4 >>"$work/sessions"
-  done
+  for ((p = 0; p < players; p++)); do echo "$p ${urls[p % ${#urls[@]}]}"; done |
+    xargs -P 8 -L 1 sh -c 'curl -sf -X POST --data "lang=en&email=p$0%40example.com&password=load-password-1" "$1request-RegisterNewAccount" |
+      grep -o "\"sessionId\":\"[^\"]*\"" | head -1 | cut -d"\"" -f4' >"$work/sessions"
   [ "$(grep -c . "$work/sessions")" = "$players" ] || { echo "registration failed" >&2; exit 1; }
 }
 

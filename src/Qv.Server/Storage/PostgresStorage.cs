@@ -48,10 +48,27 @@ internal sealed class PostgresStorage : IAsyncDisposable
             builder.NoResetOnClose = true;
         }
 
+        EnoughThreadsFor(builder.MaxPoolSize);
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         builder.Pooling = false;
         builder.KeepAlive = 5;
         _listenConnectionString = builder.ConnectionString;
+    }
+
+    /// <summary>
+    /// A transaction's statements run synchronously, each holding its pool thread while the database answers, so
+    /// under load as many threads wait as connections are in use. The thread pool adds threads beyond its minimum
+    /// (one per core) only slowly, and meanwhile every request queues behind the waiting ones: with the minimum
+    /// raised to the connection pool's size over the cores, a busy instance answered about half as many again.
+    /// </summary>
+    private static void EnoughThreadsFor(int connections)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        var wanted = connections + Environment.ProcessorCount;
+        if (workers < wanted)
+        {
+            ThreadPool.SetMinThreads(wanted, completions);
+        }
     }
 
     private static bool HasKey(string connectionString, string key) =>
