@@ -55,7 +55,7 @@ start_server() {
     "${server[@]}" --port 0 --data "$work/$name" >"$work/$name.out" 2>"$work/$name.err" &
   local pid=$!
   pids+=("$pid")
-  until grep -q 'listening on' "$work/$name.out"; do
+  until grep -qs 'listening on' "$work/$name.out"; do
     kill -0 "$pid" 2>/dev/null || { cat "$work/$name.out" "$work/$name.err" >&2; exit 1; }
     sleep 0.1
   done

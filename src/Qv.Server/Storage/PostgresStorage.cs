@@ -126,8 +126,9 @@ internal sealed class PostgresStorage : IAsyncDisposable
     /// With <paramref name="player"/>, the transaction first waits for that player's other changes on every instance to
     /// end (an advisory lock of the connection, taken before the transaction and its snapshot begin), so a player's
     /// own commands, sent at once, follow each other rather than refuse each other; they still meet other players'.
+    /// <para>Without <paramref name="serializable"/>, for work whose statements are right each alone, it runs read-committed.</para>
     /// </remarks>
-    public async Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken, long? player = null)
+    public async Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken, long? player = null, bool serializable = true)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -143,7 +144,7 @@ internal sealed class PostgresStorage : IAsyncDisposable
 
                 try
                 {
-                    await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
+                    await using var transaction = await connection.BeginTransactionAsync(serializable ? IsolationLevel.Serializable : IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
                     result = work(new Db(connection, transaction, writable: true, committed: committed, engine: StorageEngine.Postgres));
                     await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
                 }
