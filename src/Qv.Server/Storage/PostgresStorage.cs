@@ -77,6 +77,9 @@ internal sealed class PostgresStorage : IAsyncDisposable
     /// <summary>A notification from any instance (this one included): its payload.</summary>
     public event Action<string>? Notified;
 
+    /// <summary>This instance listens again after its listening connection was down: what was sent meanwhile it did not hear.</summary>
+    public event Action? Listening;
+
     /// <summary>Opens the database, makes or upgrades the schema, and listens for the other instances.</summary>
     public static async Task<PostgresStorage> OpenAsync(string connectionString, CancellationToken cancellationToken)
     {
@@ -257,7 +260,10 @@ internal sealed class PostgresStorage : IAsyncDisposable
                     await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
                 }
 
-                _listening.TrySetResult();
+                if (!_listening.TrySetResult())
+                {
+                    Listening?.Invoke();
+                }
                 while (true)
                 {
                     await connection.WaitAsync(stop).ConfigureAwait(false);
