@@ -24,5 +24,5 @@ wrk_summary() {
 # A table row: case, req/s, p50, p99, ratio.
 wrk_row() { printf '%-56s %9s %8s %8s %7s\n' "$@"; }
 
-# "A / B" to two places, with the times sign.
-wrk_ratio() { echo "scale=2; $1 / $2" | bc | sed 's/^\./0./; s/$/×/'; }
+# "A / B" rounded to two places, with the times sign.
+wrk_ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f×\n", a / b }'; }
