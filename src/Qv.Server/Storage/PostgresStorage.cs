@@ -40,8 +40,13 @@ internal sealed class PostgresStorage : IAsyncDisposable
 
         // A serializable transaction that scans a whole table locks it whole for conflicts, so on small tables
         // (where the planner prefers a scan) every change would meet every other; by index, it meets only the
-        // changes to the rows and pages it read.
-        builder.Options = string.Join(' ', new[] { builder.Options, "-c enable_seqscan=off" }.Where(o => !string.IsNullOrWhiteSpace(o)));
+        // changes to the rows and pages it read. The organisation's recursive walks are planned once for a guessed
+        // number of rows per step, and a guess made without statistics (a freshly filled table) can pick a hash or
+        // merge join over a whole table per step, which on a long chain never ends; every join the stores make is
+        // by key, so the connections walk by index throughout, set once when each opens rather than by a
+        // statement of its own in every transaction that walks.
+        builder.Options = string.Join(' ', new[] { builder.Options, "-c enable_seqscan=off -c enable_hashjoin=off -c enable_mergejoin=off" }
+            .Where(o => !string.IsNullOrWhiteSpace(o)));
 
         if (!HasKey(connectionString, "No Reset On Close"))
         {
