@@ -262,6 +262,13 @@ internal sealed class GameDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A read whose work is one statement: as <see cref="ReadAsync{T}"/>, but on PostgreSQL without the transaction
+    /// around it (one statement sees one snapshot anyway), a round trip less.
+    /// </summary>
+    public ValueTask<T> ReadStatementAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default) =>
+        _postgres is not null ? _postgres.ReadStatementAsync(work, cancellationToken) : ReadAsync(work, cancellationToken);
+
     private static T Read<T>(SqliteConnection connection, StatementCache statements, Func<Db, T> work)
     {
         // Deferred: the transaction takes its snapshot at its first read and never asks for the write lock. BEGIN

@@ -214,6 +214,13 @@ internal sealed class PostgresStorage : IAsyncDisposable
         return result;
     }
 
+    /// <summary>A read of one statement outside any transaction: the statement sees one snapshot of its own, so it needs no BEGIN and COMMIT around it.</summary>
+    public async ValueTask<T> ReadStatementAsync<T>(Func<Db, T> work, CancellationToken cancellationToken)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return work(new Db(connection, null, writable: false, engine: StorageEngine.Postgres));
+    }
+
     /// <summary>One statement's read, at once on the calling thread and outside any transaction, for a check that cannot wait (a session's).</summary>
     public T ReadOne<T>(Func<Db, T> work)
     {
