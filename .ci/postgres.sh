@@ -2,9 +2,14 @@
 # temporary folder, run as the unprivileged user nobody and reached only through a unix socket in that folder (no
 # port to clash with anything else on the machine). Sourced by .ci/run: postgres_start exports
 # QV_TEST_POSTGRES (a connection string of the cluster's superuser) and postgres_stop ends the cluster.
+# postgres_start NAME=VALUE... sets those server settings over the ones below (bench/engines-wrk.sh runs the
+# cluster as an operator would, with fsync on).
 
 postgres_start() {
-    local bin
+    local bin setting extra=""
+    for setting in "$@"; do
+        extra+=" -c $setting"
+    done
     bin=$(ls -d /usr/lib/postgresql/15/bin 2>/dev/null)
     if [[ -z "$bin" ]]; then
         echo "Installing: postgresql-15"
@@ -21,7 +26,7 @@ postgres_start() {
         return 1
     }
     "${as_nobody[@]}" "$bin/pg_ctl" -D "$POSTGRES_DIR/data" -l "$POSTGRES_DIR/server.log" -w -t 60 \
-        -o "-c listen_addresses='' -c unix_socket_directories='$POSTGRES_DIR' -c max_connections=600 -c max_locks_per_transaction=256 -c max_pred_locks_per_transaction=512 -c fsync=off -c shared_buffers=256MB" start >/dev/null || {
+        -o "-c listen_addresses='' -c unix_socket_directories='$POSTGRES_DIR' -c max_connections=600 -c max_locks_per_transaction=256 -c max_pred_locks_per_transaction=512 -c fsync=off -c shared_buffers=256MB$extra" start >/dev/null || {
         cat "$POSTGRES_DIR/server.log"
         return 1
     }

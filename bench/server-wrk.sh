@@ -9,9 +9,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds="${1:-5}"
-if ! command -v wrk >/dev/null; then
-  apt-get install -y -qq wrk >/dev/null
-fi
+source bench/wrk/common.sh
+wrk_ensure
 dotnet build -c Release -v q --nologo bench/Qv.ServerLoad >/dev/null
 load=(dotnet bench/Qv.ServerLoad/bin/Release/net10.0/Qv.ServerLoad.dll)
 
@@ -70,23 +69,17 @@ response = function(status, headers, body)
 end
 EOF
 
-# "req/s p50-ms p99-ms" of one wrk run.
+# "req/s p50-ms p99-ms non-2xx" of one wrk run.
 measure() {
   local url="$1" concurrency="$2" duration="$3"
   local threads=$(( concurrency < 4 ? concurrency : 4 ))
   QV_SESSION="$reader" wrk -t"$threads" -c"$concurrency" -d"${duration}s" --latency -s "$work/read.lua" "${url}request-GetUserData" >"$work/wrk.out"
-  awk '
-    function ms(v) { if (v ~ /us$/) return v / 1000; if (v ~ /ms$/) return v + 0; if (v ~ /s$/) return v * 1000; return v }
-    /Requests\/sec/ { rps = $2 }
-    $1 == "50.000%" || $1 == "50%" { p50 = ms($2) }
-    $1 == "99.000%" || $1 == "99%" { p99 = ms($2) }
-    / Non-2xx/ { bad = $NF }
-    END { printf "%.0f %.2f %.2f %s\n", rps, p50, p99, (bad == "" ? 0 : bad) }' "$work/wrk.out"
+  wrk_summary "$work/wrk.out"
 }
 
-echo "GetUserData reply: $(stat -c %s "$work/reply.json") bytes; ${seconds} s a case; wrk $(wrk -v 2>&1 | head -1 | awk '{print $2}'), loopback"
-printf '%-52s %9s %8s %8s %7s\n' case req/s "p50 ms" "p99 ms" ratio
-row() { printf '%-52s %9s %8s %8s %7s\n' "$@"; }
+echo "GetUserData reply: $(stat -c %s "$work/reply.json") bytes; ${seconds} s a case; wrk $(wrk_version), loopback"
+wrk_row case req/s "p50 ms" "p99 ms" ratio
+row() { wrk_row "$@"; }
 for concurrency in 1 8 50; do
   measure "$replay" "$concurrency" 2 >/dev/null
   measure "$game" "$concurrency" 2 >/dev/null
@@ -99,7 +92,7 @@ for concurrency in 1 8 50; do
   wait "$writer_pid"
   writes="$(awk '/Requests\/sec/ { printf "%.0f", $2 }' "$work/writer.out")"
   row "minimal ASP.NET Core, same bytes, c=$concurrency" "$b_rps" "$b_p50" "$b_p99" ""
-  row "local server, c=$concurrency" "$g_rps" "$g_p50" "$g_p99" "$(echo "scale=2; $g_rps / $b_rps" | bc)×"
-  row "local server, one player writing ($writes/s), c=$concurrency" "$w_rps" "$w_p50" "$w_p99" "$(echo "scale=2; $w_rps / $b_rps" | bc)×"
+  row "local server, c=$concurrency" "$g_rps" "$g_p50" "$g_p99" "$(wrk_ratio "$g_rps" "$b_rps")"
+  row "local server, one player writing ($writes/s), c=$concurrency" "$w_rps" "$w_p50" "$w_p99" "$(wrk_ratio "$w_rps" "$b_rps")"
   if [ "$g_bad" != 0 ] || [ "$w_bad" != 0 ]; then echo "  (answers other than 200: $g_bad, $w_bad)"; fi
 done

@@ -41,13 +41,6 @@ if (args.Length > 0 && args[0] == "floods")
     return;
 }
 
-// With "engines [SECONDS]" it measures one SQLite server beside one, two and four instances on PostgreSQL.
-if (args.Length > 0 && args[0] == "engines")
-{
-    await Engines.RunAsync(TimeSpan.FromSeconds(args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var each) ? each : 5));
-    return;
-}
-
 var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 5;
 var duration = TimeSpan.FromSeconds(seconds);
 var folder = Directory.CreateTempSubdirectory("qv-serverload-");

@@ -125,7 +125,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             // A caller that gives up on the start (a program quitting before it listens) ends it between its steps.
             cancellationToken.ThrowIfCancellationRequested();
             signingKey = database.Postgres is { } sharedKey
-                ? await SigningKey.LoadOrCreateSharedAsync(dataFolder, sharedKey, cancellationToken).ConfigureAwait(false)
+                ? await SigningKey.LoadOrCreateSharedAsync(dataFolder, sharedKey, options.SignInKeyProtection, cancellationToken).ConfigureAwait(false)
                 : SigningKey.LoadOrCreate(dataFolder);
             cancellationToken.ThrowIfCancellationRequested();
             app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);

@@ -17,6 +17,13 @@ public sealed class LocalServerOptions
     /// <summary>The PostgreSQL connection string (Npgsql's form) when <see cref="StorageProvider"/> is "postgres".</summary>
     public string? StorageConnectionString { get; set; }
 
+    /// <summary>
+    /// A secret (setting <c>SignIn:KeyProtection</c>) that seals the sign-in provider's signing key where a shared
+    /// PostgreSQL database keeps it; without it the database keeps the key as its PEM. Not used on SQLite, where the
+    /// key is only the data folder's owner-only file.
+    /// </summary>
+    public string? SignInKeyProtection { get; set; }
+
     /// <summary>Loopback port to listen on; 0 takes any free port.</summary>
     public int Port { get; set; }
 

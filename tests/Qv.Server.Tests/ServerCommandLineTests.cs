@@ -57,7 +57,8 @@ public sealed class ServerCommandLineTests
         // Every settable option of the server has its line.
         var settable = typeof(LocalServerOptions).GetProperties()
             .Where(p => p.PropertyType == typeof(string) || p.PropertyType == typeof(int) || p.PropertyType == typeof(TimeSpan))
-            .Select(p => p.Name.StartsWith("Storage", StringComparison.Ordinal) ? "Storage:" + p.Name["Storage".Length..] : p.Name);
+            .Select(p => p.Name.StartsWith("Storage", StringComparison.Ordinal) ? "Storage:" + p.Name["Storage".Length..]
+                : p.Name.StartsWith("SignIn", StringComparison.Ordinal) ? "SignIn:" + p.Name["SignIn".Length..] : p.Name);
         Assert.Equal(settable.Order(), ServerCommandLine.Settings.Select(s => s.Key).Order());
     }
 }

@@ -137,7 +137,12 @@ internal sealed class SessionBook
         }
     }
 
-    /// <summary>Writes the renewals made since the last save and deletes the rows of sessions found expired.</summary>
+    /// <summary>
+    /// Writes the renewals made since the last save and deletes the rows of sessions found expired. Each renewal
+    /// only moves a row's time forward (the later of what is there and what this server saw), so where several
+    /// instances write the same rows the order does not matter: on PostgreSQL all of them go in one statement, in
+    /// the rows' order, in a transaction that need not be serializable (<see cref="GameDatabase.RunCommittedAsync{T}"/>).
+    /// </summary>
     public void Save(Db db)
     {
         while (_expired.TryDequeue(out var hash))
@@ -145,6 +150,7 @@ internal sealed class SessionBook
             db.Execute("DELETE FROM sessions WHERE id_hash = $hash", ("$hash", hash));
         }
 
+        var renewals = db.Engine == StorageEngine.Postgres ? new SortedDictionary<string, long>(StringComparer.Ordinal) : null;
         foreach (var (hash, entry) in _unsaved)
         {
             // Off the list first: a renewal from here on puts the entry back, so none is missed.
@@ -161,8 +167,23 @@ internal sealed class SessionBook
                 lastSeen = entry.LastSeen;
             }
 
+            if (renewals is not null)
+            {
+                renewals[hash] = lastSeen;
+                continue;
+            }
+
             db.Execute("UPDATE sessions SET last_seen_at = $seen WHERE id_hash = $hash AND last_seen_at < $seen",
                 ("$seen", lastSeen), ("$hash", hash));
+        }
+
+        if (renewals is { Count: > 0 })
+        {
+            db.Execute("""
+                UPDATE sessions SET last_seen_at = renewed.seen
+                FROM unnest($hashes::text[], $seen::bigint[]) AS renewed(hash, seen)
+                WHERE sessions.id_hash = renewed.hash AND sessions.last_seen_at < renewed.seen
+                """, ("$hashes", renewals.Keys.ToArray()), ("$seen", renewals.Values.ToArray()));
         }
     }
 

@@ -44,7 +44,7 @@ internal sealed class SessionWriteBehind(SessionBook book, GameDatabase database
 
         try
         {
-            await database.RunAsync(db =>
+            await database.RunCommittedAsync(db =>
             {
                 book.Save(db);
                 return true;

@@ -29,6 +29,7 @@ internal static class ServerCommandLine
         new(nameof(LocalServerOptions.DatabasePath), "SQLite database file (default: qv-server.db in the data folder)", (o, v) => o.DatabasePath = v, o => o.DatabasePath),
         new("Storage:Provider", "where the data is kept: sqlite (one server) or postgres (shared by several)", (o, v) => o.StorageProvider = Provider(v), o => o.StorageProvider),
         new("Storage:ConnectionString", "the PostgreSQL connection string when Storage:Provider is postgres", (o, v) => o.StorageConnectionString = v, _ => null),
+        new("SignIn:KeyProtection", "a secret that seals the signing key a shared (postgres) database keeps", (o, v) => o.SignInKeyProtection = v, _ => null),
         new(nameof(LocalServerOptions.Urls), "listen addresses, ';'-separated, instead of 127.0.0.1:Port", (o, v) => o.Urls = v, o => o.Urls),
         new(nameof(LocalServerOptions.Port), "loopback port; 0 takes a free one", (o, v) => o.Port = Number(v, 0, 65535), o => o.Port),
         new(nameof(LocalServerOptions.DataFolder), "folder of the database, signing key and outbox.log", (o, v) => o.DataFolder = v, o => o.ResolveDataFolder()),

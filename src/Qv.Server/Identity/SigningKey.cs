@@ -49,9 +49,11 @@ internal sealed class SigningKey : IDisposable
 
     /// <summary>
     /// The key of every instance on the shared database: the first instance's own key is kept there, and each other
-    /// instance takes it (and keeps it in its data folder too, so the file holds the key in use).
+    /// instance takes it (and keeps it in its data folder too, so the file holds the key in use). With
+    /// <paramref name="protection"/> (<c>SignIn:KeyProtection</c>) the database holds it sealed with that secret
+    /// (<see cref="KeyProtection"/>), and a key an earlier start kept there in the clear is sealed now.
     /// </summary>
-    public static async Task<SigningKey> LoadOrCreateSharedAsync(string folder, PostgresStorage shared, CancellationToken cancellationToken)
+    public static async Task<SigningKey> LoadOrCreateSharedAsync(string folder, PostgresStorage shared, string? protection, CancellationToken cancellationToken)
     {
         string own;
         using (LoadOrCreate(folder))
@@ -59,11 +61,33 @@ internal sealed class SigningKey : IDisposable
             own = File.ReadAllText(Path.Combine(folder, FileName));
         }
 
-        var kept = await shared.WriteAsync(db =>
+        protection = string.IsNullOrEmpty(protection) ? null : protection;
+        var offered = protection is null ? own : KeyProtection.Protect(own, protection);
+        var stored = await shared.WriteAsync(db =>
         {
-            db.Execute("INSERT INTO server_secrets (name, value) VALUES ($name, $value) ON CONFLICT (name) DO NOTHING", ("$name", SharedName), ("$value", own));
+            db.Execute("INSERT INTO server_secrets (name, value) VALUES ($name, $value) ON CONFLICT (name) DO NOTHING", ("$name", SharedName), ("$value", offered));
             return db.Scalar<string>("SELECT value FROM server_secrets WHERE name = $name", ("$name", SharedName))!;
         }, cancellationToken).ConfigureAwait(false);
+
+        string kept;
+        if (KeyProtection.IsProtected(stored))
+        {
+            kept = protection is null
+                ? throw new StorageException("The database keeps the signing key protected: set SignIn:KeyProtection to the secret it was protected with.")
+                : KeyProtection.Unprotect(stored, protection)
+                    ?? throw new StorageException("The signing key in the database cannot be read with this SignIn:KeyProtection: it was protected with another secret.");
+        }
+        else
+        {
+            kept = stored;
+            if (protection is not null)
+            {
+                var sealedKey = KeyProtection.Protect(stored, protection);
+                await shared.WriteAsync(db => db.Execute("UPDATE server_secrets SET value = $sealed WHERE name = $name AND value = $clear",
+                    ("$sealed", sealedKey), ("$name", SharedName), ("$clear", stored)), cancellationToken).ConfigureAwait(false);
+            }
+        }
+
         if (kept != own)
         {
             Write(Path.Combine(folder, FileName), kept, overwrite: true);

@@ -32,7 +32,7 @@ internal sealed class OrganisationCache
 
     private async ValueTask<List<OrganisationMemberRecord>> ReadAsync(long accountId, CancellationToken cancellationToken)
     {
-        var rows = await _database.ReadAsync(db => OrganisationStore.Below(db, accountId, _limit), cancellationToken).ConfigureAwait(false);
+        var rows = await _database.ReadStatementAsync(db => OrganisationStore.Below(db, accountId, _limit), cancellationToken).ConfigureAwait(false);
         return rows.Select(m => new OrganisationMemberRecord
         {
             UserId = (int)m.Id,

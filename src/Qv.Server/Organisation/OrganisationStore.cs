@@ -13,7 +13,6 @@ internal static class OrganisationStore
     /// </summary>
     public static List<(long Id, long RecommenderId, long PremiumUntil)> Below(Db db, long accountId, int limit)
     {
-        db.PreferIndexWalks();
         return db.Query(db.Engine == StorageEngine.Postgres ? PostgresBelow : """
             WITH RECURSIVE below(id, depth) AS (
                 SELECT id, 1 FROM accounts WHERE recommender_id = $me

@@ -32,7 +32,6 @@ internal sealed class RecommenderChain
     /// <summary>Walks up from <paramref name="start"/> in one statement; a loop in the rows ends the walk rather than running on.</summary>
     public static RecommenderChain Read(Db db, long start)
     {
-        db.PreferIndexWalks();
         var rows = db.Query("""
             WITH RECURSIVE up(id) AS (
                 SELECT $start

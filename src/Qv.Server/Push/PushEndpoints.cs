@@ -98,7 +98,7 @@ internal static class PushEndpoints
 
             while (!ended.IsCancellationRequested && reader.TryRead(out var delivery))
             {
-                if (hub.StillOwned(delivery))
+                if (hub.StillOwned(delivery) && await hub.ClaimAsync(delivery, ended.Token))
                 {
                     yield return delivery.Json;
                 }

@@ -13,10 +13,16 @@ namespace Qv.Server.Push;
 /// in the database (<see cref="PushRegistrations"/>), so they outlive a restart of the server; the messages
 /// wait in memory, in the token's queue (the newest 256), until a stream takes them, so none is lost between
 /// a login and opening the stream. On a database that several instances share, bindings and messages are sent
-/// to every instance as notifications on commit, so a message made on one reaches a stream open on any other.
+/// to every instance as notifications on commit, so a message made on one reaches a stream open on any other; each
+/// message is also a row (<c>push_messages</c>, for <see cref="StoredFor"/>) that the instance sending it deletes
+/// first (<see cref="ClaimAsync"/>), so a client that moved to another instance does not hear it twice, and an
+/// instance whose listening connection was down queues again what it may have missed when it listens again.
 /// </summary>
-internal sealed class PushHub
+internal sealed class PushHub : IDisposable
 {
+    /// <summary>How long a stored message waits for a stream on a shared database before it is let go.</summary>
+    public static readonly TimeSpan StoredFor = TimeSpan.FromHours(1);
+
     private const int MaxTokenLength = 256;
     private const int QueueLength = 256;
 
@@ -33,8 +39,12 @@ internal sealed class PushHub
         if (database.Postgres is { } shared)
         {
             shared.Notified += Heard;
+            shared.Listening += CatchUp;
+            _sweep = new Timer(_ => _ = SweepAsync(), null, TimeSpan.FromMinutes(10), TimeSpan.FromMinutes(10));
         }
     }
+
+    private readonly Timer? _sweep;
 
     public async Task<string> RegisterAsync(CancellationToken cancellationToken)
     {
@@ -91,7 +101,9 @@ internal sealed class PushHub
             // Every instance queues them as the commit is heard, this one too (Heard).
             foreach (var delivery in deliveries)
             {
-                PostgresStorage.Notify(db, $"{PushEvent}|{delivery.TokenHash}|{delivery.AccountId}|{delivery.Json}");
+                var id = db.Insert("INSERT INTO push_messages (token_hash, account_id, json, created_at) VALUES ($hash, $account, $json, $now)",
+                    ("$hash", delivery.TokenHash), ("$account", delivery.AccountId), ("$json", delivery.Json), ("$now", clock.Now.Ticks));
+                PostgresStorage.Notify(db, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{PushEvent}|{delivery.TokenHash}|{delivery.AccountId}|{id}|{delivery.Json}"));
             }
 
             return [];
@@ -106,6 +118,28 @@ internal sealed class PushHub
         foreach (var delivery in deliveries)
         {
             _queues.GetOrAdd(delivery.TokenHash, _ => NewQueue()).Writer.TryWrite(delivery);
+        }
+    }
+
+    /// <summary>
+    /// Whether this stream is the one to send the message: always for a message kept only in memory; for a stored one,
+    /// only for the first instance to take its row (another one sent it already when the client was there). Where the
+    /// database cannot be asked, the message goes rather than being lost.
+    /// </summary>
+    public async ValueTask<bool> ClaimAsync(PushDelivery delivery, CancellationToken cancellationToken)
+    {
+        if (delivery.Id == 0)
+        {
+            return true;
+        }
+
+        try
+        {
+            return await database.RunCommittedAsync(db => db.Execute("DELETE FROM push_messages WHERE id = $id", ("$id", delivery.Id)) == 1, cancellationToken).ConfigureAwait(false);
+        }
+        catch (System.Data.Common.DbException)
+        {
+            return true;
         }
     }
 
@@ -146,10 +180,11 @@ internal sealed class PushHub
     private const string BindEvent = "push-bind";
     private const string PushEvent = "push";
 
-    // What another instance (or this one) committed: "push-bind|hash|account" or "push|hash|account|json".
+    // What another instance (or this one) committed: "push-bind|hash|account" or "push|hash|account|id|json" (an
+    // instance of before the stored messages sends "push|hash|account|json").
     private void Heard(string payload)
     {
-        var parts = payload.Split('|', 4);
+        var parts = payload.Split('|', 5);
         if (parts.Length < 3 || !long.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var account))
         {
             return;
@@ -161,11 +196,49 @@ internal sealed class PushHub
                 _owners[parts[1]] = account;
                 _queues.GetOrAdd(parts[1], _ => NewQueue());
                 break;
-            case PushEvent when parts.Length == 4:
-                _queues.GetOrAdd(parts[1], _ => NewQueue()).Writer.TryWrite(new PushDelivery(parts[1], account, parts[3]));
+            case PushEvent when parts.Length == 5 && long.TryParse(parts[3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id):
+                Deliver([new PushDelivery(parts[1], account, parts[4], id)]);
+                break;
+            case PushEvent when parts.Length >= 4:
+                Deliver([new PushDelivery(parts[1], account, string.Join('|', parts[3..]))]);
                 break;
         }
     }
+
+    // Listening again after its connection was down, this instance may have missed messages: it queues every one
+    // still stored, and those another instance's stream took meanwhile, or that came by notification as well, are
+    // not sent twice (ClaimAsync).
+    private void CatchUp() => _ = CatchUpAsync();
+
+    private async Task CatchUpAsync()
+    {
+        try
+        {
+            var stored = await database.ReadAsync(db => db.Query("SELECT token_hash, account_id, json, id FROM push_messages ORDER BY id",
+                static r => new PushDelivery(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3)))).ConfigureAwait(false);
+            Deliver(stored);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The database is away again: the next time this instance listens, it looks again.
+        }
+    }
+
+    // Stored messages that no stream took within StoredFor are let go.
+    private async Task SweepAsync()
+    {
+        try
+        {
+            var before = (clock.Now - StoredFor).Ticks;
+            await database.RunCommittedAsync(db => db.Execute("DELETE FROM push_messages WHERE created_at < $before", ("$before", before))).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Tried again at the next sweep.
+        }
+    }
+
+    public void Dispose() => _sweep?.Dispose();
 
     private static Channel<PushDelivery> NewQueue() =>
         Channel.CreateBounded<PushDelivery>(new BoundedChannelOptions(QueueLength) { FullMode = BoundedChannelFullMode.DropOldest });

@@ -72,21 +72,6 @@ internal readonly struct Db(DbConnection connection, DbTransaction? transaction,
         return rows.Count == 0 ? null : rows[0];
     }
 
-    /// <summary>
-    /// Has PostgreSQL walk by index for the rest of the transaction: a recursive walk is planned once for a guessed
-    /// number of rows per step, and a guess made without statistics (a freshly filled table) can pick a whole-table
-    /// scan per step, which on a long chain never ends. SQLite needs nothing.
-    /// </summary>
-    public void PreferIndexWalks()
-    {
-        if (engine == StorageEngine.Postgres)
-        {
-            using var lease = new Lease(statements, Create(
-                "SELECT set_config('enable_hashjoin', 'off', true), set_config('enable_mergejoin', 'off', true), set_config('enable_seqscan', 'off', true)", []));
-            lease.Command.ExecuteScalar();
-        }
-    }
-
     private void RequireWritable()
     {
         if (!writable)

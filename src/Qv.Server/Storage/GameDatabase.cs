@@ -154,6 +154,15 @@ internal sealed class GameDatabase : IAsyncDisposable
     public Task<T> RunAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default) => RunAsync(work, null, cancellationToken);
 
     /// <summary>
+    /// The same, for a change that is right whatever runs beside it, each statement alone (a time that only moves
+    /// forward): on PostgreSQL it runs read-committed, so it neither fails nor makes fail the serializable
+    /// transactions that read its rows, where every instance's renewals of the same sessions would otherwise meet
+    /// each other and the commands; on SQLite it is one more write.
+    /// </summary>
+    public Task<T> RunCommittedAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default) =>
+        _postgres is not null ? _postgres.WriteAsync(work, cancellationToken, serializable: false) : RunAsync(work, null, cancellationToken);
+
+    /// <summary>
     /// The same, for a change of one player's rows: on PostgreSQL it waits for that player's other changes (on any
     /// instance) to end first, rather than meeting them; on SQLite every change waits for every other anyway.
     /// </summary>
@@ -252,6 +261,13 @@ internal sealed class GameDatabase : IAsyncDisposable
             _readers.Return(reader);
         }
     }
+
+    /// <summary>
+    /// A read whose work is one statement: as <see cref="ReadAsync{T}"/>, but on PostgreSQL without the transaction
+    /// around it (one statement sees one snapshot anyway), a round trip less.
+    /// </summary>
+    public ValueTask<T> ReadStatementAsync<T>(Func<Db, T> work, CancellationToken cancellationToken = default) =>
+        _postgres is not null ? _postgres.ReadStatementAsync(work, cancellationToken) : ReadAsync(work, cancellationToken);
 
     private static T Read<T>(SqliteConnection connection, StatementCache statements, Func<Db, T> work)
     {

@@ -40,18 +40,40 @@ internal sealed class PostgresStorage : IAsyncDisposable
 
         // A serializable transaction that scans a whole table locks it whole for conflicts, so on small tables
         // (where the planner prefers a scan) every change would meet every other; by index, it meets only the
-        // changes to the rows and pages it read.
-        builder.Options = string.Join(' ', new[] { builder.Options, "-c enable_seqscan=off" }.Where(o => !string.IsNullOrWhiteSpace(o)));
+        // changes to the rows and pages it read. The organisation's recursive walks are planned once for a guessed
+        // number of rows per step, and a guess made without statistics (a freshly filled table) can pick a hash or
+        // merge join over a whole table per step, which on a long chain never ends; every join the stores make is
+        // by key, so the connections walk by index throughout, set once when each opens rather than by a
+        // statement of its own in every transaction that walks.
+        builder.Options = string.Join(' ', new[] { builder.Options, "-c enable_seqscan=off -c enable_hashjoin=off -c enable_mergejoin=off" }
+            .Where(o => !string.IsNullOrWhiteSpace(o)));
 
         if (!HasKey(connectionString, "No Reset On Close"))
         {
             builder.NoResetOnClose = true;
         }
 
+        EnoughThreadsFor(builder.MaxPoolSize);
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         builder.Pooling = false;
         builder.KeepAlive = 5;
         _listenConnectionString = builder.ConnectionString;
+    }
+
+    /// <summary>
+    /// A transaction's statements run synchronously, each holding its pool thread while the database answers, so
+    /// under load as many threads wait as connections are in use. The thread pool adds threads beyond its minimum
+    /// (one per core) only slowly, and meanwhile every request queues behind the waiting ones: with the minimum
+    /// raised to the connection pool's size over the cores, a busy instance answered about half as many again.
+    /// </summary>
+    private static void EnoughThreadsFor(int connections)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        var wanted = connections + Environment.ProcessorCount;
+        if (workers < wanted)
+        {
+            ThreadPool.SetMinThreads(wanted, completions);
+        }
     }
 
     private static bool HasKey(string connectionString, string key) =>
@@ -59,6 +81,9 @@ internal sealed class PostgresStorage : IAsyncDisposable
 
     /// <summary>A notification from any instance (this one included): its payload.</summary>
     public event Action<string>? Notified;
+
+    /// <summary>This instance listens again after its listening connection was down: what was sent meanwhile it did not hear.</summary>
+    public event Action? Listening;
 
     /// <summary>Opens the database, makes or upgrades the schema, and listens for the other instances.</summary>
     public static async Task<PostgresStorage> OpenAsync(string connectionString, CancellationToken cancellationToken)
@@ -109,8 +134,9 @@ internal sealed class PostgresStorage : IAsyncDisposable
     /// With <paramref name="player"/>, the transaction first waits for that player's other changes on every instance to
     /// end (an advisory lock of the connection, taken before the transaction and its snapshot begin), so a player's
     /// own commands, sent at once, follow each other rather than refuse each other; they still meet other players'.
+    /// <para>Without <paramref name="serializable"/>, for work whose statements are right each alone, it runs read-committed.</para>
     /// </remarks>
-    public async Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken, long? player = null)
+    public async Task<T> WriteAsync<T>(Func<Db, T> work, CancellationToken cancellationToken, long? player = null, bool serializable = true)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -126,7 +152,7 @@ internal sealed class PostgresStorage : IAsyncDisposable
 
                 try
                 {
-                    await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
+                    await using var transaction = await connection.BeginTransactionAsync(serializable ? IsolationLevel.Serializable : IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
                     result = work(new Db(connection, transaction, writable: true, committed: committed, engine: StorageEngine.Postgres));
                     await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
                 }
@@ -188,6 +214,13 @@ internal sealed class PostgresStorage : IAsyncDisposable
         return result;
     }
 
+    /// <summary>A read of one statement outside any transaction: the statement sees one snapshot of its own, so it needs no BEGIN and COMMIT around it.</summary>
+    public async ValueTask<T> ReadStatementAsync<T>(Func<Db, T> work, CancellationToken cancellationToken)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return work(new Db(connection, null, writable: false, engine: StorageEngine.Postgres));
+    }
+
     /// <summary>One statement's read, at once on the calling thread and outside any transaction, for a check that cannot wait (a session's).</summary>
     public T ReadOne<T>(Func<Db, T> work)
     {
@@ -239,7 +272,10 @@ internal sealed class PostgresStorage : IAsyncDisposable
                     await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
                 }
 
-                _listening.TrySetResult();
+                if (!_listening.TrySetResult())
+                {
+                    Listening?.Invoke();
+                }
                 while (true)
                 {
                     await connection.WaitAsync(stop).ConfigureAwait(false);

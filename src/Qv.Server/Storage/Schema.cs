@@ -211,6 +211,15 @@ internal static class Schema
         );
         CREATE INDEX IF NOT EXISTS ix_push_tokens_account ON push_tokens(account_id);
 
+        CREATE TABLE IF NOT EXISTS push_messages (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            token_hash TEXT NOT NULL,
+            account_id BIGINT NOT NULL,
+            json TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ix_push_messages_created ON push_messages(created_at);
+
         CREATE TABLE IF NOT EXISTS server_secrets (
             name TEXT PRIMARY KEY,
             value TEXT NOT NULL

@@ -55,6 +55,44 @@ public sealed class CrossInstanceTests(ITestOutputHelper output)
     }
 
     [PostgresFact]
+    public async Task A_push_is_heard_once_when_the_client_moves_and_after_the_listening_connection_was_down()
+    {
+        await using var pair = await Pair.StartAsync();
+        var token = await PushListener.RegisterAsync(pair.A.Http);
+        var owner = new GameClient(pair.A.Http);
+        Assert.Equal(1, (await owner.PostAsync("RegisterNewAccount", ("email", "o@example.com"), ("password", "correct horse"), ("firebaseToken", token))).Status);
+        var ownerId = owner.UserId.ToString(CultureInfo.InvariantCulture);
+        async Task<string> JoinAsync(GameClient member, Func<Task>? before = null)
+        {
+            if (before is not null)
+            {
+                await before();
+            }
+
+            Assert.Equal(1, (await member.PostAsync("UpdateRecommendedUserID", ("recommendedUserID", ownerId))).Status);
+            return member.UserId.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // Heard on B's stream, made on A; every instance queued it.
+        await using (var onB = await PushListener.ConnectAsync(pair.B.Http, token))
+        {
+            var first = await JoinAsync(await RegisterAsync(pair.A.Http, "m1@example.com"));
+            Assert.Equal(first, (await onB.NextAsync())["userId"]);
+        }
+
+        // The client moves to A: what B sent it is not sent again, the next message is.
+        await using var onA = await PushListener.ConnectAsync(pair.A.Http, token);
+        var second = await JoinAsync(await RegisterAsync(pair.B.Http, "m2@example.com"));
+        Assert.Equal(second, (await onA.NextAsync())["userId"]);
+
+        // Both instances' listening connections end; a message made before they listen again reaches A's stream.
+        var third = await JoinAsync(await RegisterAsync(pair.B.Http, "m3@example.com"), async () => Assert.Equal(2, await TestPostgres.ScalarAsync<int>(pair.ConnectionString,
+            $"SELECT count(*) FILTER (WHERE pg_terminate_backend(pid, 5000)) FROM pg_stat_activity WHERE application_name = '{pair.Name}' AND query = 'LISTEN qv_events'")));
+        Assert.Equal(third, (await onA.NextAsync())["userId"]);
+        Assert.False(onA.TryNext(out _));
+    }
+
+    [PostgresFact]
     public async Task A_code_cashed_out_at_once_on_both_instances_pays_once()
     {
         const int Rounds = 8;
@@ -158,8 +196,9 @@ public sealed class CrossInstanceTests(ITestOutputHelper output)
     {
         private readonly List<string> _folders;
 
-        private Pair(ServerProcess a, ServerProcess b, string connectionString, List<string> folders)
+        private Pair(ServerProcess a, ServerProcess b, string connectionString, string name, List<string> folders)
         {
+            Name = name;
             A = a;
             B = b;
             ConnectionString = connectionString;
@@ -172,13 +211,17 @@ public sealed class CrossInstanceTests(ITestOutputHelper output)
 
         public string ConnectionString { get; }
 
+        /// <summary>The application name of the pair's connections, which tells them from other tests' in the cluster.</summary>
+        public string Name { get; }
+
         public static async Task<Pair> StartAsync()
         {
-            var connectionString = await TestPostgres.NewSchemaAsync();
+            var name = "qv-pair-" + Guid.NewGuid().ToString("N")[..12];
+            var connectionString = new Npgsql.NpgsqlConnectionStringBuilder(await TestPostgres.NewSchemaAsync()) { ApplicationName = name }.ConnectionString;
             var folders = new List<string> { Directory.CreateTempSubdirectory("qv-pair-a-").FullName, Directory.CreateTempSubdirectory("qv-pair-b-").FullName };
             string[] settings = ["--Storage:Provider", "postgres", "--Storage:ConnectionString", connectionString, .. NoLimits];
             var started = await Task.WhenAll(folders.Select(f => ServerProcess.StartAsync(f, Path.Combine(f, "unused.db"), settings)));
-            return new Pair(started[0], started[1], connectionString, folders);
+            return new Pair(started[0], started[1], connectionString, name, folders);
         }
 
         public async ValueTask DisposeAsync()
