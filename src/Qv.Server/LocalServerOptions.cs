@@ -49,6 +49,15 @@ public sealed class LocalServerOptions
     public ILoggerProvider? LoggerProvider { get; set; }
 
     /// <summary>
+    /// The least level logged. At Information (the default) the log holds one line a command and what goes
+    /// wrong; the web framework's own lines for every request (six of them) come in only at Debug and below.
+    /// </summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The least level of the web framework's own categories: its per-request lines only when asked for.</summary>
+    internal LogLevel FrameworkLogLevel => LogLevel <= LogLevel.Debug ? LogLevel : (LogLevel)Math.Max((int)LogLevel, (int)LogLevel.Warning);
+
+    /// <summary>
     /// How long a stop waits for requests under way before it ends them; null waits as long as the web host's
     /// own stop does (30 s). A program that stops the server on its way out, whose own requests no longer matter,
     /// gives <see cref="TimeSpan.Zero"/>. A command's write is never cut short: the database closes after it.

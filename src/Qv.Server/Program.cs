@@ -29,7 +29,7 @@ catch (FormatException e)
 
 // Run on its own, the server keeps its database in the data folder unless told otherwise.
 options.DatabasePath ??= Path.Combine(options.ResolveDataFolder(), "qv-server.db");
-using var loggerFactory = LoggerFactory.Create(logging => logging.AddSimpleConsole(console => console.SingleLine = true));
+using var loggerFactory = LoggerFactory.Create(logging => logging.SetMinimumLevel(options.LogLevel).AddSimpleConsole(console => console.SingleLine = true));
 options.LoggerProvider = new ForwardingLoggerProvider(loggerFactory);
 
 LocalGameServer started;

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Qv.Server.Tests.Support;
 
 namespace Qv.Server.Tests;
@@ -213,11 +214,34 @@ public sealed class AccountTests
         Assert.Contains("not valid", await Reset(server, "no-such-token", "short", "short"));
     }
 
+    [Theory]
+    [InlineData(LogLevel.Information, 1, false)]
+    [InlineData(LogLevel.Debug, 1, true)]
+    [InlineData(LogLevel.Warning, 0, false)]
+    public async Task The_log_holds_a_line_a_command_and_the_frameworks_request_lines_only_when_asked(LogLevel level, int commandLines, bool requestLines)
+    {
+        var log = new CapturingLoggerProvider();
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.LoggerProvider = log;
+            o.LogLevel = level;
+        });
+        await server.Client().PostAsync("GetUserData");
+
+        Assert.Equal(commandLines, log.Lines.Count(l => l.StartsWith("Qv.Server.Protocol.CommandRunner: GetUserData", StringComparison.Ordinal)));
+        Assert.Equal(requestLines, log.Lines.Any(l => l.Contains("Request starting", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task The_log_keeps_no_query_string_of_the_reset_page()
     {
+        // At Debug the web framework's lines name every request's path and query.
         var log = new CapturingLoggerProvider();
-        await using var server = await TestServer.StartAsync(o => o.LoggerProvider = log);
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.LoggerProvider = log;
+            o.LogLevel = LogLevel.Debug;
+        });
         await server.PlayerAsync("lost@example.com");
         await server.Client().PostAsync("RecoverPassword", ("email", "lost@example.com"));
         var link = new Uri(ResetLinks(server).Single());

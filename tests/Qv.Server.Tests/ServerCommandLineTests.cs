@@ -37,6 +37,8 @@ public sealed class ServerCommandLineTests
     [InlineData(new[] { "--port", "70000" }, "Option Port")]
     [InlineData(new[] { "--MaxFormBytes", "0" }, "Option MaxFormBytes")]
     [InlineData(new[] { "--SessionIdleTimeout", "-1" }, "Option SessionIdleTimeout")]
+    [InlineData(new[] { "--LogLevel", "loud" }, "Option LogLevel: 'loud' is not a log level")]
+    [InlineData(new[] { "--LogLevel", "3" }, "Option LogLevel")]
     [InlineData(new[] { "stray" }, "Unrecognized command or argument 'stray'")]
     public void Bad_arguments_are_refused_with_what_is_wrong(string[] args, string message)
     {
@@ -56,7 +58,7 @@ public sealed class ServerCommandLineTests
 
         // Every settable option of the server has its line.
         var settable = typeof(LocalServerOptions).GetProperties()
-            .Where(p => p.PropertyType == typeof(string) || p.PropertyType == typeof(int) || p.PropertyType == typeof(TimeSpan))
+            .Where(p => p.PropertyType == typeof(string) || p.PropertyType == typeof(int) || p.PropertyType == typeof(TimeSpan) || p.PropertyType == typeof(Microsoft.Extensions.Logging.LogLevel))
             .Select(p => p.Name.StartsWith("Storage", StringComparison.Ordinal) ? "Storage:" + p.Name["Storage".Length..]
                 : p.Name.StartsWith("SignIn", StringComparison.Ordinal) ? "SignIn:" + p.Name["SignIn".Length..] : p.Name);
         Assert.Equal(settable.Order(), ServerCommandLine.Settings.Select(s => s.Key).Order());

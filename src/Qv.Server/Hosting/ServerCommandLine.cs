@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Microsoft.Extensions.Logging;
 
 namespace Qv.Server.Hosting;
 
@@ -48,6 +49,7 @@ internal static class ServerCommandLine
         new(nameof(LocalServerOptions.MaxPushStreams), "push streams open at once; more are answered 503", (o, v) => o.MaxPushStreams = Number(v, 1), o => o.MaxPushStreams),
         new(nameof(LocalServerOptions.PushKeepAliveInterval), "a quiet push stream carries a comment line this often (hh:mm:ss)", (o, v) => o.PushKeepAliveInterval = Duration(v), o => o.PushKeepAliveInterval),
         new(nameof(LocalServerOptions.MaxOrganisationMembers), "most members an organisation reply lists (the nearest)", (o, v) => o.MaxOrganisationMembers = Number(v, 1), o => o.MaxOrganisationMembers),
+        new(nameof(LocalServerOptions.LogLevel), "least level logged: Trace, Debug, Information, Warning, Error, Critical, None; the web framework's per-request lines from Debug", (o, v) => o.LogLevel = Level(v), o => o.LogLevel),
         new(nameof(LocalServerOptions.MaxFormBytes), "largest request form, in bytes", (o, v) => o.MaxFormBytes = Number(v, 1), o => o.MaxFormBytes),
         new(nameof(LocalServerOptions.MaxFormFields), "most fields in one form", (o, v) => o.MaxFormFields = Number(v, 1), o => o.MaxFormFields),
         new(nameof(LocalServerOptions.MaxFieldNameBytes), "longest field name, in bytes", (o, v) => o.MaxFieldNameBytes = Number(v, 1), o => o.MaxFieldNameBytes),
@@ -188,6 +190,11 @@ internal static class ServerCommandLine
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
             ? value
             : throw new FormatException($"'{text}' is not a whole number from {min} to {max}.");
+
+    private static LogLevel Level(string text) =>
+        Enum.TryParse<LogLevel>(text, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(text, out _)
+            ? level
+            : throw new FormatException($"'{text}' is not a log level (Trace, Debug, Information, Warning, Error, Critical, None).");
 
     private static TimeSpan Duration(string text) =>
         TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var value) && value > TimeSpan.Zero

@@ -44,6 +44,8 @@ internal static class ServerComposition
             }
 
             builder.Logging.AddProvider(provider);
+            builder.Logging.SetMinimumLevel(options.LogLevel);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", options.FrameworkLogLevel);
         }
 
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxConcurrentConnections = maxConnections);
