@@ -309,8 +309,20 @@ public sealed class VirtualList : Component
         _indices.RemoveAt(position);
         if (!item.IsDestroyed)
         {
+            DropFocusIn(item);
             Source?.ReleaseItem(item);
             _spare.Add(item);
+        }
+    }
+
+    // A released item shows another record next, or goes: a focus left inside it would have Enter press a button of
+    // a record the player never chose.
+    private void DropFocusIn(SceneObject item)
+    {
+        if (SceneObject.Scene is { } scene && scene.InputRouter.Focused is Component { SceneObject: { } focused }
+            && (focused == item || focused.IsDescendantOf(item)))
+        {
+            scene.InputRouter.SetFocus(null);
         }
     }
 

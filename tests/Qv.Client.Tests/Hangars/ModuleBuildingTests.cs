@@ -206,6 +206,37 @@ public sealed class ModuleBuildingTests : IDisposable
     }
 
     [Fact]
+    public void A_card_that_scrolls_in_again_keeps_its_units_in_the_order_of_their_cards()
+    {
+        // Hangar 1 in view and hangar 40 out of it each get a new drone after their radar; the reply lists drones first.
+        static Hangar Full(int id, bool more = false) =>
+            Hangar(id, 4, [Drone(id * 10), .. more ? new[] { Drone((id * 10) + 2) } : []], [Radar((id * 10) + 1)]);
+        Factory.RefreshHangarComponents([.. Enumerable.Range(1, 40).Select(id => Full(id))]);
+        _game.Select(UIManager.UIAction.EnterHangarsDisplay);
+        _game.Driver.Frame();
+        Factory.RefreshHangarComponents([Full(1, more: true), .. Enumerable.Range(2, 38).Select(id => Full(id)), Full(40, more: true)]);
+        Assert.Equal([10, 11, 12], UnitIds(Card(1)));
+
+        _game.Driver.Key(Qv.Toolkit.Input.Key.End);
+        _game.Driver.Frame();
+        Assert.False(Factory.GetUserUnitsModules().ContainsKey(1));
+        Assert.Equal([400, 401, 402], UnitIds(Card(40)));
+
+        _game.Driver.Key(Qv.Toolkit.Input.Key.Home);
+        _game.Driver.Frame();
+        Assert.Equal([10, 11, 12], UnitIds(Card(1)));
+        Assert.Equal(["DroneRadarModule", "DroneRadarModule", "DroneRadarModule", "HangarButtonEnterShopModule"], Card(1).DroneRadarLayout.Children.Select(c => c.Name));
+
+        // A unit gone leaves the others in their places, and a later one follows them.
+        Factory.RefreshHangarComponents([Hangar(1, 4, [Drone(12), Drone(13)], [Radar(11)]), .. Enumerable.Range(2, 39).Select(id => Full(id))]);
+        _game.Driver.Key(Qv.Toolkit.Input.Key.End);
+        _game.Driver.Frame();
+        _game.Driver.Key(Qv.Toolkit.Input.Key.Home);
+        _game.Driver.Frame();
+        Assert.Equal([11, 12, 13], UnitIds(Card(1)));
+    }
+
+    [Fact]
     public void Empty_slot_buttons_are_kept_from_reply_to_reply_after_the_units_and_set_up_with_the_new_record()
     {
         Factory.RefreshHangarComponents([Hangar(1, 4, [Drone(11)])]);

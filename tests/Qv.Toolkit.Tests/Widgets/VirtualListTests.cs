@@ -72,6 +72,28 @@ public sealed class VirtualListTests
         Assert.Equal(20 + 10, list.Content.GetComponent<VerticalLayoutGroup>()!.Padding.Y + list.Content.GetComponent<VerticalLayoutGroup>()!.Padding.W);
     }
 
+    [Fact]
+    public void The_keyboard_focus_stays_with_its_item_while_it_shows_its_record_and_goes_when_the_item_is_re_used()
+    {
+        var list = new Fixture(Enumerable.Range(0, 100).Select(i => new Entry(i, 100)), withButtons: true);
+        list.Driver.Frame();
+        var button = list.List.ItemOf(1)!.GetComponent<Button>()!;
+        list.Scene.InputRouter.SetFocus(button);
+
+        // A little scroll keeps the item, and the focus with it.
+        list.View.VerticalOffset = 50;
+        list.Driver.Frame();
+        Assert.Same(button.SceneObject, list.List.ItemOf(1));
+        Assert.Same(button, list.Scene.InputRouter.Focused);
+
+        // Far on, the item shows another record: Enter must not press that record's button.
+        list.View.ScrollToBottom();
+        list.Driver.Frame();
+        Assert.Null(list.List.ItemOf(1));
+        Assert.Null(list.Scene.InputRouter.Focused);
+        Assert.Contains(button.SceneObject, list.Content.Children);
+    }
+
     private sealed record Entry(int Index, float Height);
 
     private sealed class Row : Component
@@ -81,8 +103,11 @@ public sealed class VirtualListTests
 
     private sealed class Fixture : IVirtualListSource
     {
-        public Fixture(IEnumerable<Entry> entries)
+        private readonly bool _withButtons;
+
+        public Fixture(IEnumerable<Entry> entries, bool withButtons = false)
         {
+            _withButtons = withButtons;
             Entries = [.. entries];
             Scene = new Scene();
             Driver = new SceneDriver(Scene);
@@ -128,6 +153,11 @@ public sealed class VirtualListTests
             Created++;
             var item = new SceneObject("Item", parent);
             item.AddComponent<Row>();
+            if (_withButtons)
+            {
+                item.AddComponent<Button>();
+            }
+
             return item;
         }
 

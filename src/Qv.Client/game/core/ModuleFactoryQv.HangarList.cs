@@ -18,6 +18,13 @@ public sealed partial class ModuleFactoryQv
     private readonly Dictionary<int, Hangar> _replyHangars = [];
     private readonly List<Hangar> _orderScratch = [];
 
+    // Each listed hangar's unit IDs in the order of its unit cards: those that stay keep their places and new ones
+    // follow, drones before radars of the same reply, so a card made as it scrolls in shows them as one kept in view
+    // would. With every listed unit by ID, to find them in that order.
+    private readonly Dictionary<int, List<int>> _unitOrder = [];
+    private readonly Dictionary<int, Unit> _listedUnits = [];
+    private readonly HashSet<int> _hangarUnits = [];
+
     // The unit cards of a card being shown with another hangar, taken in order before new ones are made.
     private readonly List<ProfitComponent> _freeUnitCards = new(16);
     private int _nextFreeUnitCard;
@@ -83,6 +90,78 @@ public sealed partial class ModuleFactoryQv
         _listedHangars.AddRange(_orderScratch);
         _orderScratch.Clear();
         IndexHangars();
+        OrderUnits();
+    }
+
+    private void OrderUnits()
+    {
+        _listedUnits.Clear();
+        foreach (var hangar in _listedHangars)
+        {
+            if (!_unitOrder.TryGetValue(hangar.ID, out var order))
+            {
+                order = new List<int>((hangar.Drones?.Count ?? 0) + (hangar.Radars?.Count ?? 0));
+                _unitOrder[hangar.ID] = order;
+            }
+
+            // The units that stay, in their places, then the new ones.
+            _hangarUnits.Clear();
+            ListUnits(hangar.Drones);
+            ListUnits(hangar.Radars);
+            var kept = 0;
+            for (var i = 0; i < order.Count; i++)
+            {
+                if (_hangarUnits.Remove(order[i]))
+                {
+                    order[kept++] = order[i];
+                }
+            }
+
+            order.RemoveRange(kept, order.Count - kept);
+            AppendNewUnits(order, hangar.Drones);
+            AppendNewUnits(order, hangar.Radars);
+        }
+
+        // Hangars no longer listed forget their order.
+        foreach (var id in _unitOrder.Keys)
+        {
+            if (!_hangarIndex.ContainsKey(id))
+            {
+                _unitOrder.Remove(id);
+            }
+        }
+    }
+
+    private void ListUnits<T>(List<T>? units)
+        where T : Unit
+    {
+        if (units is null)
+        {
+            return;
+        }
+
+        foreach (var unit in units)
+        {
+            _hangarUnits.Add(unit.ID);
+            _listedUnits.TryAdd(unit.ID, unit);
+        }
+    }
+
+    private void AppendNewUnits<T>(List<int> order, List<T>? units)
+        where T : Unit
+    {
+        if (units is null)
+        {
+            return;
+        }
+
+        foreach (var unit in units)
+        {
+            if (_hangarUnits.Remove(unit.ID))
+            {
+                order.Add(unit.ID);
+            }
+        }
     }
 
     private void IndexHangars()
@@ -135,8 +214,7 @@ public sealed partial class ModuleFactoryQv
             }
         }
 
-        PlaceUnits(card, hangar.Drones ?? []);
-        PlaceUnits(card, hangar.Radars ?? []);
+        PlaceUnitsInOrder(card, hangar);
         for (var i = _nextFreeUnitCard; i < _freeUnitCards.Count; i++)
         {
             _freeUnitCards[i].SceneObject.Destroy();
@@ -156,6 +234,26 @@ public sealed partial class ModuleFactoryQv
                 {
                     clock.Redraw(unitCard);
                 }
+            }
+        }
+    }
+
+    // The hangar's units in the order of its cards. A unit card made here goes after the unit cards the card holds,
+    // so the cards that are taken or made in this order stand in it.
+    private void PlaceUnitsInOrder(HangarComponent card, Hangar hangar)
+    {
+        if (!_unitOrder.TryGetValue(hangar.ID, out var order))
+        {
+            PlaceUnits(card, hangar.Drones ?? []);
+            PlaceUnits(card, hangar.Radars ?? []);
+            return;
+        }
+
+        foreach (var id in order)
+        {
+            if (_listedUnits.TryGetValue(id, out var unit))
+            {
+                PlaceUnit(card, unit);
             }
         }
     }
@@ -204,8 +302,7 @@ public sealed partial class ModuleFactoryQv
             if (items[i].GetComponent<HangarComponent>() is { Internal: Hangar hangar } card && !HasAllUnitCards(hangar))
             {
                 _logger.Error("[ModuleFactoryQv] A unit of hangar " + hangar.ID + " lost its card with its former hangar's; it is made anew.");
-                PlaceUnits(card, hangar.Drones ?? []);
-                PlaceUnits(card, hangar.Radars ?? []);
+                PlaceUnitsInOrder(card, hangar);
                 PlaceEmptySlots(card, hangar);
             }
         }

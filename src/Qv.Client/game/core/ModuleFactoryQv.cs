@@ -310,22 +310,27 @@ public sealed partial class ModuleFactoryQv : ModuleFactory
     {
         foreach (var unit in units)
         {
-            _seen.Add(unit.ID);
-            if (_userHangarsModules.TryGetValue(unit.ID, out var card))
-            {
-                // A unit keeps its card where it is, even when a reply lists it under another hangar.
-                card.Setup(unit);
-            }
-            else if (TakeFreeUnitCard() is { } free)
-            {
-                _userHangarsModules[unit.ID] = free;
-                free.Setup(unit);
-            }
-            else if (Create<ProfitComponent>(HangarPath, DroneRadarModule, hangarCard.DroneRadarLayout) is { } created)
-            {
-                _userHangarsModules[unit.ID] = created;
-                created.Setup(unit);
-            }
+            PlaceUnit(hangarCard, unit);
+        }
+    }
+
+    private void PlaceUnit(HangarComponent hangarCard, Unit unit)
+    {
+        _seen.Add(unit.ID);
+        if (_userHangarsModules.TryGetValue(unit.ID, out var card))
+        {
+            // A unit keeps its card where it is, even when a reply lists it under another hangar.
+            card.Setup(unit);
+        }
+        else if (TakeFreeUnitCard() is { } free)
+        {
+            _userHangarsModules[unit.ID] = free;
+            free.Setup(unit);
+        }
+        else if (Create<ProfitComponent>(HangarPath, DroneRadarModule, hangarCard.DroneRadarLayout) is { } created)
+        {
+            _userHangarsModules[unit.ID] = created;
+            created.Setup(unit);
         }
     }
 
