@@ -110,7 +110,8 @@ public sealed class EntryFlowTests
 
         driver.Click(ScenePaths.RegistrationTerms);
         driver.Click(ScenePaths.RegistrationPrivacy);
-        driver.Frames(3);
+        // The pages' addresses are the local server's, which starts once the window shows its first frame.
+        game.Until(() => game.Browser.Opened.Count >= 2, "both pages are opened");
 
         var server = game.Host.ServerAddress!;
         string[] pages = [new Uri(server, "statute").AbsoluteUri, new Uri(server, "privacypolicy").AbsoluteUri];
