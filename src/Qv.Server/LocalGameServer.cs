@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Qv.Files;
 using Qv.Server.Accounts;
 using Qv.Server.Hosting;
@@ -127,6 +128,12 @@ public sealed class LocalGameServer : IAsyncDisposable
             signingKey = database.Postgres is { } sharedKey
                 ? await SigningKey.LoadOrCreateSharedAsync(dataFolder, sharedKey, options.SignInKeyProtection, cancellationToken).ConfigureAwait(false)
                 : SigningKey.LoadOrCreate(dataFolder);
+            if (database.Postgres is not null && string.IsNullOrEmpty(options.SignInKeyProtection))
+            {
+                options.LoggerProvider?.CreateLogger(typeof(SigningKey).FullName!).LogWarning(
+                    "The sign-in signing key is kept in the shared database in the clear; set SignIn:KeyProtection to seal it.");
+            }
+
             cancellationToken.ThrowIfCancellationRequested();
             app = ServerComposition.Build(options, database, sessions, signingKey, dataFolder);
             cancellationToken.ThrowIfCancellationRequested();

@@ -11,6 +11,7 @@ namespace Qv.Server.Tests.Reliability;
 public sealed class SharedSigningKeyTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("qv-shared-key-").FullName;
+    private readonly CapturingLoggerProvider _log = new();
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -22,13 +23,16 @@ public sealed class SharedSigningKeyTests : IDisposable
 
         var first = await KeyIdAsync(database, "first", protection: null);
         Assert.StartsWith("-----BEGIN PRIVATE KEY-----", await stored());
+        Assert.Contains(_log.Lines, l => l.Contains("in the clear; set SignIn:KeyProtection", StringComparison.Ordinal));
 
         // Another instance given a secret uses the same key, and from then on the database keeps it sealed.
+        var warnings = _log.Lines.Count(l => l.Contains("in the clear", StringComparison.Ordinal));
         Assert.Equal(first, await KeyIdAsync(database, "second", "a long operator secret"));
         var sealedValue = await stored();
         Assert.StartsWith("qv-protected-v1:", sealedValue);
         Assert.DoesNotContain("PRIVATE KEY", sealedValue);
         Assert.Equal(first, await KeyIdAsync(database, "third", "a long operator secret"));
+        Assert.Equal(warnings, _log.Lines.Count(l => l.Contains("in the clear", StringComparison.Ordinal)));
 
         foreach (var (protection, says) in new[] { ((string?)null, "set SignIn:KeyProtection"), ("another secret", "protected with another secret") })
         {
@@ -47,6 +51,8 @@ public sealed class SharedSigningKeyTests : IDisposable
             StorageConnectionString = database,
             SignInKeyProtection = protection,
             DataFolder = Path.Combine(_folder, instance),
+            LoggerProvider = _log,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
         using var http = new HttpClient();
         using var keys = JsonDocument.Parse(await http.GetStringAsync(server.OidcAuthority + "/jwks"));
