@@ -25,7 +25,15 @@ coproc SERVER { exec dotnet bench/Qv.ServerLoad/bin/Release/net10.0/Qv.ServerLoa
 trap 'exec {SERVER[1]}>&-; wait "$SERVER_PID" 2>/dev/null || true; rm -rf "$data"' EXIT
 read -r address <&"${SERVER[0]}"
 
-menu="Canvas/BottomMenu/Buttons"
+# A menu button shows its display in the frame of the click and asks for fresh user data, whose reply (the whole
+# organisation again) is handled some frames later: each gets a frame-times step of its own.
+menu_click() {
+  echo "click Canvas/BottomMenu/Buttons/$1"
+  echo "frames 1"
+  echo "frame-times"
+  echo "frames 60"
+  echo "frame-times"
+}
 {
   echo "expect-visible Canvas/WelcomeDisplay"
   echo "click Canvas/WelcomeDisplay/_buttonOpenLoginPopup"
@@ -36,33 +44,19 @@ menu="Canvas/BottomMenu/Buttons"
   echo "expect-visible Canvas/UserHangarsDisplay"
   echo "wait ${QV_ORGANISATION_WAIT:-8}"
   echo "frame-times"
-  # A menu button shows its display in the frame of the click and asks for fresh user data, whose reply (the
-  # whole organisation again) is handled some frames later: each gets a frame-times step of its own.
-  echo "click $menu/_buttonStructure"
-  echo "frames 1"
-  echo "frame-times"
-  echo "frames 60"
-  echo "frame-times"
+  menu_click _buttonStructure
   echo "screenshot $name-top.png"
   echo "key End"
   echo "frames 30"
   echo "screenshot $name-end.png"
   echo "key Home"
   echo "frames 10"
-  for _ in 1 2 3 4 5 6 7 8; do echo "key Tab"; echo "frames 2"; done
+  for _ in $(seq 20); do echo "key Tab"; echo "frames 2"; done
   echo "frames 10"
   echo "screenshot $name-tab.png"
   echo "frame-times"
-  echo "click $menu/_safeButton"
-  echo "frames 1"
-  echo "frame-times"
-  echo "frames 60"
-  echo "frame-times"
-  echo "click $menu/_buttonStructure"
-  echo "frames 1"
-  echo "frame-times"
-  echo "frames 60"
-  echo "frame-times"
+  menu_click _safeButton
+  menu_click _buttonStructure
 } >"$data/script.txt"
 
 dotnet src/Qv.Desktop/bin/Release/net10.0/Qv.Desktop.dll --server "$address" --data "$data/game" --lang "$lang" \
