@@ -22,6 +22,11 @@ namespace Qv.Game.Organisation;
 /// depth-first order. Once a node's children have been taken out into a list of their own or replaced, the
 /// arrays may no longer tell the truth, and thinning walks the nodes themselves until the next build.
 ///
+/// The full view builds its own list again at every level, often right after the premium view thinned it. When the
+/// nodes, their numbers and their recommenders are still those of the last build (checked against its tables while
+/// the records are read for the counts) and no caller has set a node's parent or record since, only the members
+/// whose links the thinnings changed are set back, from the links by position; any other build is a full one.
+///
 /// A list in which every member comes after its recommender (the player excepted), as members who joined one
 /// after another are listed, is thinned without a walk: two passes in list order count each member's premium
 /// members below it and give each kept member its place in the depth-first order, so that nothing waits on a
