@@ -7,8 +7,11 @@ namespace Qv.Benchmarks;
 /// <summary>
 /// A rebuild and a thinning of the organisation tree at 10⁴, 3·10⁴ and 10⁵ members: time per member stays flat when
 /// the build is linear. Two shapes: a bushy tree (each member recommended by one of the earlier ones) and one chain.
-/// The same list is built again each time, as the full view does at every level; a reply's new list builds the same
-/// way but takes fresh shared arrays, since the nodes of the list before keep theirs.
+/// The same list is built again each time, as the full view does at every level (it sets back only what the last
+/// thinning changed when nothing else has); a reply's new list is built in full (<see cref="RebuildNewListAndThin"/>:
+/// two lists of nodes over the same records, taken in turn). The thinned top level is counted as the view reads
+/// it, without taking the root's children out into a list (which leaves the links to the caller, so that the
+/// next build of the same list has to build anew).
 /// </summary>
 [MemoryDiagnoser]
 public class OrganisationTreeBenchmarks
@@ -17,6 +20,8 @@ public class OrganisationTreeBenchmarks
 
     private Tree<UserData> _tree = null!;
     private List<TreeNode<UserData>> _nodes = [];
+    private List<TreeNode<UserData>> _otherNodes = [];
+    private bool _other;
 
     [Params(10_000, 30_000, 100_000)]
     public int Members { get; set; }
@@ -43,6 +48,7 @@ public class OrganisationTreeBenchmarks
         }
 
         _nodes.Add(new TreeNode<UserData>(player));
+        _otherNodes = _nodes.ConvertAll(node => new TreeNode<UserData>(node.Data));
         _tree = new Tree<UserData>(new OrganisationMembership(() => Now, () => player));
     }
 
@@ -71,6 +77,16 @@ public class OrganisationTreeBenchmarks
     {
         _tree.InitialiseTreeNodes(_nodes);
         _tree.FilterPremiumNodes();
-        return _tree.Root!.Children.Count;
+        return _tree.Root!.ChildCount;
+    }
+
+    /// <summary>A reply's new list, built and thinned, as the premium view does after every reply.</summary>
+    [Benchmark]
+    public int RebuildNewListAndThin()
+    {
+        _other = !_other;
+        _tree.InitialiseTreeNodes(_other ? _otherNodes : _nodes);
+        _tree.FilterPremiumNodes();
+        return _tree.Root!.ChildCount;
     }
 }

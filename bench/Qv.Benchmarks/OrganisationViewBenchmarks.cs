@@ -65,7 +65,7 @@ public class OrganisationViewBenchmarks
     [IterationSetup(Target = nameof(ReplyFrame))]
     public void SetupReply() => Build();
 
-    [IterationCleanup(Targets = [nameof(ReplyFrame), nameof(OpenViewFrame), nameof(ReopenViewFrame)])]
+    [IterationCleanup(Targets = [nameof(ReplyFrame), nameof(OpenViewFrame), nameof(ReopenViewFrame), nameof(MenuOpenFrame)])]
     public void CleanupIteration() => _scene.Root.Destroy();
 
     /// <summary>A reply's organisation rebuilt (its first member buttons made) and its frame, the vault shown.</summary>
@@ -87,6 +87,21 @@ public class OrganisationViewBenchmarks
     /// <summary>The frame that opens the organisation view, every member's button made.</summary>
     [Benchmark]
     public void OpenViewFrame() => Open();
+
+    [IterationSetup(Target = nameof(MenuOpenFrame))]
+    public void SetupMenuOpen() => SetupOpen();
+
+    /// <summary>
+    /// The frame of the bottom menu's organisation button, as a player opens the view: the player's level drawn
+    /// (the full tree built again from its nodes, every member's button set up, a frame's share of them at once),
+    /// then the display shown. The fresh user data it also asks for is a reply's frame, some frames later.
+    /// </summary>
+    [Benchmark]
+    public void MenuOpenFrame()
+    {
+        _factory.SetOrganisationDisplay(_factory.PlayerNode());
+        Open();
+    }
 
     [IterationSetup(Target = nameof(ReopenViewFrame))]
     public void SetupReopen()

@@ -15,6 +15,15 @@ if (args.Length > 0 && args[0] == "serve-large-state")
     return;
 }
 
+// With "serve-organisation MEMBERS flat|bushy" it only serves: a local server whose player
+// organisation@example.com (password "organisation-1") has an organisation of MEMBERS members, flat (nine in ten
+// named by the player) or bushy, its address on the first line, until the input ends (bench/organisation-window.sh).
+if (args.Length == 3 && args[0] == "serve-organisation")
+{
+    await OrganisationServing.ServeAsync(int.Parse(args[1], CultureInfo.InvariantCulture), args[2] == "flat", Console.In, Console.Out);
+    return;
+}
+
 // With "serve-replay FILE" it only serves the minimal ASP.NET Core server answering FILE's bytes to every command,
 // its address on the first line, until the input ends (bench/server-wrk.sh).
 if (args.Length == 2 && args[0] == "serve-replay")

@@ -74,8 +74,11 @@ internal static class LayoutEngine
             }
         }
 
+        // Rows placed as they are read, with no layout inside them, need nothing more of the pass: it does not
+        // walk through 10⁵ of them.
         var children = sceneObject.Children;
-        for (var i = 0; i < children.Count; i++)
+        var intoChildren = sceneObject.RowPlacer is not { RowsNeedNoLayout: true };
+        for (var i = 0; i < children.Count && intoChildren; i++)
         {
             Apply(children[i]);
         }

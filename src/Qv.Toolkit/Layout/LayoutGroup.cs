@@ -12,10 +12,18 @@ namespace Qv.Toolkit.Layout;
 /// Children that are hidden or ignore layout take no place. The group's own preferred size is what its
 /// children need, padding and spacing included. With <see cref="UniformChildren"/> every shown child is taken to
 /// ask what the first one asks (the rows of a list, copies of one template): a pass over 10⁵ rows measures one and
-/// places the rest by arithmetic.
+/// places the rest by arithmetic. When, besides, there are many rows and none of them is hidden or ignores layout,
+/// a row's slot follows from its index alone, and the pass writes no row at all: each row is placed when its
+/// rectangle is first read (<see cref="IRowPlacer"/>), so a pass over 10⁵ rows costs what the rows read after it
+/// cost (those near the view, for a culled list).
 /// </summary>
-public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
+public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement, IRowPlacer
 {
+    /// <summary>The fewest uniform rows that are placed as they are read rather than all in the pass.</summary>
+    internal const int RowsPlacedOnReadMinimum = 64;
+
+    private static long s_lastStamp;
+
     private Vector4 _padding;
     private float _spacing;
     private Alignment _childAlignment = Alignment.UpperLeft;
@@ -33,6 +41,13 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     private float _uniformWidth;
     private float _uniformFlexibleHeight;
     private float _uniformFlexibleWidth;
+
+    // While the rows are placed as they are read: the slots of the last pass, the children's order they were
+    // given for, and the stamp that changes with either.
+    private RowSlots _slots;
+    private int _slotsChildrenVersion;
+    private long _stamp;
+    private bool _rowMoved;
 
     protected LayoutGroup(bool vertical) => IsVertical = vertical;
 
@@ -63,9 +78,19 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
     public float PreferredHeight { get; private set; } = -1;
 
+    long IRowPlacer.Stamp => _stamp;
+
+    bool IRowPlacer.RowsNeedNoLayout => _slots.RowsNeedNoLayout;
+
+    /// <summary>Whether the rows are placed as they are read: many uniform rows, each of them taking a place.</summary>
+    internal bool PlacesRowsOnRead => PlacesOnRead;
+
+    private bool PlacesOnRead =>
+        UniformChildren && SceneObject.Children.Count >= RowsPlacedOnReadMinimum && SceneObject.ChildrenLeftOut == 0;
+
     public void CalculatePreferredSize(IFontMetrics metrics)
     {
-        var count = CollectChildren();
+        var count = PlacesOnRead ? MeasureFirstOfAll() : CollectChildren();
         var along = 0f;
         var across = 0f;
         if (UniformChildren)
@@ -90,7 +115,13 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
     public void ApplyLayout()
     {
-        var count = CollectChildren();
+        var onRead = PlacesOnRead;
+        if (!onRead && ReferenceEquals(SceneObject.RowPlacer, this))
+        {
+            SceneObject.RowPlacer = null;
+        }
+
+        var count = onRead ? MeasureFirstOfAll() : CollectChildren();
         if (count == 0)
         {
             return;
@@ -134,24 +165,49 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
             position = spare * alignAlong;
         }
 
-        // Uniform children are placed straight from the object's own list, each shown one in the next slot.
-        var children = SceneObject.Children;
-        var placed = UniformChildren ? children.Count : count;
-        for (var i = 0; i < placed; i++)
+        if (UniformChildren)
         {
-            var child = UniformChildren ? children[i] : _children[i];
-            if (UniformChildren && !TakesPlace(child))
+            var slot = _sizes[0] + (spare > 0 && totalWeight > 0 ? spare * _weights[0] / totalWeight : 0);
+            var size = controlAlong ? slot : _sizes[0];
+            var acrossSize = Size(0, !IsVertical);
+            if (controlAcross && (expandAcross || Weight(0, !IsVertical) > 0))
             {
-                continue;
+                acrossSize = acrossAvailable;
             }
 
-            var at = UniformChildren ? 0 : i;
-            var slot = _sizes[at] + (spare > 0 && totalWeight > 0 ? spare * _weights[at] / totalWeight : 0);
-            var size = controlAlong ? slot : _sizes[at];
+            var acrossOffset = (acrossAvailable - acrossSize) * alignAcross;
+            var slots = new RowSlots(
+                IsVertical,
+                IsVertical ? inner.Y : inner.X,
+                IsVertical ? rect.Y : rect.X,
+                position,
+                slot + Spacing,
+                (slot - size) * alignAlong,
+                size,
+                IsVertical ? inner.X + acrossOffset - rect.X : inner.Y + acrossOffset - rect.Y,
+                acrossSize,
+                onRead && RowsHoldNoLayout(SceneObject.Children[0]));
+            if (onRead)
+            {
+                PlaceOnRead(slots);
+            }
+            else
+            {
+                PlaceUniform(slots);
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var child = _children[i];
+            var slot = _sizes[i] + (spare > 0 && totalWeight > 0 ? spare * _weights[i] / totalWeight : 0);
+            var size = controlAlong ? slot : _sizes[i];
             var offset = position + (slot - size) * alignAlong;
 
-            var acrossSize = Size(at, !IsVertical);
-            if (controlAcross && (expandAcross || Weight(at, !IsVertical) > 0))
+            var acrossSize = Size(i, !IsVertical);
+            if (controlAcross && (expandAcross || Weight(i, !IsVertical) > 0))
             {
                 acrossSize = acrossAvailable;
             }
@@ -170,6 +226,72 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
         }
 
         _children.Clear();
+    }
+
+    /// <summary>Uniform children placed straight from the object's own list, each shown one in the next slot.</summary>
+    private void PlaceUniform(in RowSlots slots)
+    {
+        var children = SceneObject.Children;
+        var shown = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (TakesPlace(child))
+            {
+                var (size, pivotOffset) = slots.At(shown++, child.Rect.Pivot);
+                child.Rect.PlaceFromTopLeft(size, pivotOffset);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the slots for the rows to be placed as they are read. The stamp changes, and every rectangle of the
+    /// scene is read afresh, only when a slot may have moved: other slots, or rows moved among themselves.
+    /// </summary>
+    private void PlaceOnRead(in RowSlots slots)
+    {
+        var own = SceneObject;
+        if (_stamp == 0 || _rowMoved || !ReferenceEquals(own.RowPlacer, this) || slots != _slots || own.ChildrenVersion != _slotsChildrenVersion)
+        {
+            _rowMoved = false;
+            _slots = slots;
+            _slotsChildrenVersion = own.ChildrenVersion;
+            _stamp = Interlocked.Increment(ref s_lastStamp);
+            own.RowPlacer = this;
+            own.Scene?.InvalidateGeometry();
+        }
+    }
+
+    void IRowPlacer.RowMoved() => _rowMoved = true;
+
+    void IRowPlacer.Place(SceneObject row)
+    {
+        var (size, pivotOffset) = _slots.At(row.SiblingIndex, row.Rect.Pivot);
+        row.Rect.PlaceAsRow(size, pivotOffset);
+    }
+
+    /// <summary>Whether a row (and so, the rows being uniform, every row) holds nothing that a layout pass runs.</summary>
+    private static bool RowsHoldNoLayout(SceneObject row)
+    {
+        var components = row.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController or ILateLayoutController)
+            {
+                return false;
+            }
+        }
+
+        var children = row.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!RowsHoldNoLayout(children[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // The size of the i-th shown child along one axis, and its flexible weight; the first child's for uniform children.
@@ -219,6 +341,23 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
     private static bool TakesPlace(SceneObject child) => child.ActiveSelf && !child.IsDestroyed && !child.IgnoresLayout;
 
+    /// <summary>With every child taking a place: measures the first only, for all, and counts them without a look.</summary>
+    private int MeasureFirstOfAll()
+    {
+        _children.Clear();
+        var children = SceneObject.Children;
+        MeasureUniform(children[0]);
+        return children.Count;
+    }
+
+    private void MeasureUniform(SceneObject first)
+    {
+        _uniformHeight = ChildSize(first, vertical: true);
+        _uniformWidth = ChildSize(first, vertical: false);
+        _uniformFlexibleHeight = Flexible(first, vertical: true);
+        _uniformFlexibleWidth = Flexible(first, vertical: false);
+    }
+
     /// <summary>
     /// Counts the children that take a place. Listed one by one, but for uniform children, of which only the first
     /// is measured (its sizes kept) and which are placed straight from the object's own list.
@@ -247,12 +386,33 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
 
         if (UniformChildren && first is not null)
         {
-            _uniformHeight = ChildSize(first, vertical: true);
-            _uniformWidth = ChildSize(first, vertical: false);
-            _uniformFlexibleHeight = Flexible(first, vertical: true);
-            _uniformFlexibleWidth = Flexible(first, vertical: false);
+            MeasureUniform(first);
         }
 
         return count;
+    }
+
+    /// <summary>
+    /// The slots of uniform rows: the k-th row's offset along the axis is its start plus k strides (so that a row
+    /// placed on its own lands where a pass over all would put it), and every row has one size.
+    /// </summary>
+    private readonly record struct RowSlots(
+        bool Vertical,
+        float InnerStart,
+        float OwnStart,
+        float FirstPosition,
+        float Stride,
+        float AlignedShift,
+        float Size,
+        float Across,
+        float AcrossSize,
+        bool RowsNeedNoLayout)
+    {
+        public (Vector2 Size, Vector2 PivotOffset) At(int k, Vector2 pivot)
+        {
+            var along = InnerStart + (FirstPosition + (k * Stride) + AlignedShift) - OwnStart;
+            var (x, y, width, height) = Vertical ? (Across, along, AcrossSize, Size) : (along, Across, Size, AcrossSize);
+            return (new Vector2(width, height), new Vector2(x + (pivot.X * width), y + (pivot.Y * height)));
+        }
     }
 }

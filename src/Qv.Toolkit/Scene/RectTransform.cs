@@ -20,18 +20,31 @@ public sealed class RectTransform
     private long _worldGeometry = -1;
     private Scene? _worldScene;
 
+    // The stamp of the parent's row placer under which this rectangle was last placed (see EnsurePlaced).
+    private long _placedStamp;
+
     internal RectTransform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
 
     /// <summary>Grows by one each time any value of this rectangle changes; caches compare it.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            EnsurePlaced();
+            return _version;
+        }
+        private set => _version = value;
+    }
 
-    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
-    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    private int _version;
+
+    public Vector2 AnchorMin { get { EnsurePlaced(); return _anchorMin; } set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get { EnsurePlaced(); return _anchorMax; } set => Set(ref _anchorMax, value); }
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
-    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 AnchoredPosition { get { EnsurePlaced(); return _anchoredPosition; } set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get { EnsurePlaced(); return _sizeDelta; } set => Set(ref _sizeDelta, value); }
 
     /// <summary>The size this rectangle has inside its parent's current rectangle.</summary>
     public Vector2 Size => WorldRect.Size;
@@ -55,6 +68,7 @@ public sealed class RectTransform
             }
 
             var parent = Owner.Parent?.Rect.WorldRect ?? scene?.CanvasRect ?? new RectF(0, 0, 0, 0);
+            EnsurePlaced();
             _worldRect = Resolve(parent);
             _worldScene = scene;
             _worldGeometry = scene?.GeometryVersion ?? -1;
@@ -65,6 +79,7 @@ public sealed class RectTransform
     /// <summary>This rectangle placed inside a parent rectangle.</summary>
     public RectF Resolve(RectF parent)
     {
+        EnsurePlaced();
         var min = new Vector2(parent.X + _anchorMin.X * parent.Width, parent.Y + _anchorMin.Y * parent.Height);
         var max = new Vector2(parent.X + _anchorMax.X * parent.Width, parent.Y + _anchorMax.Y * parent.Height);
         var size = max - min + _sizeDelta;
@@ -127,13 +142,58 @@ public sealed class RectTransform
     /// Moves the rectangle without asking for a layout pass: for a scroll view moving its content, which changes no
     /// size that a layout depends on.
     /// </summary>
-    public void MoveTo(Vector2 anchoredPosition) => SetWithoutLayout(ref _anchoredPosition, anchoredPosition);
+    public void MoveTo(Vector2 anchoredPosition)
+    {
+        EnsurePlaced();
+        SetWithoutLayout(ref _anchoredPosition, anchoredPosition);
+    }
 
     /// <summary>
     /// Resizes the rectangle without asking for a layout pass: for a fill whose size no layout reads or depends on
     /// (a progress bar's mask, redrawn every second), as <see cref="MoveTo"/> is for moving.
     /// </summary>
-    public void ResizeTo(Vector2 sizeDelta) => SetWithoutLayout(ref _sizeDelta, sizeDelta);
+    public void ResizeTo(Vector2 sizeDelta)
+    {
+        EnsurePlaced();
+        SetWithoutLayout(ref _sizeDelta, sizeDelta);
+    }
+
+    /// <summary>
+    /// Writes the slot that the parent's row placer gives this rectangle, when it has not been written since the
+    /// placer's last change: a group of 10⁵ rows places a row only when the row is first looked at. The change
+    /// asks for no layout pass and moves nothing else: every rectangle below this one is read through this one,
+    /// and the placer made the scene's rectangles be read afresh when it changed.
+    /// </summary>
+    private void EnsurePlaced()
+    {
+        if (Owner.Parent?.RowPlacer is { } placer && _placedStamp != placer.Stamp)
+        {
+            _placedStamp = placer.Stamp;
+            placer.Place(Owner);
+        }
+    }
+
+    /// <summary>
+    /// Places the rectangle in its slot, for its row placer: pinned to the parent's top-left corner, without asking
+    /// for a layout pass. Returns whether anything changed.
+    /// </summary>
+    internal bool PlaceAsRow(Vector2 size, Vector2 pivotOffset)
+    {
+        if (_anchorMin == Vector2.Zero && _anchorMax == Vector2.Zero && _sizeDelta == size && _anchoredPosition == pivotOffset)
+        {
+            return false;
+        }
+
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.Zero;
+        _sizeDelta = size;
+        _anchoredPosition = pivotOffset;
+        _version++;
+        return true;
+    }
+
+    /// <summary>Forgets its slot of the parent it leaves, so that the next parent's placer places it.</summary>
+    internal void ForgetPlacement() => _placedStamp = 0;
 
     /// <summary>
     /// Pins both anchors to the parent's top-left corner and sets the size and the pivot's offset from it, as one
@@ -141,17 +201,8 @@ public sealed class RectTransform
     /// </summary>
     internal void PlaceFromTopLeft(Vector2 size, Vector2 pivotOffset)
     {
-        if (_anchorMin == Vector2.Zero && _anchorMax == Vector2.Zero && _sizeDelta == size && _anchoredPosition == pivotOffset)
-        {
-            return;
-        }
-
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.Zero;
-        _sizeDelta = size;
-        _anchoredPosition = pivotOffset;
-        Version++;
-        if (Owner.Scene is { } scene)
+        EnsurePlaced();
+        if (PlaceAsRow(size, pivotOffset) && Owner.Scene is { } scene)
         {
             scene.InvalidateGeometry();
             scene.MarkLayoutDirty(Owner);
@@ -160,6 +211,7 @@ public sealed class RectTransform
 
     private void Set(ref Vector2 field, Vector2 value)
     {
+        EnsurePlaced();
         if (SetWithoutLayout(ref field, value))
         {
             Owner.Scene?.MarkLayoutDirty(Owner);
@@ -174,8 +226,9 @@ public sealed class RectTransform
         }
 
         field = value;
-        Version++;
+        _version++;
         Owner.Scene?.InvalidateGeometry();
+        Owner.Parent?.RowPlacer?.RowMoved();
         return true;
     }
 }

@@ -14,6 +14,11 @@ public sealed class SceneObject
     private readonly List<Component> _components;
     private bool _activeSelf = true;
 
+    // The place among the parent's children, kept as children are added at the end; a removal or a move before
+    // the end marks the parent's places stale, and the next question numbers them all again.
+    private int _siblingIndex;
+    private bool _childIndexesStale;
+
     public SceneObject(string name, SceneObject? parent = null)
         : this(name, parent, 0, 0)
     {
@@ -70,7 +75,34 @@ public sealed class SceneObject
     /// </summary>
     internal bool IgnoresLayout { get; private set; }
 
-    internal void RefreshIgnoresLayout() => IgnoresLayout = GetComponent<Layout.LayoutElement>() is { IgnoreLayout: true };
+    internal void RefreshIgnoresLayout()
+    {
+        var wasLeftOut = LeftOutOfLayout;
+        IgnoresLayout = GetComponent<Layout.LayoutElement>() is { IgnoreLayout: true };
+        CountLeftOut(wasLeftOut);
+    }
+
+    /// <summary>
+    /// How many children are hidden by their own flag or ignore layout, so take no place in a group: with none,
+    /// a group of 10⁵ uniform rows knows each row's slot from its index without looking at the others.
+    /// </summary>
+    internal int ChildrenLeftOut { get; private set; }
+
+    /// <summary>Changes when children move among themselves or one before the last leaves: their places shift.</summary>
+    internal int ChildrenVersion { get; private set; }
+
+    /// <summary>The group that places this object's children only when their rectangles are read, if any.</summary>
+    internal Layout.IRowPlacer? RowPlacer { get; set; }
+
+    private bool LeftOutOfLayout => !_activeSelf || IgnoresLayout;
+
+    private void CountLeftOut(bool wasLeftOut)
+    {
+        if (Parent is { } parent && wasLeftOut != LeftOutOfLayout)
+        {
+            parent.ChildrenLeftOut += wasLeftOut ? -1 : 1;
+        }
+    }
 
     /// <summary>Chosen as the top of a subtree the next layout pass runs over; kept by the scene's layout marks.</summary>
     internal bool LayoutRoot { get; set; }
@@ -78,7 +110,54 @@ public sealed class SceneObject
     /// <summary>The path from the scene's root, as <see cref="Find"/> takes it ("Canvas/LoginDisplay/_buttonLogin").</summary>
     public string Path => Parent is null || Parent.Parent is null && Scene?.Root == Parent ? Name : Parent.Path + "/" + Name;
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+    public int SiblingIndex
+    {
+        get
+        {
+            if (Parent is not { } parent)
+            {
+                return 0;
+            }
+
+            if (parent._childIndexesStale)
+            {
+                var children = parent._children;
+                for (var i = 0; i < children.Count; i++)
+                {
+                    children[i]._siblingIndex = i;
+                }
+
+                parent._childIndexesStale = false;
+            }
+
+            return _siblingIndex;
+        }
+    }
+
+    /// <summary>Takes the child out of this object's list, marking the places of those after it stale.</summary>
+    private void RemoveChild(SceneObject child)
+    {
+        var children = _children;
+        var at = !_childIndexesStale && (uint)child._siblingIndex < (uint)children.Count && children[child._siblingIndex] == child
+            ? child._siblingIndex
+            : children.IndexOf(child);
+        if (at < 0)
+        {
+            return;
+        }
+
+        children.RemoveAt(at);
+        if (at < children.Count)
+        {
+            _childIndexesStale = true;
+            ChildrenVersion++;
+        }
+
+        if (child.LeftOutOfLayout)
+        {
+            ChildrenLeftOut--;
+        }
+    }
 
     public void SetActive(bool active)
     {
@@ -87,7 +166,9 @@ public sealed class SceneObject
             return;
         }
 
+        var wasLeftOut = LeftOutOfLayout;
         _activeSelf = active;
+        CountLeftOut(wasLeftOut);
         RefreshActiveInHierarchy();
         Scene?.MarkLayoutDirty(this);
     }
@@ -121,9 +202,16 @@ public sealed class SceneObject
 
         var previous = Parent;
         var from = Scene;
-        previous?._children.Remove(this);
+        previous?.RemoveChild(this);
         Parent = parent;
+        _siblingIndex = parent._children.Count;
         parent._children.Add(this);
+        if (LeftOutOfLayout)
+        {
+            parent.ChildrenLeftOut++;
+        }
+
+        Rect.ForgetPlacement();
         var betweenScenes = from is not null && scene is not null && from != scene;
         if (previous?.Scene is { } left)
         {
@@ -166,8 +254,18 @@ public sealed class SceneObject
             return;
         }
 
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var parent = Parent;
+        var at = SiblingIndex;
+        var to = Math.Clamp(index, 0, parent._children.Count - 1);
+        if (at == to)
+        {
+            return;
+        }
+
+        parent._children.RemoveAt(at);
+        parent._children.Insert(to, this);
+        parent._childIndexesStale = true;
+        parent.ChildrenVersion++;
         Scene?.MarkLayoutDirty(this);
     }
 
@@ -391,7 +489,7 @@ public sealed class SceneObject
         var scene = Scene;
         var parent = Parent;
         DestroyRecursive();
-        parent?._children.Remove(this);
+        parent?.RemoveChild(this);
         Parent = null;
         if (scene is not null)
         {

@@ -302,6 +302,26 @@ public sealed class OrganisationViewTests
         Assert.Equal(top, InView(game, view));
         Assert.Equal(Count, game.Driver.Find(Normal).Children.Count);
 
+        // A reply that makes every member of the level premium (at the clock's time) sets up buttons that wait out of view, never shown yet: each
+        // shows its member as that reply left it when it comes into view.
+        DiamondManager.Organisation =
+        [
+            .. DiamondManager.Organisation!.Select(member => new Qv.Game.Models.UserData
+            {
+                userId = member.userId,
+                recommendedUserId = member.recommendedUserId,
+                PremiumUntil = member.userId <= Count + 1 ? factory.ServerTime().AddDays(30) : member.PremiumUntil,
+            }),
+        ];
+
+        factory.RebuildAndShow();
+        game.Driver.RunUntil(() => !factory.HasPendingMembers, maxFrames: 100);
+        view.VerticalOffset = view.MaxOffset / 3;
+        game.Driver.Frame();
+        var third = InView(game, view);
+        Assert.InRange(third[0], Count / 3 - 10, Count / 3 + 10);
+        Assert.All(third, id => Assert.True(game.Driver.Find($"{Normal}").Children[id - 2].Find("_vipImage")!.ActiveInHierarchy));
+
         // The last member, far down the list, leads one level down.
         game.Driver.Key(Key.End);
         game.Driver.Frame();

@@ -97,6 +97,67 @@ public sealed class TreeReferenceBuildTests
         Assert.Equal(takenChildren, taken.Children);
     }
 
+    /// <summary>
+    /// The full view builds its own list again after the premium view thinned it: whatever changed in between,
+    /// the links, the root and the counts are those of a fresh tree building the same list, whether the build
+    /// sets back only what the thinnings changed or has to build anew.
+    /// </summary>
+    [Theory]
+    [InlineData("bushy", "nothing")]
+    [InlineData("chain", "nothing")]
+    [InlineData("shuffled", "nothing")]
+    [InlineData("bushy", "a day later")]
+    [InlineData("bushy", "a recommender changed")]
+    [InlineData("bushy", "a number changed")]
+    [InlineData("bushy", "a node replaced in the list")]
+    [InlineData("bushy", "a parent set by a caller")]
+    [InlineData("bushy", "the player's own recommender listed")]
+    public void The_same_list_built_again_after_thinning_links_as_a_fresh_build(string shape, string change)
+    {
+        var records = Records(shape);
+        var now = Now;
+        var tree = new Tree<UserData>(Membership(() => now));
+        var nodes = records.ConvertAll(record => new TreeNode<UserData>(record));
+        tree.InitialiseTreeNodes(nodes);
+        tree.FilterPremiumNodes();
+        now = now.AddHours(12);
+        tree.FilterPremiumNodes();
+        var member = nodes.Count / 2;
+        switch (change)
+        {
+            case "a day later":
+                now = now.AddDays(1);
+                break;
+            case "a recommender changed":
+                nodes[member].Data.recommendedUserId = nodes[3].Data.userId;
+                break;
+            case "a number changed":
+                nodes[member].Data.userId = 1_000_000;
+                break;
+            case "a node replaced in the list":
+                nodes[member] = new TreeNode<UserData>(nodes[member].Data);
+                break;
+            case "a parent set by a caller":
+                nodes[member].Parent = null;
+                break;
+            case "the player's own recommender listed":
+                nodes.Find(node => node.Data.userId == PlayerId)!.Data.recommendedUserId = nodes[3].Data.userId;
+                break;
+        }
+
+        tree.InitialiseTreeNodes(tree.Nodes);
+        var fresh = new Tree<UserData>(Membership(() => now));
+        var freshNodes = records.ConvertAll(record => new TreeNode<UserData>(record));
+        fresh.InitialiseTreeNodes(freshNodes);
+        AssertSameLinks(freshNodes, nodes, change);
+        Assert.Equal((fresh.CountAll, fresh.CountPremium, freshNodes.IndexOf(fresh.Root!)), (tree.CountAll, tree.CountPremium, nodes.IndexOf(tree.Root!)));
+
+        // And the premium view thins it again as it thins the fresh tree.
+        tree.FilterPremiumNodes();
+        fresh.FilterPremiumNodes();
+        AssertSameLinks(freshNodes, nodes, change + ", thinned");
+    }
+
     private static void AssertSameLinks(List<TreeNode<UserData>> expected, List<TreeNode<UserData>> actual, string stage)
     {
         var want = Links(expected, Walked);

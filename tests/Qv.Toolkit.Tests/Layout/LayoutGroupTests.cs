@@ -187,6 +187,116 @@ public sealed class LayoutGroupTests
         return (scene, group, Build.Add<Text>(group.SceneObject, "Message", 0, 0, 600, 10));
     }
 
+    /// <summary>
+    /// A long uniform column places its rows only as they are read. Side by side with the same column laid out
+    /// row by row (not uniform), after each change every row's rectangle, read in an order that jumps about, is
+    /// the same, and a hidden row (which makes the column place every row in its pass) changes nothing either.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("spacing")]
+    [InlineData("padding and alignment")]
+    [InlineData("a row in the middle destroyed")]
+    [InlineData("a row moved to the top")]
+    [InlineData("rows added at the end")]
+    [InlineData("a row moved to another column and back")]
+    [InlineData("every row grown")]
+    [InlineData("a row moved by hand")]
+    [InlineData("a row hidden, then shown")]
+    [InlineData("controlled heights, stretched")]
+    public void A_long_uniform_column_places_each_row_where_a_pass_over_all_rows_would(string change)
+    {
+        var scene = new Scene();
+        var columns = new[] { true, false }.Select((uniform, n) =>
+        {
+            var group = Build.Add<VerticalLayoutGroup>(scene.Root, "Column" + n, 600 * n, 0, 500, 300);
+            group.UniformChildren = uniform;
+            group.Spacing = 7.3f;
+            group.Padding = new Vector4(5, 11, 5, 0);
+            group.ChildAlignment = Alignment.UpperCenter;
+            for (var i = 0; i < 300; i++)
+            {
+                Build.Object(group.SceneObject, "Row" + i, 0, 0, 400, 50);
+            }
+
+            return group;
+        }).ToArray();
+        scene.LayoutNow();
+        var other = Build.Object(scene.Root, "Other", 0, 0, 10, 10);
+
+        foreach (var group in columns)
+        {
+            var rows = group.SceneObject.Children;
+            switch (change)
+            {
+                case "spacing":
+                    group.Spacing = 12.5f;
+                    break;
+                case "padding and alignment":
+                    group.Padding = new Vector4(20, 3, 0, 0);
+                    group.ChildAlignment = Alignment.UpperRight;
+                    break;
+                case "a row in the middle destroyed":
+                    rows[150].Destroy();
+                    break;
+                case "a row moved to the top":
+                    rows[200].SetSiblingIndex(0);
+                    break;
+                case "rows added at the end":
+                    Build.Object(group.SceneObject, "Late", 0, 0, 400, 50);
+                    break;
+                case "a row moved to another column and back":
+                    var moved = rows[40];
+                    moved.SetParent(other);
+                    scene.LayoutNow();
+                    moved.SetParent(group.SceneObject);
+                    break;
+                case "every row grown":
+                    foreach (var row in rows)
+                    {
+                        row.Rect.SizeDelta = new Vector2(400, 80);
+                    }
+
+                    break;
+                case "a row moved by hand":
+                    rows[30].Rect.AnchoredPosition += new Vector2(0, 1000);
+                    Assert.Equal(1000, rows[30].Rect.WorldRect.Y - rows[29].Rect.WorldRect.Bottom - group.Spacing, 2);
+                    break;
+                case "a row hidden, then shown":
+                    rows[10].SetActive(false);
+                    scene.LayoutNow();
+                    Assert.Equal(rows[11].Rect.WorldRect.Y, rows[9].Rect.WorldRect.Bottom + group.Spacing, 3);
+                    rows[10].SetActive(true);
+                    break;
+                case "controlled heights, stretched":
+                    group.ControlChildHeight = true;
+                    group.ControlChildWidth = true;
+                    group.ChildForceExpandWidth = true;
+                    group.ChildForceExpandHeight = true;
+                    group.SceneObject.Rect.SizeDelta = new Vector2(500, 30_000);
+                    break;
+            }
+        }
+
+        scene.LayoutNow();
+        var uniformRows = columns[0].SceneObject.Children;
+        var plainRows = columns[1].SceneObject.Children;
+        Assert.Equal(plainRows.Count, uniformRows.Count);
+        Assert.Equal(columns[1].PreferredHeight, columns[0].PreferredHeight, 1);
+        for (var k = 0; k < uniformRows.Count; k++)
+        {
+            var i = (k * 97) % uniformRows.Count;
+            var uniform = uniformRows[i].Rect.WorldRect;
+            var plain = plainRows[i].Rect.WorldRect;
+            Assert.Equal(plainRows[i].Name, uniformRows[i].Name);
+            Assert.Equal(plain.X - 600, uniform.X, 2);
+
+            // The plain column adds its slots up one by one, the uniform one multiplies: apart by rounding only.
+            Assert.InRange(uniform.Y - plain.Y, -0.01 - (plain.Y * 1e-5), 0.01 + (plain.Y * 1e-5));
+            Assert.Equal((plain.Width, plain.Height), (uniform.Width, uniform.Height));
+        }
+    }
+
     private static string Corner(SceneObject sceneObject) =>
         FormattableString.Invariant($"{sceneObject.Rect.WorldRect.X},{sceneObject.Rect.WorldRect.Y}");
 }

@@ -184,7 +184,10 @@ public sealed class ScrollViewTests
     [InlineData(25_050f, true)]
     [InlineData(25_050f, true, true)]
     [InlineData(1_000_000f, true, true)]
-    public void A_long_culled_list_with_hidden_rows_draws_hits_and_updates_only_the_rows_in_view(float offset, bool nested, bool uniformAndDeferred = false)
+    [InlineData(0f, true, true, false)]
+    [InlineData(25_050f, true, true, false)]
+    [InlineData(1_000_000f, true, true, false)]
+    public void A_long_culled_list_with_hidden_rows_draws_hits_and_updates_only_the_rows_in_view(float offset, bool nested, bool uniformAndDeferred = false, bool someHidden = true)
     {
         var scene = new Scene { Renderer = new RecordingRenderer() };
         var driver = new SceneDriver(scene);
@@ -222,7 +225,7 @@ public sealed class ScrollViewTests
             row.AddComponent<DrawLog>().Asked = drawn;
             row.AddComponent<UpdateLog>().Updated = updated;
             Build.Object(row, "Inside", 0, 0, 500, 100).AddComponent<LayoutLog>().LaidOut = laidOut;
-            row.SetActive(i % 7 != 3);
+            row.SetActive(!someHidden || i % 7 != 3);
             rows.Add(row);
         }
 
@@ -269,6 +272,127 @@ public sealed class ScrollViewTests
         scene.MarkLayoutDirty(list);
         driver.Frame();
         Assert.Empty(laidOut);
+    }
+
+    /// <summary>
+    /// A long column filled while hidden, its rows never placed, is shown: that frame updates, wakes and draws only
+    /// rows near the view (before the frame's layout pass the rows still stood all at one spot, and every one of
+    /// them passed for being in view), and every row is then in its slot.
+    /// </summary>
+    [Fact]
+    public void A_long_list_filled_while_hidden_touches_only_the_rows_near_the_view_in_the_frame_that_shows_it()
+    {
+        var (scene, driver, view, list) = HiddenWaitingList(spacing: 0);
+
+        var drawn = new List<string>();
+        var updated = new List<string>();
+        var rows = new List<SceneObject>();
+        for (var i = 0; i < 5000; i++)
+        {
+            var row = new SceneObject("Row" + i, list);
+            row.Rect.SizeDelta = new Vector2(500, 100);
+            row.AddComponent<DrawLog>().Asked = drawn;
+            row.AddComponent<UpdateLog>().Updated = updated;
+            rows.Add(row);
+        }
+
+        driver.Frame();
+        view.SceneObject.SetActive(true);
+        driver.Frame();
+
+        Assert.InRange(updated.Count, 0, 8);
+        Assert.InRange(rows.Count(row => row.ActiveInHierarchy), 4, 8);
+        var inView = rows.Where(row => row.Rect.WorldRect.Overlaps(view.Rect.WorldRect)).Select(row => row.Name).ToList();
+        Assert.Equal(["Row0", "Row1", "Row2", "Row3"], inView);
+        Assert.Equal(inView, drawn);
+        for (var i = 0; i < rows.Count; i += 37)
+        {
+            Assert.Equal(list.Rect.WorldRect.Y + (i * 100), rows[i].Rect.WorldRect.Y);
+        }
+    }
+
+    /// <summary>
+    /// Tab and Shift+Tab walk a long list whose rows wait for the view, though most of them never were in view:
+    /// the focus goes to the next row that can take it (rows whose button cannot be pressed are passed over, and
+    /// a long stretch of them too), and each row it comes to is scrolled into view.
+    /// </summary>
+    [Fact]
+    public void Tab_reaches_each_pressable_row_of_a_long_waiting_list_and_scrolls_it_into_view()
+    {
+        var (scene, driver, view, list) = HiddenWaitingList(spacing: 10);
+
+        // Every third row can be pressed, and none from 20 to 2,999.
+        var pressable = new List<int>();
+        for (var i = 0; i < 5000; i++)
+        {
+            var row = new SceneObject("Row" + i, list);
+            row.Rect.SizeDelta = new Vector2(500, 100);
+            var canPress = i % 3 == 0 && (i < 20 || i >= 3000);
+            Build.Add<Button>(row, "Button", 0, 0, 500, 100).Interactable = canPress;
+            if (canPress)
+            {
+                pressable.Add(i);
+            }
+        }
+
+        view.SceneObject.SetActive(true);
+        driver.Frames(2);
+
+        string Focused() => (scene.InputRouter.Focused as Component)?.SceneObject.Parent?.Name ?? "none";
+        void AssertFocusedRowInView()
+        {
+            var row = ((Component)scene.InputRouter.Focused!).SceneObject.Parent!.Rect.WorldRect;
+            var shown = view.Rect.WorldRect;
+            Assert.True(row.Y >= shown.Y - 0.01f && row.Bottom <= shown.Bottom + 0.01f, $"{Focused()} at {row} lies outside {shown}");
+        }
+
+        var expected = pressable.Take(12).Select(i => "Row" + i).ToList();
+        var reached = new List<string>();
+        foreach (var _ in expected)
+        {
+            driver.Key(Qv.Toolkit.Input.Key.Tab);
+            driver.Frame();
+            reached.Add(Focused());
+            AssertFocusedRowInView();
+        }
+
+        Assert.Equal(expected, reached);
+
+        reached.Clear();
+        for (var i = 0; i < 4; i++)
+        {
+            driver.Key(Qv.Toolkit.Input.Key.Tab, shift: true);
+            driver.Frame();
+            reached.Add(Focused());
+            AssertFocusedRowInView();
+        }
+
+        Assert.Equal(expected.AsEnumerable().Reverse().Skip(1).Take(4), reached);
+    }
+
+    /// <summary>
+    /// A hidden scroll view, after one frame, whose content holds a column of uniform rows that culls them and
+    /// enables them only as they come into view, as the organisation's levels do; the rows are the caller's.
+    /// </summary>
+    private static (Scene Scene, SceneDriver Driver, ScrollView View, SceneObject List) HiddenWaitingList(float spacing)
+    {
+        var scene = new Scene { Renderer = new RecordingRenderer() };
+        var driver = new SceneDriver(scene);
+        var view = Build.Add<ScrollView>(scene.Root, "View", 0, 100, 500, 400);
+        var content = new SceneObject("Content", view.SceneObject);
+        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var list = new SceneObject("Column", content);
+        var group = list.AddComponent<VerticalLayoutGroup>();
+        group.UniformChildren = true;
+        group.Spacing = spacing;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var culler = list.AddComponent<ContentCuller>();
+        culler.CullsUpdates = true;
+        culler.DefersActivation = true;
+        view.SceneObject.SetActive(false);
+        driver.Frame();
+        return (scene, driver, view, list);
     }
 
     /// <summary>Writes down each time its object's preferred size is asked for, under its row's name.</summary>

@@ -22,6 +22,11 @@ namespace Qv.Game.Organisation;
 /// depth-first order. Once a node's children have been taken out into a list of their own or replaced, the
 /// arrays may no longer tell the truth, and thinning walks the nodes themselves until the next build.
 ///
+/// The full view builds its own list again at every level, often right after the premium view thinned it. When the
+/// nodes, their numbers and their recommenders are still those of the last build (checked against its tables while
+/// the records are read for the counts) and no caller has set a node's parent or record since, only the members
+/// whose links the thinnings changed are set back, from the links by position; any other build is a full one.
+///
 /// A list in which every member comes after its recommender (the player excepted), as members who joined one
 /// after another are listed, is thinned without a walk: two passes in list order count each member's premium
 /// members below it and give each kept member its place in the depth-first order, so that nothing waits on a
@@ -87,6 +92,12 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
     private RankSlot[] _ranks = [];
     private int[] _keptInListOrder = [];
 
+    // The positions whose links the thinnings since the last build changed (the first thinning's kept members:
+    // later ones keep some of those), and the count of callers' changes to nodes at that build.
+    private int[] _touched = [];
+    private int _touchedCount;
+    private long _callerChangesAtBuild = -1;
+
     // The thinning's kept members in the order met (as positions, or as nodes when the nodes are walked), with the
     // group each goes to: 0 for the top list, k for the children of the k-th kept member; how many the last
     // thinning over positions kept. Its walks keep one frame per level.
@@ -124,6 +135,10 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         if (!ReferenceEquals(nodes, Nodes))
         {
             ForgetNodesOfEarlierLists();
+        }
+        else if (TryRestore(CollectionsMarshal.AsSpan(nodes)))
+        {
+            return;
         }
 
         var count = nodes.Count;
@@ -168,7 +183,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         {
             var node = list[i];
             var parent = parentAt[i];
-            node.Parent = parent >= 0 ? list[parent] : null;
+            node.LinkParent(parent >= 0 ? list[parent] : null);
             var own = _ownFirst[i];
             unique &= own == i;
             parentsFirst &= parent < i || parent == _rootPosition || i == _rootPosition;
@@ -183,6 +198,65 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         _builtCount = count;
         _links = unique ? Links.Built : Links.Unknown;
         _parentsFirst = parentsFirst;
+        _callerChangesAtBuild = TreeNode<T>.ChangesByCallers;
+    }
+
+    /// <summary>
+    /// The same list built again, as the full view does at every level: when its nodes, their numbers and their
+    /// recommenders are those of the last build and no caller has changed a node's links or record since, every
+    /// link is what a build would give, but those the thinnings since have changed, which are set back from the
+    /// links by position. The records are read once, as a build reads them (the player, premium at this moment,
+    /// the numbers checked). Returns false, having changed no link, when a build is needed.
+    /// </summary>
+    private bool TryRestore(ReadOnlySpan<TreeNode<T>> list)
+    {
+        var count = list.Length;
+        if (_links == Links.Unknown || !LinksHold() || count != _builtCount || TreeNode<T>.ChangesByCallers != _callerChangesAtBuild)
+        {
+            return false;
+        }
+
+        // Scratch for the numbers as they are now: both arrays are written before they are read by the thinning.
+        var keys = _premiumBelow.AsSpan(0, count);
+        var parentKeys = _keptInListOrder.AsSpan(0, count);
+        var premium = _premium.AsSpan(0, count);
+        if (_membership.Describe(list, keys, parentKeys, premium) != _rootPosition)
+        {
+            return false;
+        }
+
+        var built = _byPosition.AsSpan(0, count);
+        var builtKeys = _keys.AsSpan(0, count);
+        var parentAt = _parentAt.AsSpan(0, count);
+        for (var i = 0; i < count; i++)
+        {
+            if (!ReferenceEquals(list[i], built[i]) || keys[i] != builtKeys[i] || _firstByKey.Find(parentKeys[i]) != parentAt[i])
+            {
+                return false;
+            }
+        }
+
+        if (_links == Links.Thinned)
+        {
+            var block = _fullBlock!;
+            var root = _rootPosition;
+            foreach (var position in _touched.AsSpan(0, _touchedCount))
+            {
+                var node = list[position];
+                var parent = parentAt[position];
+                node.LinkParent(parent >= 0 ? list[parent] : null);
+                node.SetChildRange(block, _full[position].Start, _full[position].Count);
+            }
+
+            list[root].SetChildRange(block, _full[root].Start, _full[root].Count);
+            _thinBlock = null;
+            _links = Links.Built;
+        }
+
+        Root = list[_rootPosition];
+        CountAll = count - 1;
+        CountPremium = premium.Count(true);
+        return true;
     }
 
     /// <summary>
@@ -213,7 +287,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
         for (var i = 0; i < kept; i++)
         {
             var under = _keptUnder[i];
-            _kept[i].Parent = under == 0 ? root : _kept[under - 1];
+            _kept[i].LinkParent(under == 0 ? root : _kept[under - 1]);
         }
     }
 
@@ -451,6 +525,19 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             block.Put(k, _byPosition[_keptAt[order[k]]]);
         }
 
+        // The first thinning after a build changes the links of the most members that any thinning before the
+        // next build will: those are the ones a build of the same list sets back.
+        if (_links == Links.Built)
+        {
+            if (_touched.Length < kept)
+            {
+                _touched = new int[Math.Max(kept, _byPosition.Length)];
+            }
+
+            _keptAt.AsSpan(0, kept).CopyTo(_touched);
+            _touchedCount = kept;
+        }
+
         var start = _sort.Start;
         for (var m = 0; m < kept; m++)
         {
@@ -458,7 +545,7 @@ public sealed class Tree<T>(ITreeMembership<T> membership)
             var node = _byPosition[_keptAt[i]];
             node.SetChildRange(block, start[i + 1], start[i + 2] - start[i + 1]);
             var under = _keptUnder[i];
-            node.Parent = under == 0 ? root : _byPosition[_keptAt[under - 1]];
+            node.LinkParent(under == 0 ? root : _byPosition[_keptAt[under - 1]]);
         }
 
         root.SetChildRange(block, 0, start[1]);

@@ -11,6 +11,9 @@ public sealed class TreeNode<T>
     where T : class
 {
     private List<TreeNode<T>>? _children;
+    private TreeNode<T>? _parent;
+    private T _data = null!;
+    private static long s_changesByCallers;
     private ChildBlock<T>? _block;
     private int _start;
     private int _count;
@@ -19,13 +22,38 @@ public sealed class TreeNode<T>
     {
     }
 
-    public TreeNode(T data) => Data = data;
+    public TreeNode(T data) => _data = data;
 
     /// <summary>The member's record, shared with the session state; null only in a new tree's placeholder root.</summary>
-    public T Data { get; set; } = null!;
+    public T Data
+    {
+        get => _data;
+        set
+        {
+            _data = value;
+            Interlocked.Increment(ref s_changesByCallers);
+        }
+    }
 
     /// <summary>The node above; null at the top. Not owning.</summary>
-    public TreeNode<T>? Parent { get; set; }
+    public TreeNode<T>? Parent
+    {
+        get => _parent;
+        set
+        {
+            _parent = value;
+            Interlocked.Increment(ref s_changesByCallers);
+        }
+    }
+
+    /// <summary>
+    /// Grows each time any caller but the tree sets a node's <see cref="Parent"/> or <see cref="Data"/>: a tree
+    /// that finds it unchanged knows that its nodes' links and records are the ones it left.
+    /// </summary>
+    internal static long ChangesByCallers => Interlocked.Read(ref s_changesByCallers);
+
+    /// <summary>The tree's own setting of <see cref="Parent"/>.</summary>
+    internal void LinkParent(TreeNode<T>? parent) => _parent = parent;
 
     /// <summary>The nodes directly below, in list order (after thinning, in depth-first order of the full tree).</summary>
     public List<TreeNode<T>> Children
