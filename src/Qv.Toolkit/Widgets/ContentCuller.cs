@@ -175,22 +175,5 @@ public sealed class ContentCuller : Component, IContentCuller, ILateLayoutContro
         }
     }
 
-    private ScrollView? View
-    {
-        get
-        {
-            if (_view is { IsDestroyed: false })
-            {
-                return _view;
-            }
-
-            _view = null;
-            for (var above = SceneObject.Parent; above is not null && _view is null; above = above.Parent)
-            {
-                _view = above.GetComponent<ScrollView>();
-            }
-
-            return _view;
-        }
-    }
+    private ScrollView? View => _view is { IsDestroyed: false } ? _view : _view = ScrollView.Above(SceneObject);
 }

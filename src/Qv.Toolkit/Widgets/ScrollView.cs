@@ -14,6 +14,20 @@ namespace Qv.Toolkit.Widgets;
 /// </summary>
 public sealed class ScrollView : Component, IClipper, IContentCuller, IHitTarget, IScrollHandler, IDragHandler, ILateLayoutController
 {
+    /// <summary>The nearest scroll view above <paramref name="sceneObject"/>, the viewport its content is seen through.</summary>
+    internal static ScrollView? Above(SceneObject sceneObject)
+    {
+        for (var above = sceneObject.Parent; above is not null; above = above.Parent)
+        {
+            if (above.GetComponent<ScrollView>() is { } view)
+            {
+                return view;
+            }
+        }
+
+        return null;
+    }
+
     private const string ScrollbarName = "Scrollbar";
 
     private SceneObject? _content;
