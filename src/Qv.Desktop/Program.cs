@@ -16,6 +16,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         NativeHeap.GiveBackLargeBlocks();
+        // A frame must not stop for a full blocking collection: the oldest generation is collected in the
+        // background while frames go on (a large organisation's 10⁵ member buttons live there).
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var windowSettings = new WindowSettings();
         // Whether a display answers, and the fonts, are found out on the thread pool from the start, and so are the
         // command line, the settings and the start-up files, while the window opens here, hidden: opening it takes
