@@ -189,12 +189,7 @@ public sealed class ScrollViewTests
     [InlineData(1_000_000f, true, true, false)]
     public void A_long_culled_list_with_hidden_rows_draws_hits_and_updates_only_the_rows_in_view(float offset, bool nested, bool uniformAndDeferred = false, bool someHidden = true)
     {
-        var scene = new Scene { Renderer = new RecordingRenderer() };
-        var driver = new SceneDriver(scene);
-        var view = Build.Add<ScrollView>(scene.Root, "View", 0, 100, 500, 400);
-        var content = new SceneObject("Content", view.SceneObject);
-        content.AddComponent<VerticalLayoutGroup>();
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var (scene, driver, view, content) = RecordedScroller();
         var list = content;
         if (nested)
         {
@@ -370,18 +365,24 @@ public sealed class ScrollViewTests
         Assert.Equal(expected.AsEnumerable().Reverse().Skip(1).Take(4), reached);
     }
 
+    /// <summary>A drawn scene with a 500 × 400 scroll view whose content is a vertical group sized to its rows.</summary>
+    private static (Scene Scene, SceneDriver Driver, ScrollView View, SceneObject Content) RecordedScroller()
+    {
+        var scene = new Scene { Renderer = new RecordingRenderer() };
+        var view = Build.Add<ScrollView>(scene.Root, "View", 0, 100, 500, 400);
+        var content = new SceneObject("Content", view.SceneObject);
+        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return (scene, new SceneDriver(scene), view, content);
+    }
+
     /// <summary>
     /// A hidden scroll view, after one frame, whose content holds a column of uniform rows that culls them and
     /// enables them only as they come into view, as the organisation's levels do; the rows are the caller's.
     /// </summary>
     private static (Scene Scene, SceneDriver Driver, ScrollView View, SceneObject List) HiddenWaitingList(float spacing)
     {
-        var scene = new Scene { Renderer = new RecordingRenderer() };
-        var driver = new SceneDriver(scene);
-        var view = Build.Add<ScrollView>(scene.Root, "View", 0, 100, 500, 400);
-        var content = new SceneObject("Content", view.SceneObject);
-        content.AddComponent<VerticalLayoutGroup>();
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var (scene, driver, view, content) = RecordedScroller();
         var list = new SceneObject("Column", content);
         var group = list.AddComponent<VerticalLayoutGroup>();
         group.UniformChildren = true;
