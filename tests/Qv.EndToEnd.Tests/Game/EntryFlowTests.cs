@@ -113,7 +113,7 @@ public sealed class EntryFlowTests
         // The pages' addresses are the local server's, which starts once the window shows its first frame.
         game.Until(() => game.Browser.Opened.Count >= 2, "both pages are opened");
 
-        var server = game.Host.ServerAddress!;
+        var server = await game.Host.ServerReady.WaitAsync(TimeSpan.FromSeconds(30));
         string[] pages = [new Uri(server, "statute").AbsoluteUri, new Uri(server, "privacypolicy").AbsoluteUri];
         Assert.Equal(pages, game.Browser.Opened);
         Assert.True(driver.IsVisible(ScenePaths.Registration));
